@@ -42,7 +42,8 @@ public sealed class GameSettings
 
     public IConfiguration Configuration => config;
 
-    public string Scene => config["scene"] ?? "MainScene";
+    /// <summary>The scene to open; null means the game's main scene.</summary>
+    public string? Scene => config["scene"];
     public int Frames => Int("frames", 0);
     public string? Screenshot => config["screenshot"];
     public bool Dev => Bool("dev");

@@ -50,8 +50,9 @@ namespace MergeRing
                 ScreenHeight = settings.Height,
             });
             GameScenes.Register(runtime);
-            if (!runtime.Scenes.IsRegistered(settings.Scene))
-                throw new SettingsException($"There is no scene named \"{settings.Scene}\".");
+            string scene = settings.Scene ?? GameScenes.Default(runtime);
+            if (!runtime.Scenes.IsRegistered(scene))
+                throw new SettingsException($"There is no scene named \"{scene}\".");
 
             using var host = new DesktopHost(runtime, new DesktopOptions
             {
@@ -63,7 +64,7 @@ namespace MergeRing
                 ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             });
             host.Open();
-            runtime.Scenes.LoadSceneNow(settings.Scene);
+            runtime.Scenes.LoadSceneNow(scene);
             host.Run();
             if (settings.Stats) Console.WriteLine(host.Stats.Summary());
             return 0;

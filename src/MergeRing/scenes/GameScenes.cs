@@ -7,4 +7,7 @@ public static class GameScenes
     {
         runtime.Scenes.Register("check", CheckScene.Build);
     }
+
+    /// <summary>The scene the game opens when none is named.</summary>
+    public static string Default(Runtime runtime) => runtime.Scenes.IsRegistered("MainScene") ? "MainScene" : "check";
 }
