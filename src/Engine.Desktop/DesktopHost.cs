@@ -68,6 +68,8 @@ public sealed class DesktopHost : IDisposable
             bool lastFrame = options.Frames > 0 && frames >= options.Frames;
             Draw(lastFrame ? options.ScreenshotPath : null);
             audio.Sync(Runtime);
+            if (Runtime.Rumble.TryTake(out var rumble))
+                Raylib.SetGamepadVibration(0, rumble.LowMotor, rumble.HighMotor, rumble.Seconds);
             if (frames == 1) Stats.FirstFramePresented();
             if (lastFrame) break;
         }
@@ -104,6 +106,8 @@ public sealed class DesktopHost : IDisposable
             string? clip = Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip)) input.Paste(clip);
         }
+
+        Runtime.Rumble.PadConnected = Raylib.IsGamepadAvailable(0);
 
         bool nowFocused = Raylib.IsWindowFocused();
         if (nowFocused != focused)

@@ -39,6 +39,7 @@ public sealed class Runtime : IDisposable
         Time = new FrameTime();
         Random = new RandomSource(options.Seed);
         Input = new InputState();
+        Rumble = new GamepadRumble();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Dispatcher = new MainThreadDispatcher(Log);
         Lifecycle = new Lifecycle(this);
@@ -63,6 +64,9 @@ public sealed class Runtime : IDisposable
     public FrameTime Time { get; }
     public RandomSource Random { get; }
     public InputState Input { get; }
+
+    /// <summary>The game pad's vibration motors, when a pad is connected.</summary>
+    public GamepadRumble Rumble { get; }
     public ScreenInfo Screen { get; }
     public MainThreadDispatcher Dispatcher { get; }
     public TimerManager Timers { get; }
