@@ -1,0 +1,226 @@
+namespace MergeRing.Engine;
+
+/// <summary>Start-up settings of a runtime.</summary>
+public sealed class RuntimeOptions
+{
+    public AppInfo App { get; init; } = new();
+    public int Seed { get; init; } = Environment.TickCount;
+
+    /// <summary>Where the preference store keeps its file; defaults to "prefs.json" in the data directory.</summary>
+    public string? PreferencesPath { get; init; }
+
+    /// <summary>When true an exception from a component step fails the frame instead of being logged (tests).</summary>
+    public bool RethrowErrors { get; init; }
+
+    public Logger? Log { get; init; }
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>
+/// One running engine: the scene graph and every per-frame service. A host creates it, feeds it
+/// input and calls <see cref="Step"/> once per frame. The frame order, fixed here and nowhere else:
+/// UI pointer events, main-thread dispatcher, Start/Update, routines, timers, tweens, LateUpdate,
+/// end of frame (destroys, scene load, preference flush). Input is polled by the host before the
+/// step and drawing happens after it.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? current;
+
+    private readonly RuntimeOptions options;
+    private bool focus = true;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        this.options = options ??= new RuntimeOptions();
+        App = options.App;
+        Log = options.Log ?? new Logger();
+        Time = new FrameTime();
+        Random = new RandomSource(options.Seed);
+        Input = new InputState();
+        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        Dispatcher = new MainThreadDispatcher(Log);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Timers = new TimerManager(this);
+        Tweens = new TweenManager(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld();
+        Rendering = new RenderRegistry();
+        Audio = new AudioMixer();
+        Prefs = new Preferences(options.PreferencesPath ?? Path.Combine(App.DataDirectory, "prefs.json"), Log);
+        Web = new WebClient(this);
+    }
+
+    /// <summary>The runtime the current thread is driving (set by hosts around each frame and by <see cref="MakeCurrent"/>).</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No engine runtime is current on this thread.");
+
+    public static Runtime? CurrentOrNull => current;
+
+    public AppInfo App { get; }
+    public Logger Log { get; }
+    public FrameTime Time { get; }
+    public RandomSource Random { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public TimerManager Timers { get; }
+    public TweenManager Tweens { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public RenderRegistry Rendering { get; }
+    public AudioMixer Audio { get; }
+    public Preferences Prefs { get; }
+    public WebClient Web { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>UI pointer processing, installed by the UI layer; runs first in the frame.</summary>
+    public IFramePhase? PointerEvents { get; set; }
+
+    /// <summary>Screenshot requested for the end of this frame's drawing, if any.</summary>
+    public string? PendingScreenshot { get; private set; }
+
+    /// <summary>Number of component errors logged so far.</summary>
+    public int ErrorCount { get; private set; }
+
+    /// <summary>True when the application has been asked to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public bool HasFocus => focus;
+
+    public IReadOnlyList<Transform> Roots => Lifecycle.Roots;
+
+    /// <summary>Makes this the current runtime of the calling thread until the returned scope ends.</summary>
+    public CurrentScope MakeCurrent()
+    {
+        var previous = current;
+        current = this;
+        return new CurrentScope(previous);
+    }
+
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly Runtime? previous;
+        internal CurrentScope(Runtime? previous) => this.previous = previous;
+        public void Dispose() => current = previous;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
+    public void Step(float realDelta)
+    {
+        using var scope = MakeCurrent();
+        Time.Advance(realDelta);
+        PointerEvents?.Run(this);
+        Dispatcher.Drain();
+        Lifecycle.UpdatePass();
+        Routines.Run();
+        Timers.Run();
+        Tweens.Run();
+        Lifecycle.LateUpdatePass();
+        EndOfFrame();
+        Input.EndFrame();
+    }
+
+    private void EndOfFrame()
+    {
+        Lifecycle.FlushDestroys();
+        Scenes.RunPendingLoad();
+        Rendering.StepParticles(Time.DeltaTime);
+        Audio.Advance(Time.UnscaledDeltaTime);
+        Prefs.FlushIfDirty();
+    }
+
+    /// <summary>Asks the host to save a PNG of the next drawn frame.</summary>
+    public void RequestScreenshot(string path) => PendingScreenshot = path;
+
+    /// <summary>Called by the host once the requested screenshot is written (or cannot be).</summary>
+    public void ScreenshotTaken() => PendingScreenshot = null;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Tells every component that the application gained or lost focus.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (focus == hasFocus) return;
+        focus = hasFocus;
+        using var scope = MakeCurrent();
+        Lifecycle.BroadcastFocus(hasFocus);
+    }
+
+    /// <summary>Groups object creation: objects made inside wake only when the outermost build ends.</summary>
+    public BuildScope Build()
+    {
+        Lifecycle.BeginBuild();
+        return new BuildScope(this);
+    }
+
+    public readonly struct BuildScope : IDisposable
+    {
+        private readonly Runtime runtime;
+        internal BuildScope(Runtime runtime) => this.runtime = runtime;
+        public void Dispose() => runtime.Lifecycle.EndBuild();
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Lifecycle.FindObjectOfType<T>(includeInactive);
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class =>
+        Lifecycle.FindObjectsOfType(results, includeInactive);
+
+    /// <summary>First active object with this name.</summary>
+    public GameObject? Find(string name) => Lifecycle.FindByName(name);
+
+    /// <summary>Keeps a root object alive across scene loads.</summary>
+    public void KeepAcrossLoads(GameObject go)
+    {
+        if (go.Transform.Parent != null) go.Transform.SetParent(null);
+        go.KeepAcrossLoads = true;
+    }
+
+    internal void Guard(Action<Component> step, Component c)
+    {
+        try { step(c); }
+        catch (Exception e) when (!options.RethrowErrors) { ReportError(c, e); }
+    }
+
+    internal void Guard(Action action, object? context)
+    {
+        try { action(); }
+        catch (Exception e) when (!options.RethrowErrors) { ReportError(context, e); }
+    }
+
+    private void ReportError(object? context, Exception e)
+    {
+        ErrorCount++;
+        Log.Error($"Error in {context}: {e}");
+    }
+
+    /// <summary>Saves preferences and releases resources (application quit).</summary>
+    public void Dispose()
+    {
+        Prefs.Save();
+        Web.Dispose();
+    }
+}
+
+/// <summary>A pass the runtime runs at a fixed point of the frame.</summary>
+public interface IFramePhase
+{
+    void Run(Runtime runtime);
+}
+
+/// <summary>Size of the drawing surface in pixels.</summary>
+public sealed class ScreenInfo
+{
+    public ScreenInfo(int width, int height) => Resize(width, height);
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}

@@ -1,0 +1,276 @@
+namespace MergeRing.Engine;
+
+/// <summary>
+/// Owns every object of a runtime and calls the engine steps of their components. Components added
+/// during a frame's update pass join the pass on the next frame; destroyed ones are skipped at once
+/// and removed at the end of the frame, so the lists a frame iterates never change under it.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly Runtime runtime;
+    internal readonly List<Transform> roots = new();
+    private readonly List<GameObject> objects = new();
+    private readonly List<Component> behaviours = new();
+    private readonly List<Component> joining = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<GameObject> buildQueue = new();
+    private int buildDepth;
+    private bool iterating;
+
+    public Lifecycle(Runtime runtime) => this.runtime = runtime;
+
+    public IReadOnlyList<Transform> Roots => roots;
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    public void Register(GameObject go)
+    {
+        objects.Add(go);
+        roots.Add(go.Transform);
+        if (buildDepth > 0) buildQueue.Add(go);
+    }
+
+    public int RootIndex(Transform t) => roots.IndexOf(t);
+
+    public void BeginBuild() => buildDepth++;
+
+    /// <summary>Ends a build: objects created during it wake now, in creation order.</summary>
+    public void EndBuild()
+    {
+        if (buildDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild.");
+        if (--buildDepth > 0) return;
+        for (int i = 0; i < buildQueue.Count; i++)
+        {
+            var go = buildQueue[i];
+            if (go.IsDestroying || !go.activeInHierarchy) continue;
+            foreach (var c in go.components.ToArray()) Activate(c);
+        }
+        buildQueue.Clear();
+    }
+
+    public bool Building => buildDepth > 0;
+
+    public void ComponentAdded(Component c)
+    {
+        if (c.WantsFrameSteps)
+        {
+            c.registered = true;
+            (iterating ? joining : behaviours).Add(c);
+        }
+        if (buildDepth == 0 && c.GameObject.activeInHierarchy) Activate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.IsDestroyed || c.GameObject.destroyPending) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Guard(c, static x => x.Awake());
+        }
+        if (c.Enabled && !c.enabledState && c.GameObject.activeInHierarchy)
+        {
+            c.enabledState = true;
+            c.EngineEnable();
+            Guard(c, static x => x.OnEnable());
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c.enabledState) return;
+        c.enabledState = false;
+        if (c.routineCount > 0) runtime.Routines.StopAll(c);
+        Guard(c, static x => x.OnDisable());
+        c.EngineDisable();
+    }
+
+    public void RefreshEnabled(Component c)
+    {
+        if (!c.GameObject.activeInHierarchy || (buildDepth > 0 && !c.awoken)) return;
+        if (c.Enabled) Activate(c);
+        else Deactivate(c);
+    }
+
+    public void RefreshActive(GameObject go)
+    {
+        var parent = go.Transform.Parent;
+        bool parentActive = parent == null || parent.GameObject.activeInHierarchy;
+        Propagate(go, parentActive);
+    }
+
+    private void Propagate(GameObject go, bool parentActive)
+    {
+        bool now = parentActive && go.ActiveSelf;
+        if (now != go.activeInHierarchy)
+        {
+            go.activeInHierarchy = now;
+            bool deferred = buildDepth > 0 && buildQueue.Contains(go);
+            if (!deferred)
+            {
+                var list = go.components;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (now) Activate(list[i]);
+                    else Deactivate(list[i]);
+                }
+            }
+        }
+        var children = go.Transform.children;
+        for (int i = 0; i < children.Count; i++) Propagate(children[i].GameObject, now);
+    }
+
+    public void Destroy(GameObject go)
+    {
+        if (go.destroyPending || go.IsDestroyed) return;
+        MarkPending(go);
+        destroyQueue.Add(go);
+    }
+
+    private static void MarkPending(GameObject go)
+    {
+        go.destroyPending = true;
+        foreach (var child in go.Transform.children) MarkPending(child.GameObject);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c is Transform) { Destroy(c.GameObject); return; }
+        if (c.IsDestroyed) return;
+        componentDestroyQueue.Add(c);
+    }
+
+    // ---- frame passes ----
+
+    public void UpdatePass()
+    {
+        if (joining.Count > 0)
+        {
+            behaviours.AddRange(joining);
+            joining.Clear();
+        }
+        iterating = true;
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = behaviours[i];
+            if (!c.enabledState || c.GameObject.destroyPending) continue;
+            if (!c.started)
+            {
+                c.started = true;
+                Guard(c, static x => x.Start());
+                if (!c.enabledState) continue;
+            }
+            Guard(c, static x => x.Update());
+        }
+        iterating = false;
+    }
+
+    public void LateUpdatePass()
+    {
+        iterating = true;
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = behaviours[i];
+            if (c.started && c.enabledState && !c.GameObject.destroyPending) Guard(c, static x => x.LateUpdate());
+        }
+        iterating = false;
+    }
+
+    public void BroadcastFocus(bool focus)
+    {
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = behaviours[i];
+            if (c.enabledState) runtime.Guard(() => c.OnApplicationFocus(focus), c);
+        }
+    }
+
+    /// <summary>Runs the end-of-frame destroys; a destroy requested by an OnDestroy joins the same pass.</summary>
+    public void FlushDestroys()
+    {
+        for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyComponentNow(componentDestroyQueue[i]);
+        componentDestroyQueue.Clear();
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var go = destroyQueue[i];
+            if (go.IsDestroyed) continue;
+            go.Transform.DetachForDestroy();
+            DestroyTree(go);
+        }
+        if (destroyQueue.Count > 0 || removedBehaviours)
+        {
+            destroyQueue.Clear();
+            objects.RemoveAll(static o => o.IsDestroyed);
+            behaviours.RemoveAll(static c => c.IsDestroyed);
+            joining.RemoveAll(static c => c.IsDestroyed);
+            removedBehaviours = false;
+        }
+    }
+
+    private bool removedBehaviours;
+
+    private void DestroyTree(GameObject go)
+    {
+        for (int i = go.Transform.children.Count - 1; i >= 0; i--) DestroyTree(go.Transform.children[i].GameObject);
+        go.destroyPending = true;
+        foreach (var c in go.components)
+        {
+            Deactivate(c);
+            if (c.awoken) Guard(c, static x => x.OnDestroy());
+            c.IsDestroyed = true;
+        }
+        runtime.Tweens.KillTarget(go);
+        go.IsDestroyed = true;
+        go.Transform.children.Clear();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Deactivate(c);
+        if (c.awoken) Guard(c, static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        c.GameObject.components.Remove(c);
+        removedBehaviours = true;
+    }
+
+    /// <summary>Destroys every object not kept across loads, at once (scene change).</summary>
+    public void DestroySceneObjects()
+    {
+        foreach (var root in roots.ToArray())
+            if (!root.GameObject.KeepAcrossLoads) Destroy(root.GameObject);
+        FlushDestroys();
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var go in objects)
+        {
+            if (go.IsDestroying || (!includeInactive && !go.activeInHierarchy)) continue;
+            var c = go.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive) where T : class
+    {
+        foreach (var go in objects)
+        {
+            if (go.IsDestroying || (!includeInactive && !go.activeInHierarchy)) continue;
+            go.GetComponents(results);
+        }
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var go in objects)
+            if (!go.IsDestroying && go.activeInHierarchy && go.Name == name) return go;
+        return null;
+    }
+
+    private void Guard(Component c, Action<Component> step) => runtime.Guard(step, c);
+}

@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace MergeRing.Engine;
+
+/// <summary>
+/// The player's key-value store of integers, floats and strings, kept in one JSON file. Writes are
+/// coalesced: the file is rewritten at the end of a frame that changed something, on
+/// <see cref="Save"/> and on quit, always atomically (temporary file, flush to disk, rename), so a
+/// crash leaves either the old or the new file. A damaged file is moved aside and the store starts
+/// empty; it never stops the game.
+/// </summary>
+public sealed class Preferences
+{
+    private enum Kind : byte { Int, Float, String }
+
+    private readonly record struct Entry(Kind Kind, long Int, float Float, string? Text);
+
+    private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    private readonly Logger log;
+    private bool dirty;
+
+    public Preferences(string path, Logger log)
+    {
+        FilePath = path;
+        this.log = log;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Number of times the file was written (for tests and diagnostics).</summary>
+    public int WriteCount { get; private set; }
+
+    public int Count => values.Count;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (values.Count == 0) return;
+        values.Clear();
+        dirty = true;
+    }
+
+    /// <summary>Every key, in no particular order.</summary>
+    public IEnumerable<string> Keys => values.Keys;
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var old) && old == entry) return;
+        values[key] = entry;
+        dirty = true;
+    }
+
+    /// <summary>Writes the file now if anything changed.</summary>
+    public void Save()
+    {
+        if (dirty) Write();
+    }
+
+    internal void FlushIfDirty()
+    {
+        if (dirty) Write();
+    }
+
+    private void Write()
+    {
+        string tmp = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    writer.WriteStartObject();
+                    foreach (var (key, e) in values)
+                    {
+                        writer.WriteStartObject(key);
+                        switch (e.Kind)
+                        {
+                            case Kind.Int: writer.WriteNumber("i", e.Int); break;
+                            case Kind.Float: writer.WriteString("f", e.Float.ToString("R", CultureInfo.InvariantCulture)); break;
+                            default: writer.WriteString("s", e.Text); break;
+                        }
+                        writer.WriteEndObject();
+                    }
+                    writer.WriteEndObject();
+                }
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            dirty = false;
+            WriteCount++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep the change in memory and try again at the next flush.
+            log.Error($"Could not save preferences to {FilePath}: {e.Message}");
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath))
+        {
+            log.Info($"No preferences at {FilePath} yet; starting empty.");
+            return;
+        }
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(FilePath);
+            if (bytes.Length == 0) throw new JsonException("the file is empty");
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            foreach (var prop in doc.RootElement.EnumerateObject()) loaded[prop.Name] = ReadEntry(prop.Value);
+            foreach (var (k, v) in loaded) values[k] = v;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or DecoderFallbackException)
+        {
+            string aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try { File.Move(FilePath, aside, overwrite: true); }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved aside)"; }
+            log.Warning($"Preferences file {FilePath} is damaged ({e.Message}); starting empty, old file kept at {aside}.");
+            values.Clear();
+        }
+    }
+
+    private static Entry ReadEntry(JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.Object) throw new FormatException("an entry is not an object");
+        if (element.TryGetProperty("i", out var i)) return new Entry(Kind.Int, i.GetInt64(), 0, null);
+        if (element.TryGetProperty("f", out var f))
+            return new Entry(Kind.Float, 0, float.Parse(f.GetString() ?? "", NumberStyles.Float, CultureInfo.InvariantCulture), null);
+        if (element.TryGetProperty("s", out var s)) return new Entry(Kind.String, 0, 0, s.GetString() ?? "");
+        throw new FormatException("an entry has no value");
+    }
+}

@@ -1,0 +1,95 @@
+namespace MergeRing.Engine;
+
+/// <summary>A scheduled one-shot call; cancelling an expired or cancelled timer does nothing.</summary>
+public readonly record struct TimerHandle(long Id)
+{
+    public bool IsValid => Id != 0;
+}
+
+/// <summary>
+/// Runs an action once after a delay in scaled game time (real time when asked). Timers due in the
+/// same frame fire in the order they were scheduled; a timer scheduled by a firing timer waits for
+/// the next frame at the earliest.
+/// </summary>
+public sealed class TimerManager
+{
+    private sealed class Entry
+    {
+        public long Id;
+        public double Due;
+        public bool Real;
+        public Action? Action;
+    }
+
+    private readonly Runtime runtime;
+    private readonly List<Entry> active = new();
+    private readonly List<Entry> adding = new();
+    private readonly Stack<Entry> pool = new();
+    private long nextId = 1;
+    private bool iterating;
+
+    internal TimerManager(Runtime runtime) => this.runtime = runtime;
+
+    public int Count => active.Count + adding.Count;
+
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/> of game time.</summary>
+    public TimerHandle After(float seconds, Action action, bool realTime = false)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var e = pool.Count > 0 ? pool.Pop() : new Entry();
+        e.Id = nextId++;
+        e.Real = realTime;
+        e.Due = (realTime ? runtime.Time.RealTime : runtime.Time.Time) + Math.Max(0, seconds);
+        e.Action = action;
+        (iterating ? adding : active).Add(e);
+        return new TimerHandle(e.Id);
+    }
+
+    public bool Cancel(TimerHandle handle)
+    {
+        if (!handle.IsValid) return false;
+        return CancelIn(active, handle.Id) || CancelIn(adding, handle.Id);
+    }
+
+    private static bool CancelIn(List<Entry> list, long id)
+    {
+        foreach (var e in list)
+            if (e.Id == id && e.Action != null) { e.Action = null; return true; }
+        return false;
+    }
+
+    public bool IsPending(TimerHandle handle)
+    {
+        foreach (var e in active) if (e.Id == handle.Id && e.Action != null) return true;
+        foreach (var e in adding) if (e.Id == handle.Id && e.Action != null) return true;
+        return false;
+    }
+
+    internal void Run()
+    {
+        iterating = true;
+        double game = runtime.Time.Time, real = runtime.Time.RealTime;
+        int count = active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var e = active[i];
+            if (e.Action == null) continue;
+            if ((e.Real ? real : game) + 1e-9 < e.Due) continue;
+            var action = e.Action;
+            e.Action = null;
+            runtime.Guard(action, "timer");
+        }
+        iterating = false;
+        for (int i = active.Count - 1; i >= 0; i--)
+        {
+            if (active[i].Action != null) continue;
+            pool.Push(active[i]);
+            active.RemoveAt(i);
+        }
+        if (adding.Count > 0)
+        {
+            active.AddRange(adding);
+            adding.Clear();
+        }
+    }
+}

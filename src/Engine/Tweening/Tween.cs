@@ -1,0 +1,231 @@
+namespace MergeRing.Engine;
+
+public enum LoopType { Restart, Yoyo }
+
+/// <summary>
+/// An animation of one value over time. A tween starts playing when created, waits its delay,
+/// captures its start value on its first played frame and, with auto-kill on (the default), ends
+/// and is removed once complete. A tween whose target object is destroyed ends quietly: no further
+/// writes and no completion callback.
+/// </summary>
+public abstract class Tween
+{
+    private Action? onComplete;
+    private Action? onStart;
+    private Action? onUpdate;
+    private Action? onKill;
+    private float elapsed;
+    private bool startFired;
+    private bool completeFired;
+
+    public float Duration { get; protected set; }
+    public float Delay { get; private set; }
+    public Ease Ease { get; private set; } = Ease.OutQuad;
+    public int Loops { get; private set; } = 1;
+    public LoopType LoopType { get; private set; }
+    public bool AutoKill { get; private set; } = true;
+
+    /// <summary>True when the tween advances with unscaled (real) time.</summary>
+    public bool IgnoreTimeScale { get; private set; }
+
+    /// <summary>The object whose destruction ends this tween.</summary>
+    public GameObject? Target { get; private set; }
+
+    /// <summary>An optional id for finding and killing groups of tweens.</summary>
+    public object? Id { get; private set; }
+
+    public bool IsActive { get; private set; } = true;
+    public bool IsPlaying { get; private set; } = true;
+    public bool IsComplete => completeFired;
+    internal bool InSequence { get; set; }
+    internal bool ValuesCaptured { get; private set; }
+
+    /// <summary>Delay plus every loop; infinite loops count once.</summary>
+    public float TotalLength => Delay + Duration * (Loops < 0 ? 1 : Math.Max(1, Loops));
+
+    /// <summary>Time since the tween started, delay included.</summary>
+    public float Elapsed => elapsed;
+
+    public Tween SetEase(Ease ease) { Ease = ease; return this; }
+    public Tween SetDelay(float seconds) { Delay = Math.Max(0, seconds); return this; }
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Loops = loops == 0 ? 1 : loops; LoopType = type; return this; }
+    public Tween SetAutoKill(bool autoKill) { AutoKill = autoKill; return this; }
+    public Tween SetUpdate(bool ignoreTimeScale) { IgnoreTimeScale = ignoreTimeScale; return this; }
+    public Tween SetTarget(GameObject? target) { Target = target; return this; }
+    public Tween SetId(object? id) { Id = id; return this; }
+
+    /// <summary>Replaces the completion callback.</summary>
+    public Tween OnComplete(Action? action) { onComplete = action; return this; }
+    public Tween OnStart(Action? action) { onStart = action; return this; }
+    public Tween OnUpdate(Action? action) { onUpdate = action; return this; }
+    public Tween OnKill(Action? action) { onKill = action; return this; }
+
+    /// <summary>
+    /// Turns the tween around: the value given at creation becomes the start, the current value the
+    /// end, and the start value is applied at once.
+    /// </summary>
+    public Tween From()
+    {
+        SwapForFrom();
+        ValuesCaptured = true;
+        Apply(0);
+        return this;
+    }
+
+    public void Pause() => IsPlaying = false;
+
+    public void Play()
+    {
+        if (IsActive) IsPlaying = true;
+    }
+
+    /// <summary>Plays again from the start, keeping the values captured on the first run.</summary>
+    public void Restart(bool includeDelay = true)
+    {
+        if (!IsActive) return;
+        elapsed = includeDelay ? 0 : Delay;
+        startFired = false;
+        completeFired = false;
+        IsPlaying = true;
+        if (ValuesCaptured) Apply(0);
+        ResetChildren();
+    }
+
+    /// <summary>Goes back to the start and pauses.</summary>
+    public void Rewind()
+    {
+        if (!IsActive) return;
+        elapsed = 0;
+        startFired = false;
+        completeFired = false;
+        IsPlaying = false;
+        if (ValuesCaptured) Apply(0);
+        ResetChildren();
+    }
+
+    /// <summary>Jumps to the end, firing the completion callback; infinite loops jump to the end of one loop.</summary>
+    public void Complete()
+    {
+        if (!IsActive || completeFired) return;
+        Render(TotalLength);
+        if (!completeFired) Finish();
+    }
+
+    /// <summary>Ends the tween; with <paramref name="complete"/> it first jumps to the end.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive) return;
+        if (complete) Complete();
+        IsActive = false;
+        IsPlaying = false;
+        var kill = onKill;
+        onKill = null;
+        kill?.Invoke();
+    }
+
+    internal void ResetPlayback()
+    {
+        startFired = false;
+        completeFired = false;
+    }
+
+    /// <summary>Kills quietly because the target went away.</summary>
+    internal void Abandon()
+    {
+        IsActive = false;
+        IsPlaying = false;
+        onComplete = null;
+        onKill = null;
+    }
+
+    /// <summary>Advances by a frame's time; returns true when the manager should drop the tween.</summary>
+    internal bool Tick(float scaledDelta, float realDelta)
+    {
+        if (!IsActive) return true;
+        if (!IsPlaying) return false;
+        if (Target != null && Target.IsDestroying) { Abandon(); return true; }
+        Render(elapsed + (IgnoreTimeScale ? realDelta : scaledDelta));
+        if (!IsActive) return true;
+        if (completeFired)
+        {
+            if (AutoKill) { Kill(); return true; }
+            IsPlaying = false;
+        }
+        return false;
+    }
+
+    /// <summary>Shows the tween at <paramref name="time"/> seconds since its start, delay included.</summary>
+    internal void Render(float time)
+    {
+        elapsed = time;
+        if (time < Delay) return;
+        if (Target != null && Target.IsDestroying) { Abandon(); return; }
+        if (!ValuesCaptured)
+        {
+            CaptureStart();
+            ValuesCaptured = true;
+        }
+        if (!startFired)
+        {
+            startFired = true;
+            onStart?.Invoke();
+            if (!IsActive) return;
+        }
+        float t = time - Delay;
+        bool done;
+        float progress;
+        if (Duration <= 0)
+        {
+            progress = 1;
+            done = true;
+        }
+        else if (Loops < 0)
+        {
+            float loopsDone = MathF.Floor(t / Duration);
+            progress = t / Duration - loopsDone;
+            if (LoopType == LoopType.Yoyo && ((long)loopsDone & 1) == 1) progress = 1 - progress;
+            done = false;
+        }
+        else
+        {
+            int loops = Math.Max(1, Loops);
+            if (t >= Duration * loops)
+            {
+                progress = LoopType == LoopType.Yoyo && (loops & 1) == 0 ? 0 : 1;
+                done = true;
+            }
+            else
+            {
+                float loopsDone = MathF.Floor(t / Duration);
+                progress = t / Duration - loopsDone;
+                if (LoopType == LoopType.Yoyo && ((int)loopsDone & 1) == 1) progress = 1 - progress;
+                done = false;
+            }
+        }
+        ApplyProgress(progress);
+        if (!IsActive) return;
+        onUpdate?.Invoke();
+        if (done && !completeFired && IsActive) Finish();
+    }
+
+    private void Finish()
+    {
+        completeFired = true;
+        var complete = onComplete;
+        complete?.Invoke();
+    }
+
+    /// <summary>Applies linear progress; value tweens ease it, sequences use it as a time position.</summary>
+    protected virtual void ApplyProgress(float progress) => Apply(Easing.Evaluate(Ease, progress));
+
+    /// <summary>Reads the target's current value as the start value.</summary>
+    protected abstract void CaptureStart();
+
+    /// <summary>Writes the value at eased progress <paramref name="eased"/>.</summary>
+    protected abstract void Apply(float eased);
+
+    /// <summary>Exchanges start and end values for <see cref="From"/>.</summary>
+    protected abstract void SwapForFrom();
+
+    protected virtual void ResetChildren() { }
+}
