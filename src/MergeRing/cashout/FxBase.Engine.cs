@@ -2,6 +2,9 @@ namespace FxNS;
 
 public static partial class FxBase
 {
-    // Until the engine's log is available the SDK log goes to the console.
-    private static void EngineLog(string line) => Console.WriteLine(line);
+    /// <summary>
+    /// The engine's information log, written whatever the debug flag. Outside a running engine
+    /// (plain unit tests) there is nowhere to write and the line is dropped.
+    /// </summary>
+    internal static void EngineLog(string line) => Runtime.CurrentOrNull?.Log.Info(line);
 }
