@@ -60,7 +60,7 @@ public sealed class ServerFixture : IAsyncDisposable
             ConfigPath = Path.Combine(dir, "config.json"),
             DbPath = Path.Combine(dir, "reviews.db"),
             Clock = clock,
-            ConfigureLogging = b => b.AddProvider(new ListLoggerProvider(log)),
+            ConfigureLogging = b => b.AddProvider(new LineLoggerProvider((_, line) => { lock (log) log.Add(line); }, LogLevel.Trace)),
         });
         return new ServerFixture(host, dir, clock, log);
     }
@@ -128,21 +128,5 @@ public sealed class ServerFixture : IAsyncDisposable
         Http.Dispose();
         await Host.DisposeAsync();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
-    }
-
-    private sealed class ListLoggerProvider(List<string> lines) : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => new ListLogger(lines);
-        public void Dispose() { }
-    }
-
-    private sealed class ListLogger(List<string> lines) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            lock (lines) lines.Add(formatter(state, exception));
-        }
     }
 }
