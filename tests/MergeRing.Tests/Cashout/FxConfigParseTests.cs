@@ -6,6 +6,7 @@ using FxNS;
 
 namespace MergeRing.Tests.Cashout;
 
+[Collection(CashoutCollection.Name)]
 public sealed class FxConfigParseTests
 {
     [Fact]
@@ -75,9 +76,16 @@ public sealed class FxConfigParseTests
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void A_malformed_document_gives_nothing(string name, string text)
+    public void A_malformed_document_gives_nothing_and_one_error_line(string name, string text)
     {
-        Assert.True(FxConfig.Parse(text) is null, name);
+        using var world = CashoutWorld.Create();
+        FxBase.SetDebug(true);
+
+        var config = FxConfig.Parse(text);
+
+        Assert.True(config is null, name);
+        Assert.Single(world.Lines, l => l.StartsWith("fx:fx:parse json error " + text, StringComparison.Ordinal));
+        Assert.Equal(2, world.Lines.Count);
     }
 
     [Fact]
