@@ -17,6 +17,17 @@ public sealed class FxServerSettings
 
     public bool UsesEmbeddedServer => string.IsNullOrWhiteSpace(ServerUrl);
 
+    /// <summary>
+    /// Reads the game's settings: "Cashout:ServerUrl" and "Cashout:Secret" (appsettings.json
+    /// {"Cashout": {...}}, MERGERING_CASHOUT__SERVERURL, MERGERING_CASHOUT__SECRET), or the flags
+    /// "--cashout-server-url" and "--cashout-secret".
+    /// </summary>
+    public static FxServerSettings FromSettings(Func<string, string?> get) => new()
+    {
+        ServerUrl = get("Cashout:ServerUrl") ?? get("cashout-server-url"),
+        Secret = get("Cashout:Secret") ?? get("cashout-secret"),
+    };
+
     /// <summary>Why these settings cannot be used, without repeating the secret; null when they can.</summary>
     public string? Problem()
     {

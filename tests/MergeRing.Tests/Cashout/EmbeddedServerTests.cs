@@ -73,6 +73,25 @@ public sealed class EmbeddedServerTests : IDisposable
         Assert.False(File.Exists(SecretPath));
     }
 
+    [Theory]
+    [InlineData(new[] { "--cashout-server-url", "https://a.example.com", "--cashout-secret", "abcdefghijklmnopqr" }, "https://a.example.com", "abcdefghijklmnopqr")]
+    [InlineData(new[] { "--Cashout:ServerUrl", "https://b.example.com" }, "https://b.example.com", null)]
+    [InlineData(new[] { "--frames", "3" }, null, null)]
+    public void The_game_settings_carry_the_server_address_and_secret(string[] args, string? url, string? secret)
+    {
+        var settings = FxServerSettings.FromSettings(global::MergeRing.GameSettings.Load(args).Get);
+
+        Assert.Equal((url, secret), (settings.ServerUrl, settings.Secret));
+    }
+
+    [Fact]
+    public void The_settings_text_form_never_shows_the_secret()
+    {
+        var settings = new FxServerSettings { ServerUrl = "https://a.example.com", Secret = "abcdefghijklmnopqr" };
+
+        Assert.DoesNotContain("abcdefghijklmnopqr", settings.ToString());
+    }
+
     [Fact]
     public async Task A_configured_server_is_used_as_given()
     {
