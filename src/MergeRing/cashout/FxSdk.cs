@@ -3,7 +3,8 @@ namespace FxNS;
 /// <summary>
 /// The single entry point of the cash-out centre: a component that survives scene loads. The host
 /// registers its advert and analytics hooks and its UI, calls <see cref="Init"/> once, then reports
-/// events and advert results. The static operations act on the live <see cref="instance"/>.
+/// events and advert results. The static operations act on the live <see cref="instance"/>;
+/// scenes set <see cref="debug"/> inside a build scope so that it is in place when the component wakes.
 /// </summary>
 public sealed partial class FxSdk : Component
 {
@@ -80,8 +81,8 @@ public sealed partial class FxSdk : Component
     /// <summary>Reports an event that may earn a reward pop-up; nothing happens unless cash-out is open.</summary>
     public static void ShowCollectWithEvent(string name)
     {
-        var sdk = Live;
-        if (fxStatus != FxStatus.FX_OPEN || sdk.fxPopManager is null) return;
+        var sdk = instance;
+        if (fxStatus != FxStatus.FX_OPEN || !IsAlive(sdk) || sdk!.fxPopManager is null) return;
         var result = sdk.fxPopManager.CanShow(name);
         if (result.canShow)
         {
@@ -96,15 +97,15 @@ public sealed partial class FxSdk : Component
     /// <summary>The host reports the end of a rewarded video; counted and passed on only while cash-out is open.</summary>
     public static void CollectAdFinish(bool isSuccess)
     {
-        var sdk = Live;
-        if (fxStatus != FxStatus.FX_OPEN) return;
+        var sdk = instance;
+        if (fxStatus != FxStatus.FX_OPEN || !IsAlive(sdk)) return;
         if (isSuccess)
         {
-            sdk.achievementManager.AddAchievement(FxAchievementManager.SHOW_AD_NUMBER, 1)
+            sdk!.achievementManager.AddAchievement(FxAchievementManager.SHOW_AD_NUMBER, 1)
                 .AddAchievement(FxAchievementManager.TODAY_SHOW_AD_NUMBER, 1)
                 .Save();
         }
-        sdk.fxUIInterface?.CollectAdFinish(isSuccess);
+        sdk!.fxUIInterface?.CollectAdFinish(isSuccess);
     }
 
     public FxConfig? GetFxConfig() => fxConfig;

@@ -15,6 +15,7 @@ public sealed class ConfigLoadTests : IDisposable
         CashoutWorld.UseServer(server.BaseUrl);
         using var world = CashoutWorld.Create();
         world.CreateFacade();
+        world.Settle(); // the clock answer first, so that the counters it writes are in "fx_status"
         string? opened = null;
 
         FxSdk.Init(new InitInfo("mergering", "idfa-1", "1.0", "device-1", "organic"), c => opened = c.configVersion, _ => { });
