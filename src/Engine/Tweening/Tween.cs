@@ -14,7 +14,7 @@ public abstract class Tween
     private Action? onStart;
     private Action? onUpdate;
     private Action? onKill;
-    private float elapsed;
+    private double elapsed;
     private bool startFired;
     private bool completeFired;
 
@@ -44,7 +44,7 @@ public abstract class Tween
     public float TotalLength => Delay + Duration * (Loops < 0 ? 1 : Math.Max(1, Loops));
 
     /// <summary>Time since the tween started, delay included.</summary>
-    public float Elapsed => elapsed;
+    public float Elapsed => (float)elapsed;
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
     public Tween SetDelay(float seconds) { Delay = Math.Max(0, seconds); return this; }
@@ -155,7 +155,7 @@ public abstract class Tween
     }
 
     /// <summary>Shows the tween at <paramref name="time"/> seconds since its start, delay included.</summary>
-    internal void Render(float time)
+    internal void Render(double time)
     {
         elapsed = time;
         if (time < Delay) return;
@@ -171,7 +171,7 @@ public abstract class Tween
             onStart?.Invoke();
             if (!IsActive) return;
         }
-        float t = time - Delay;
+        double t = time - Delay;
         bool done;
         float progress;
         if (Duration <= 0)
@@ -179,28 +179,17 @@ public abstract class Tween
             progress = 1;
             done = true;
         }
-        else if (Loops < 0)
+        else if (Loops >= 0 && t >= (double)Duration * Math.Max(1, Loops))
         {
-            float loopsDone = MathF.Floor(t / Duration);
-            progress = t / Duration - loopsDone;
-            if (LoopType == LoopType.Yoyo && ((long)loopsDone & 1) == 1) progress = 1 - progress;
-            done = false;
+            progress = LoopType == LoopType.Yoyo && (Math.Max(1, Loops) & 1) == 0 ? 0 : 1;
+            done = true;
         }
         else
         {
-            int loops = Math.Max(1, Loops);
-            if (t >= Duration * loops)
-            {
-                progress = LoopType == LoopType.Yoyo && (loops & 1) == 0 ? 0 : 1;
-                done = true;
-            }
-            else
-            {
-                float loopsDone = MathF.Floor(t / Duration);
-                progress = t / Duration - loopsDone;
-                if (LoopType == LoopType.Yoyo && ((int)loopsDone & 1) == 1) progress = 1 - progress;
-                done = false;
-            }
+            double loopsDone = Math.Floor(t / Duration);
+            progress = (float)(t / Duration - loopsDone);
+            if (LoopType == LoopType.Yoyo && ((long)loopsDone & 1) == 1) progress = 1 - progress;
+            done = false;
         }
         ApplyProgress(progress);
         if (!IsActive) return;

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+
+namespace MergeRing.Engine.Desktop;
+
+/// <summary>
+/// Runs a runtime in a native window: polls input into the engine, steps one frame, draws the lit
+/// 3D scene with the UI on top, mirrors sound and writes screenshots. The game never learns that a
+/// window exists; everything it sees goes through the runtime.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions options;
+    private readonly SceneRenderer scene = new();
+    private readonly UiRenderer ui = new();
+    private readonly AudioDevice audio;
+    private readonly Stopwatch clock = new();
+    private bool focused = true;
+
+    public DesktopHost(Runtime runtime, DesktopOptions options)
+    {
+        Runtime = runtime;
+        this.options = options;
+        audio = new AudioDevice(runtime.Log);
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Frame statistics of the last run.</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Opens the window and the sound device; call before <see cref="Run"/>.</summary>
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
+        scene.Load();
+        ui.Load();
+        audio.Open();
+        Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
+    public void Run()
+    {
+        long frames = 0;
+        clock.Restart();
+        double last = 0;
+        int fps = Runtime.Time.TargetFrameRate;
+        while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
+        {
+            if (options.TargetFps > 0 && Runtime.Time.TargetFrameRate != fps)
+            {
+                fps = Runtime.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, fps));
+            }
+            double now = clock.Elapsed.TotalSeconds;
+            Stats.FrameStarted(now);
+            // A long stall (window drag, debugger) must not fling the game forward.
+            float dt = frames == 0 ? 1f / 60f : (float)Math.Min(now - last, 0.1);
+            last = now;
+
+            PollInput();
+            Runtime.Step(dt);
+            frames++;
+            bool lastFrame = options.Frames > 0 && frames >= options.Frames;
+            Draw(lastFrame ? options.ScreenshotPath : null);
+            audio.Sync(Runtime);
+            if (frames == 1) Stats.FirstFramePresented();
+            if (lastFrame) break;
+        }
+        Stats.Finish(clock.Elapsed.TotalSeconds, frames);
+    }
+
+    private void PollInput()
+    {
+        var input = Runtime.Input;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != Runtime.Screen.Width || h != Runtime.Screen.Height) Runtime.Screen.Resize(w, h);
+
+        var mouse = Raylib.GetMousePosition();
+        var p = new Vector2(mouse.X, h - mouse.Y);
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            var touch = Raylib.GetTouchPosition(0);
+            p = new Vector2(touch.X, h - touch.Y);
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
+        else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
+        else input.MovePointer(p);
+
+        foreach (var (native, key) in KeyMap.Pairs)
+        {
+            if (Raylib.IsKeyPressed(native) || Raylib.IsKeyPressedRepeat(native)) input.PressKey(key);
+            else if (Raylib.IsKeyReleased(native)) input.ReleaseKey(key);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000) input.Type((char)c);
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            string? clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) input.Paste(clip);
+        }
+
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            Runtime.SetFocus(nowFocused);
+        }
+    }
+
+    private void Draw(string? finalScreenshot)
+    {
+        var cam = Runtime.Rendering.MainCamera;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.ToRl(cam?.Background ?? Color.Black));
+        scene.Draw(Runtime);
+        ui.Draw(Runtime);
+        string? requested = Runtime.PendingScreenshot;
+        // Batched 2D and immediate-mode drawing reaches the framebuffer only when flushed.
+        if (requested != null || finalScreenshot != null) Rlgl.DrawRenderBatchActive();
+        if (requested != null)
+        {
+            Save(Path.IsPathRooted(requested) ? requested : Path.Combine(options.ScreenshotFolder, requested));
+            Runtime.ScreenshotTaken();
+        }
+        if (finalScreenshot != null) Save(finalScreenshot);
+        Raylib.EndDrawing();
+    }
+
+    private void Save(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok) Runtime.Log.Info($"Screenshot saved to {path}");
+        else Runtime.Log.Error($"Could not save screenshot to {path}");
+    }
+
+    public void Dispose()
+    {
+        audio.Dispose();
+        ui.Dispose();
+        scene.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,21 @@
+namespace MergeRing.Engine.Desktop;
+
+/// <summary>How the desktop host opens its window and how long it runs.</summary>
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "Merge Ring";
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    /// <summary>Frames per second to aim for; 0 runs uncapped.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Save the last frame to this PNG before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Folder for screenshots requested while playing (the capture key).</summary>
+    public string ScreenshotFolder { get; init; } = ".";
+}

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("MergeRing.Engine.Tests")]
+[assembly: InternalsVisibleTo("MergeRing.Bench")]

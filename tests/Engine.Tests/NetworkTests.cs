@@ -1,0 +1,119 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace MergeRing.Engine.Tests;
+
+/// <summary>A small real HTTP server on 127.0.0.1 for the web request tests.</summary>
+public sealed class LoopbackServer : IAsyncLifetime
+{
+    private WebApplication? app;
+    public string BaseUrl { get; private set; } = "";
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        app = builder.Build();
+        app.MapPost("/echo", async (HttpRequest req) =>
+        {
+            using var reader = new StreamReader(req.Body);
+            string body = await reader.ReadToEndAsync();
+            return Results.Text($"{req.Headers["x-test"]}|{body}");
+        });
+        app.MapGet("/fail", () => Results.StatusCode(500));
+        app.MapGet("/slow", async () => { await Task.Delay(3000); return "late"; });
+        await app.StartAsync();
+        BaseUrl = app.Urls.First();
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (app != null) await app.DisposeAsync();
+    }
+}
+
+public class NetworkTests(LoopbackServer server) : IClassFixture<LoopbackServer>
+{
+    private static WebRequest SendAndWait(TestRuntime t, WebRequest request)
+    {
+        using (t.Runtime.MakeCurrent()) request.Send();
+        Assert.True(t.Host.RunUntil(() => request.IsDone, realTimeout: TimeSpan.FromSeconds(10)));
+        return request;
+    }
+
+    [Fact]
+    public void Post_with_headers_and_body_completes_on_the_main_thread()
+    {
+        using var t = new TestRuntime();
+        int mainThread = Environment.CurrentManagedThreadId;
+        int completedOn = -1;
+        var request = WebRequest.Post(server.BaseUrl + "/echo", "{\"a\":1}").SetHeader("x-test", "hello");
+        request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        SendAndWait(t, request);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Equal("hello|{\"a\":1}", request.Text);
+        Assert.Null(request.Error);
+        Assert.Equal(mainThread, completedOn);
+    }
+
+    [Theory]
+    [InlineData("/fail", 500, 10f)]
+    [InlineData("/slow", 0, 0.3f)]
+    public void Failures_report_the_status_or_zero_when_no_answer_came(string path, int status, float timeout)
+    {
+        using var t = new TestRuntime();
+        var request = SendAndWait(t, new WebRequest("GET", server.BaseUrl + path) { Timeout = timeout });
+        Assert.Equal(status, request.StatusCode);
+        Assert.NotNull(request.Error);
+        Assert.False(request.Succeeded);
+    }
+
+    [Fact]
+    public void Refused_connection_gives_status_zero()
+    {
+        using var t = new TestRuntime();
+        var request = SendAndWait(t, WebRequest.Get("http://127.0.0.1:1/none"));
+        Assert.Equal(0, request.StatusCode);
+    }
+
+    [Fact]
+    public void A_routine_waits_for_its_request()
+    {
+        using var t = new TestRuntime();
+        var host = t.Build(rt => new GameObject(rt, "net").AddComponent<Waiter>());
+        string? seen = null;
+        using (t.Runtime.MakeCurrent()) host.StartRoutine(Fetch());
+        System.Collections.IEnumerator Fetch()
+        {
+            var req = WebRequest.Post(server.BaseUrl + "/echo", "ping").Send();
+            yield return req;
+            seen = req.Text;
+        }
+        Assert.True(t.Host.RunUntil(() => seen != null, realTimeout: TimeSpan.FromSeconds(10)));
+        Assert.Equal("|ping", seen);
+    }
+
+    private sealed class Waiter : Component;
+
+    [Fact]
+    public void Dispatcher_runs_actions_from_other_threads_in_the_next_frame_in_order()
+    {
+        using var t = new TestRuntime();
+        var seen = new List<int>();
+        int mainThread = Environment.CurrentManagedThreadId;
+        bool allOnMain = true;
+        Parallel.For(0, 200, i => t.Runtime.Dispatcher.Enqueue(() =>
+        {
+            lock (seen) seen.Add(i);
+            allOnMain &= Environment.CurrentManagedThreadId == mainThread;
+        }));
+        Assert.Empty(seen);
+        t.Host.Step();
+        Assert.Equal(200, seen.Count);
+        Assert.Equal(Enumerable.Range(0, 200), seen.Order());
+        Assert.True(allOnMain);
+    }
+}

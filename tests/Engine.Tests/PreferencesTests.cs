@@ -1,0 +1,70 @@
+namespace MergeRing.Engine.Tests;
+
+public class PreferencesTests
+{
+    private static string TempFile() => Path.Combine(Path.GetTempPath(), "mr-prefs-" + Guid.NewGuid().ToString("N"), "prefs.json");
+
+    [Fact]
+    public void Values_survive_a_restart_with_their_types()
+    {
+        string path = TempFile();
+        var log = new Logger { ToConsole = false };
+        var prefs = new Preferences(path, log);
+        prefs.SetInt("HAMMER", 3);
+        prefs.SetFloat("VOLUME", 0.125f);
+        prefs.SetString("NAME", "名字 \"quoted\"");
+        prefs.Save();
+
+        var reloaded = new Preferences(path, log);
+        Assert.Equal(3, reloaded.GetInt("HAMMER"));
+        Assert.Equal(0.125f, reloaded.GetFloat("VOLUME"));
+        Assert.Equal("名字 \"quoted\"", reloaded.GetString("NAME"));
+        // A key read with another type gives the default, as it was written as something else.
+        Assert.Equal(7, reloaded.GetInt("VOLUME", 7));
+        Assert.Equal("fallback", reloaded.GetString("MISSING", "fallback"));
+    }
+
+    [Fact]
+    public void Writes_are_coalesced_to_one_file_write_at_the_end_of_the_frame()
+    {
+        using var t = new TestRuntime();
+        var prefs = t.Runtime.Prefs;
+        t.Host.Step();
+        int before = prefs.WriteCount;
+        for (int i = 0; i < 50; i++) prefs.SetInt("SCORE", i);
+        Assert.Equal(before, prefs.WriteCount);
+        t.Host.Step();
+        Assert.Equal(before + 1, prefs.WriteCount);
+        t.Host.RunFrames(5);
+        Assert.Equal(before + 1, prefs.WriteCount);
+        Assert.Equal(49, new Preferences(prefs.FilePath, new Logger { ToConsole = false }).GetInt("SCORE"));
+        Assert.False(File.Exists(prefs.FilePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"HAMMER\": {\"i\": 3}")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"HAMMER\": 3}")]
+    [InlineData("\u0000\u0001garbage")]
+    public void A_damaged_file_is_kept_aside_and_the_store_starts_empty(string content)
+    {
+        string path = TempFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, content);
+        var warnings = new List<string>();
+        var log = new Logger { ToConsole = false };
+        log.LineWritten += (level, line) => { if (level == LogLevel.Warning) warnings.Add(line); };
+
+        var prefs = new Preferences(path, log);
+
+        Assert.Equal(0, prefs.Count);
+        Assert.Single(warnings);
+        var aside = Directory.GetFiles(Path.GetDirectoryName(path)!, "prefs.json.damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        prefs.SetInt("HAMMER", 1);
+        prefs.Save();
+        Assert.Equal(1, new Preferences(path, log).GetInt("HAMMER"));
+    }
+}

@@ -1,0 +1,131 @@
+namespace MergeRing.Engine.Tests;
+
+public class TweenTests
+{
+    public static TheoryData<Ease> Eases => new(Enum.GetValues<Ease>());
+
+    [Theory]
+    [MemberData(nameof(Eases))]
+    public void Every_ease_starts_at_zero_and_ends_at_one(Ease ease)
+    {
+        Assert.Equal(0f, Easing.Evaluate(ease, 0f), 5);
+        Assert.Equal(1f, Easing.Evaluate(ease, 1f), 5);
+    }
+
+    [Theory]
+    [InlineData(Ease.InBack, 0.2f, -0.1f)]   // dips below the start
+    [InlineData(Ease.OutBack, 0.8f, 1.0f)]   // overshoots the end
+    [InlineData(Ease.OutQuad, 0.5f, 0.7f)]
+    public void Ease_shapes(Ease ease, float t, float bound)
+    {
+        float v = Easing.Evaluate(ease, t);
+        if (bound < 0) Assert.True(v < 0, $"{ease}({t}) = {v}");
+        else Assert.True(v >= bound, $"{ease}({t}) = {v}");
+    }
+
+    [Fact]
+    public void Tween_waits_its_delay_lands_exactly_on_the_end_value_and_calls_back_once()
+    {
+        using var t = new TestRuntime();
+        var go = t.Build(rt => new GameObject(rt, "ball"));
+        int completions = 0;
+        go.Transform.TweenPosition(new Vector3(3, 0, 0), 0.5f).SetDelay(0.25f).SetEase(Ease.OutBack).OnComplete(() => completions++);
+        t.Host.RunSeconds(0.2f);
+        Assert.Equal(Vector3.Zero, go.Transform.Position);
+        t.Host.RunSeconds(1);
+        Assert.Equal(new Vector3(3, 0, 0), go.Transform.Position);
+        Assert.Equal(1, completions);
+        Assert.Equal(0, t.Runtime.Tweens.Count);
+    }
+
+    [Fact]
+    public void From_tween_jumps_to_the_given_value_and_returns_to_the_current_one()
+    {
+        using var t = new TestRuntime();
+        var go = t.Build(rt => new GameObject(rt, "pop"));
+        go.Transform.LocalScale = new Vector3(2);
+        go.Transform.TweenScale(0f, 0.3f).From();
+        Assert.Equal(Vector3.Zero, go.Transform.LocalScale);
+        t.Host.RunSeconds(0.4f);
+        Assert.Equal(new Vector3(2), go.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Sequence_places_appended_joined_and_interval_steps_on_one_timeline()
+    {
+        using var t = new TestRuntime();
+        var go = t.Build(rt => new GameObject(rt, "s"));
+        var log = new List<(string, long)>();
+        float a = 0, b = 0;
+        var rt = t.Runtime;
+        rt.Tweens.Sequence()
+            .Append(new FloatTween(() => a, v => a = v, 1, 0.5f).OnComplete(() => log.Add(("a", rt.Time.FrameCount))))
+            .Join(new FloatTween(() => b, v => b = v, 1, 0.25f).OnComplete(() => log.Add(("b", rt.Time.FrameCount))))
+            .AppendInterval(0.5f)
+            .AppendCallback(() => log.Add(("callback", rt.Time.FrameCount)))
+            .OnComplete(() => log.Add(("done", rt.Time.FrameCount)));
+        t.Host.RunSeconds(2);
+        // 0.25 s, 0.5 s and 1.0 s at 60 frames per second.
+        Assert.Equal([("b", 15L), ("a", 30L), ("callback", 60L), ("done", 60L)], log);
+        Assert.Equal((1f, 1f), (a, b));
+    }
+
+    [Fact]
+    public void Tween_of_a_destroyed_target_ends_quietly()
+    {
+        using var t = new TestRuntime();
+        var go = t.Build(rt => new GameObject(rt, "doomed"));
+        bool completed = false;
+        go.Transform.TweenPositionX(5, 1f).OnComplete(() => completed = true);
+        t.Host.RunSeconds(0.3f);
+        float x = go.Transform.Position.X;
+        Component.Destroy(go);
+        t.Host.RunSeconds(2);
+        Assert.False(completed);
+        Assert.Equal(x, go.Transform.Position.X);
+        Assert.Equal(0, t.Runtime.Tweens.Count);
+    }
+
+    [Fact]
+    public void Authored_animation_restarts_from_its_first_values()
+    {
+        using var t = new TestRuntime();
+        var anim = t.Build(rt =>
+        {
+            var go = new GameObject(rt, "hammer");
+            return go.AddComponent(new TweenAnimation { Factory = tr => tr.TweenLocalEulerAngles(new Vector3(0, 0, 90), 0.3f).SetEase(Ease.Linear) });
+        });
+        anim.Restart();
+        t.Host.RunSeconds(0.5f);
+        Assert.Equal(90, anim.Transform.LocalEulerAngles.Z, 2);
+        anim.Restart();
+        Assert.Equal(0, anim.Transform.LocalEulerAngles.Z, 2);
+        t.Host.RunSeconds(0.15f);
+        Assert.Equal(45, anim.Transform.LocalEulerAngles.Z, 0);
+    }
+
+    [Fact]
+    public void Yoyo_loops_end_where_they_began_after_an_even_count()
+    {
+        using var t = new TestRuntime();
+        float v = 0;
+        t.Runtime.Tweens.To(() => v, x => v = x, 1, 0.2f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        t.Host.RunSeconds(0.2f);
+        Assert.Equal(1, v, 3);
+        t.Host.RunSeconds(0.3f);
+        Assert.Equal(0, v, 3);
+    }
+
+    [Fact]
+    public void Catmull_rom_path_passes_through_every_waypoint_and_ends_on_the_last()
+    {
+        using var t = new TestRuntime();
+        var go = t.Build(rt => new GameObject(rt, "coin"));
+        var points = new[] { new Vector3(1, 1, 0), new Vector3(2, 0, 0) };
+        var seen = new List<Vector3>();
+        go.Transform.TweenPath(points, 1f).SetEase(Ease.Linear).OnUpdate(() => seen.Add(go.Transform.Position));
+        t.Host.RunSeconds(1.1f);
+        Assert.Equal(points[^1], go.Transform.Position);
+        Assert.Contains(seen, p => Vector3.Distance(p, points[0]) < 0.06f);
+    }
+}
