@@ -5,6 +5,19 @@ namespace MergeRing
     /// <summary>Command line, settings and host selection.</summary>
     public static class GameProgram
     {
+        /// <summary>Points the cash-out centre at its server, starting the embedded one unless a server is configured.</summary>
+        private static FxNS.FxEmbeddedServer StartCashout(GameSettings settings, string dataDir, Logger log)
+        {
+            try
+            {
+                return FxNS.FxEmbeddedServer.StartForGame(dataDir, FxNS.FxServerSettings.FromSettings(settings.Get), log);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                throw new SettingsException(e.Message);
+            }
+        }
+
         public static int Main(string[] args)
         {
             if (args.Length > 0 && !args[0].StartsWith('-'))
@@ -54,6 +67,7 @@ namespace MergeRing
             if (!runtime.Scenes.IsRegistered(scene))
                 throw new SettingsException($"There is no scene named \"{scene}\".");
 
+            using var cashout = StartCashout(settings, dataDir, log);
             using var host = new DesktopHost(runtime, new DesktopOptions
             {
                 Width = settings.Width,

@@ -53,6 +53,9 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
 
+    /// <summary>Immediate-mode GUI step for debug overlays; runs once a frame after the UI pointer events.</summary>
+    protected internal virtual void OnGui(ImmediateGui gui) { }
+
     /// <summary>Engine-side hooks run just before <see cref="OnEnable"/> and after <see cref="OnDisable"/>.</summary>
     internal virtual void EngineEnable() { }
     internal virtual void EngineDisable() { }

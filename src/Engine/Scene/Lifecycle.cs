@@ -178,6 +178,19 @@ internal sealed class Lifecycle
         iterating = false;
     }
 
+    /// <summary>Runs the immediate-mode GUI step of every started, enabled component.</summary>
+    public void GuiPass(ImmediateGui gui)
+    {
+        iterating = true;
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = behaviours[i];
+            if (c.started && c.enabledState && !c.GameObject.destroyPending) Guard(c, static x => x.OnGui(x.Runtime.Ui.Gui));
+        }
+        iterating = false;
+    }
+
     public void BroadcastFocus(bool focus)
     {
         int count = behaviours.Count;

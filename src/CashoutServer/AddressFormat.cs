@@ -1,0 +1,15 @@
+using System.Text.RegularExpressions;
+
+namespace CashoutServer;
+
+/// <summary>The e-mail form the game accepts for both the contact address and the payout account.</summary>
+public static partial class AddressFormat
+{
+    public const int MaxLength = 254;
+
+    public static bool IsValid(string? text) => text is not null && text.Length <= MaxLength && Pattern().IsMatch(text);
+
+    [GeneratedRegex(@"^([a-zA-Z0-9_\-\.]+)@((\[[0-9]{1,3}\.[0-9]{1,3}\.[0-9]{1,3}\.)|(([a-zA-Z0-9\-]+\.)+))([a-zA-Z]{2,4}|[0-9]{1,3})(\]?)$",
+        RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 1000)]
+    private static partial Regex Pattern();
+}

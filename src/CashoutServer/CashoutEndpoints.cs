@@ -1,0 +1,172 @@
+using System.Buffers;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace CashoutServer;
+
+/// <summary>The three endpoints the game's cash-out centre talks to.</summary>
+public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile config, ReviewStore reviews, TimeProvider clock, int maxBodyBytes, ILogger log)
+{
+    public const string RulePath = "/v1/rule/get";
+    public const string ReviewPath = "/v1/cash/review";
+    public const string TimestampPath = "/timestamp";
+
+    private const string JsonContentType = "application/json; charset=utf-8";
+
+    public void Map(WebApplication app)
+    {
+        app.MapPost(RulePath, GetRule);
+        app.MapPost(ReviewPath, PostReview);
+        app.MapGet(TimestampPath, GetTimestamp);
+    }
+
+    private async Task GetRule(HttpContext context)
+    {
+        using var body = await ReadSignedJson(context, "configuration");
+        if (body is null) return;
+
+        RuleRequest request;
+        try
+        {
+            request = RuleRequest.Read(body.RootElement);
+        }
+        catch (RequestShapeException e)
+        {
+            await Refuse(context, "configuration", e.Message);
+            return;
+        }
+
+        RuleConfig current = config.Current;
+        byte[] answer = current.AnswerFor(request.Channel, request.Country);
+        log.LogInformation("Configuration for game {Game} (channel {Channel}, country {Country}): {State}",
+            request.GameId, request.Channel, request.Country, ReferenceEquals(answer, current.OpenAnswer) ? "open" : "closed");
+        await Answer(context, answer);
+    }
+
+    private async Task PostReview(HttpContext context)
+    {
+        using var body = await ReadSignedJson(context, "review");
+        if (body is null) return;
+
+        ReviewRequest request;
+        try
+        {
+            request = ReviewRequest.Read(body.RootElement);
+        }
+        catch (RequestShapeException e)
+        {
+            await Refuse(context, "review", e.Message);
+            return;
+        }
+
+        ReviewCode code = ReviewRules.Decide(request, config.Current);
+        if (code != ReviewCode.Accepted)
+        {
+            log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", request.ItemName, (int)code, ReviewRules.Message(code));
+            await Answer(context, writer =>
+            {
+                writer.WriteStartObject("state");
+                writer.WriteNumber("code", (int)code);
+                writer.WriteString("msg", ReviewRules.Message(code));
+                writer.WriteEndObject();
+            });
+            return;
+        }
+
+        string id = reviews.Add(request, clock.GetUtcNow());
+        log.LogInformation("Review {Id} stored as pending for item {Item} ({Value} cents)", id, request.ItemName, request.ItemValue);
+        await Answer(context, writer =>
+        {
+            writer.WriteStartObject("state");
+            writer.WriteNumber("code", 0);
+            writer.WriteEndObject();
+            writer.WriteStartObject("data");
+            writer.WriteString("review_id", id);
+            writer.WriteEndObject();
+        });
+    }
+
+    private Task GetTimestamp(HttpContext context) =>
+        Answer(context, writer => writer.WriteNumber("timestamp", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+
+    /// <summary>
+    /// Reads the body, checks its "sign" header and parses it. On any failure the answer has been
+    /// written and null is returned: 401 with an empty body for a bad signature, 413 for an
+    /// oversized body and 400 for text that is not JSON.
+    /// </summary>
+    private async Task<JsonDocument?> ReadSignedJson(HttpContext context, string what)
+    {
+        byte[]? bytes = await ReadBody(context.Request);
+        if (bytes is null)
+        {
+            log.LogWarning("Refused a {What} request: body larger than {Max} bytes", what, maxBodyBytes);
+            context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            return null;
+        }
+
+        if (!signature.Verify(bytes, context.Request.Headers["sign"].ToString()))
+        {
+            log.LogWarning("Refused a {What} request: bad signature", what);
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return null;
+        }
+
+        try
+        {
+            return JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+        }
+        catch (JsonException)
+        {
+            await Refuse(context, what, "the body is not JSON");
+            return null;
+        }
+    }
+
+    private async Task<byte[]?> ReadBody(HttpRequest request)
+    {
+        if (request.ContentLength > maxBodyBytes) return null;
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        while (true)
+        {
+            Memory<byte> chunk = buffer.GetMemory(4096);
+            int read = await request.Body.ReadAsync(chunk);
+            if (read == 0) return buffer.WrittenSpan.ToArray();
+            buffer.Advance(read);
+            if (buffer.WrittenCount > maxBodyBytes) return null;
+        }
+    }
+
+    private Task Refuse(HttpContext context, string what, string reason)
+    {
+        log.LogWarning("Refused a malformed {What} request: {Reason}", what, reason);
+        context.Response.StatusCode = StatusCodes.Status400BadRequest;
+        return Answer(context, writer =>
+        {
+            writer.WriteStartObject("state");
+            writer.WriteNumber("code", 400);
+            writer.WriteString("msg", reason);
+            writer.WriteEndObject();
+        });
+    }
+
+    private static async Task Answer(HttpContext context, Action<Utf8JsonWriter> members)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            members(writer);
+            writer.WriteEndObject();
+        }
+        await Answer(context, buffer.WrittenMemory);
+    }
+
+    private static async Task Answer(HttpContext context, ReadOnlyMemory<byte> json)
+    {
+        context.Response.ContentType = JsonContentType;
+        context.Response.ContentLength = json.Length;
+        await context.Response.Body.WriteAsync(json);
+    }
+}

@@ -1,0 +1,71 @@
+using Microsoft.Extensions.Logging;
+
+namespace CashoutServer;
+
+/// <summary>
+/// The operator-editable configuration file. It is read at start (a missing file is created from
+/// the shipped default, an unusable one stops the start) and read again whenever it changes on
+/// disk; an edit that breaks the file is logged and the last good configuration stays in force.
+/// </summary>
+public sealed class RuleConfigFile
+{
+    private readonly string _path;
+    private readonly ILogger _log;
+    private readonly Lock _lock = new();
+    private RuleConfig _current;
+    private (DateTime Written, long Length) _stamp;
+
+    public RuleConfigFile(string path, ILogger log)
+    {
+        _path = System.IO.Path.GetFullPath(path);
+        _log = log;
+        if (!File.Exists(_path))
+        {
+            AtomicFile.WriteAllText(_path, DefaultRuleConfig.Text);
+            _log.LogInformation("Wrote the default cash-out configuration to {Path}", _path);
+        }
+        _stamp = Stamp();
+        try
+        {
+            _current = RuleConfig.Parse(File.ReadAllText(_path));
+        }
+        catch (FormatException e)
+        {
+            throw new InvalidOperationException($"The cash-out configuration file {_path} is unusable: {e.Message}", e);
+        }
+    }
+
+    public string FilePath => _path;
+
+    /// <summary>The configuration in force, re-read first when the file has changed.</summary>
+    public RuleConfig Current
+    {
+        get
+        {
+            lock (_lock)
+            {
+                var stamp = Stamp();
+                if (stamp != _stamp)
+                {
+                    _stamp = stamp;
+                    try
+                    {
+                        _current = RuleConfig.Parse(File.ReadAllText(_path));
+                        _log.LogInformation("Reloaded the cash-out configuration from {Path}", _path);
+                    }
+                    catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+                    {
+                        _log.LogError("The edited cash-out configuration {Path} is unusable, keeping the previous one: {Reason}", _path, e.Message);
+                    }
+                }
+                return _current;
+            }
+        }
+    }
+
+    private (DateTime, long) Stamp()
+    {
+        var info = new FileInfo(_path);
+        return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Text;
+
+namespace FxNS;
+
+public static partial class FxBase
+{
+    /// <summary>
+    /// Writes <paramref name="data"/> as UTF-8 (no byte-order mark) to the file in the persistent
+    /// data directory, replacing it whole. The text goes to a temporary file that is flushed to disk
+    /// and then renamed over the old one, so a crash mid-write keeps the last good file.
+    /// </summary>
+    public static void SaveFile(string filename, string data)
+    {
+        string path = DataPath(filename);
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(new UTF8Encoding(false).GetBytes(data));
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log("save file to " + filename + "catch exception" + e);
+        }
+    }
+
+    /// <summary>The whole text of the file in the persistent data directory, or null when it is missing or unreadable.</summary>
+    public static string? LoadFile(string filename)
+    {
+        try
+        {
+            string path = DataPath(filename);
+            return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log("read file with " + filename + "catch exception" + e);
+            return null;
+        }
+    }
+
+    private static string DataPath(string filename) => Runtime.Current.App.DataDirectory + "/" + filename;
+}

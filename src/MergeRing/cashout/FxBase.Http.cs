@@ -1,0 +1,69 @@
+using System.Collections;
+using System.Text;
+
+namespace FxNS;
+
+public static partial class FxBase
+{
+    private const string JSON_CONTENT_TYPE = "application/json;charset=utf-8";
+    private const float POST_TIMEOUT = 15f;
+    private const float GET_TIMEOUT = 5f;
+
+    /// <summary>GETs <paramref name="url"/> in a routine on <paramref name="mono"/>; callbacks run on the main thread.</summary>
+    public static void HttpGET(Component mono, string url, SuccessDelegate success, FailDelegate fail) =>
+        mono.StartRoutine(GetRoutine(url, success, fail));
+
+    /// <summary>
+    /// POSTs <paramref name="jsonBody"/> in a routine on <paramref name="mono"/>. With a secret the
+    /// "sign" header carries MD5 of the body text followed directly by the secret.
+    /// </summary>
+    public static void HttpPostJson(Component mono, string url, string jsonBody, string? secret, SuccessDelegate success, FailDelegate fail) =>
+        mono.StartRoutine(PostRoutine(url, jsonBody, secret, success, fail));
+
+    private static IEnumerator GetRoutine(string url, SuccessDelegate success, FailDelegate fail)
+    {
+        var request = new WebRequest("GET", url) { Timeout = GET_TIMEOUT };
+        request.Send();
+        yield return request;
+        if (Failed(request))
+        {
+            EngineLog("fx: http request failed");
+            EngineLog("fx:" + request.Error);
+            fail(request.StatusCode, request.Error ?? "");
+        }
+        else
+        {
+            success(request.Text);
+        }
+    }
+
+    private static IEnumerator PostRoutine(string url, string jsonBody, string? secret, SuccessDelegate success, FailDelegate fail)
+    {
+        var request = new WebRequest("POST", url)
+        {
+            Body = Encoding.UTF8.GetBytes(jsonBody),
+            ContentType = JSON_CONTENT_TYPE,
+            Timeout = POST_TIMEOUT,
+        };
+        if (secret is not null)
+        {
+            string sign = MD5(jsonBody + secret);
+            EngineLog("sign is " + sign);
+            request.SetHeader("sign", sign);
+        }
+        request.Send();
+        yield return request;
+        if (Failed(request))
+        {
+            Log("fx: http request failed");
+            Log("fx:" + request.Error);
+            fail(request.StatusCode, request.Error ?? "");
+        }
+        else
+        {
+            success(request.Text);
+        }
+    }
+
+    private static bool Failed(WebRequest request) => request.StatusCode == 0 || request.StatusCode >= 400;
+}

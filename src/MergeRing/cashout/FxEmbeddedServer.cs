@@ -1,0 +1,106 @@
+using CashoutServer;
+using Microsoft.Extensions.Logging;
+
+namespace FxNS;
+
+/// <summary>
+/// The game's default cash-out server: with no server address in the settings, the server runs
+/// inside the game's process on 127.0.0.1 with a random port, its configuration and database in
+/// the data directory, and a per-install secret kept in a file only the user can read. Either way
+/// <see cref="FxSdk"/> is pointed at the server before this returns.
+/// </summary>
+public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
+{
+    public const string SECRET_FILE = "cashout_secret";
+    public const string SERVER_FOLDER = "cashout-server";
+
+    private readonly CashoutServerHost? host;
+
+    private FxEmbeddedServer(CashoutServerHost? host, string baseUrl)
+    {
+        this.host = host;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The address the cash-out centre talks to.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>True when the server runs in this process.</summary>
+    public bool IsEmbedded => host is not null;
+
+    /// <summary>
+    /// Uses the configured server, or starts the embedded one. Blocks until the server listens.
+    /// </summary>
+    /// <exception cref="ArgumentException">A configured address or secret is malformed; the message says which, never the secret.</exception>
+    /// <exception cref="InvalidOperationException">The embedded server cannot start (for example its configuration file is unusable).</exception>
+    public static FxEmbeddedServer StartForGame(string dataDirectory, FxServerSettings settings, Logger log) =>
+        StartForGameAsync(dataDirectory, settings, log).GetAwaiter().GetResult();
+
+    public static async Task<FxEmbeddedServer> StartForGameAsync(string dataDirectory, FxServerSettings settings, Logger log)
+    {
+        if (!settings.UsesEmbeddedServer)
+        {
+            FxSdk.Configure(settings);
+            log.Info("Cash-out centre uses " + settings);
+            return new FxEmbeddedServer(null, settings.ServerUrl!.TrimEnd('/'));
+        }
+
+        // A secret given without an address is checked all the same: it would sign for the embedded server.
+        string secret = settings.Secret is { Length: > 0 } given ? Checked(given) : LoadOrCreateSecret(dataDirectory);
+        string folder = Path.Combine(dataDirectory, SERVER_FOLDER);
+        var host = await CashoutServerHost.StartAsync(new CashoutServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            Secret = secret,
+            ConfigPath = Path.Combine(folder, "config.json"),
+            DbPath = Path.Combine(folder, "reviews.db"),
+            ConfigureLogging = b => b.AddProvider(new LineLoggerProvider((level, line) => log.Write(ToEngine(level), "cash-out server: " + line))),
+        });
+        FxSdk.Configure(new FxServerSettings { ServerUrl = host.BaseUrl, Secret = secret });
+        log.Info("Cash-out centre uses the embedded server at " + host.BaseUrl);
+        return new FxEmbeddedServer(host, host.BaseUrl);
+    }
+
+    /// <summary>
+    /// The install's secret from the data directory, created on first use with permissions for the
+    /// user only. A damaged file is replaced: client and server are in this process and agree on
+    /// the new value at once.
+    /// </summary>
+    public static string LoadOrCreateSecret(string dataDirectory)
+    {
+        string path = Path.Combine(dataDirectory, SECRET_FILE);
+        if (File.Exists(path))
+        {
+            string existing = File.ReadAllText(path).Trim();
+            if (FxServerSettings.SecretProblem(existing) is null)
+            {
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                return existing;
+            }
+        }
+        string secret = SigningSecret.Generate();
+        AtomicFile.WriteAllText(path, secret, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return secret;
+    }
+
+    private static string Checked(string secret)
+    {
+        string? problem = FxServerSettings.SecretProblem(secret);
+        return problem is null ? secret : throw new ArgumentException(problem, nameof(secret));
+    }
+
+    private static MergeRing.Engine.LogLevel ToEngine(Microsoft.Extensions.Logging.LogLevel level) => level switch
+    {
+        Microsoft.Extensions.Logging.LogLevel.Trace or Microsoft.Extensions.Logging.LogLevel.Debug => MergeRing.Engine.LogLevel.Debug,
+        Microsoft.Extensions.Logging.LogLevel.Information => MergeRing.Engine.LogLevel.Info,
+        Microsoft.Extensions.Logging.LogLevel.Warning => MergeRing.Engine.LogLevel.Warning,
+        _ => MergeRing.Engine.LogLevel.Error,
+    };
+
+    public async ValueTask DisposeAsync()
+    {
+        if (host is not null) await host.DisposeAsync();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

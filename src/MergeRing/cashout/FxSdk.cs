@@ -1,0 +1,125 @@
+namespace FxNS;
+
+/// <summary>
+/// The single entry point of the cash-out centre: a component that survives scene loads. The host
+/// registers its advert and analytics hooks and its UI, calls <see cref="Init"/> once, then reports
+/// events and advert results. The static operations act on the live <see cref="instance"/>;
+/// scenes set <see cref="debug"/> inside a build scope so that it is in place when the component wakes.
+/// </summary>
+public sealed partial class FxSdk : Component
+{
+    public const string FX_SDK_VERSION = "v0.0.4";
+    public const string LEVEL_ACHIEVEMENT = "level_up";
+    public const string MISSION_COMPLETE = "mission_complete";
+    public const string RULE_FAIL_MESSAGE = "did not pass the rule";
+
+    public static FxSdk? instance;
+    public static FxStatus fxStatus = FxStatus.NOT_INIT;
+
+    /// <summary>Turns on the SDK log and the analytics echo; a scene setting.</summary>
+    public bool debug;
+
+    public InitInfo initInfo;
+    public FxConfig? fxConfig;
+    public bool hasInit;
+    public ShowRewardAd? showRewardAdDelegate;
+    public CollectLog? collectLog;
+    public FxCallbackManager fxCallbackManager = null!;
+    public FxAchievementManager achievementManager = null!;
+    public FxPopManager? fxPopManager;
+    public FxUIInterface? fxUIInterface;
+    public OpenFxSuccess? openFxSuccess;
+    public OpenFxFail? openFxFail;
+
+    private bool duplicate;
+
+    protected override void Awake()
+    {
+        if (IsAlive(instance))
+        {
+            FxBase.Log("fx:object exists!");
+            duplicate = true;
+            Destroy(GameObject);
+            return;
+        }
+        Runtime.KeepAcrossLoads(GameObject);
+        instance = this;
+        fxStatus = FxStatus.NOT_INIT;
+        FxBase.debug = debug;
+        fxCallbackManager = new FxCallbackManager(this);
+        achievementManager = new FxAchievementManager(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!duplicate && instance == this) instance = null;
+    }
+
+    public static void SetShowAdDelegate(ShowRewardAd d) => Live.showRewardAdDelegate = d;
+
+    public static void SetCollectLogDelegate(CollectLog d) => Live.collectLog = d;
+
+    public static void SetFxUIInterface(FxUIInterface ui)
+    {
+        FxBase.Log("set UI interface");
+        Live.fxUIInterface = ui;
+    }
+
+    /// <summary>Stores the open callbacks (on every call) and loads the configuration (on the first call only).</summary>
+    public static void Init(InitInfo initInfo, OpenFxSuccess? success, OpenFxFail? fail)
+    {
+        var sdk = Live;
+        sdk.openFxSuccess = success;
+        sdk.openFxFail = fail;
+        sdk.InnerInit(initInfo);
+    }
+
+    public static FxAchievementManager? GetAchievementManager() => IsAlive(instance) ? instance!.achievementManager : null;
+
+    public static InitInfo GetInitInfo() => Live.initInfo;
+
+    /// <summary>Reports an event that may earn a reward pop-up; nothing happens unless cash-out is open.</summary>
+    public static void ShowCollectWithEvent(string name)
+    {
+        var sdk = instance;
+        if (fxStatus != FxStatus.FX_OPEN || !IsAlive(sdk) || sdk!.fxPopManager is null) return;
+        var result = sdk.fxPopManager.CanShow(name);
+        if (result.canShow)
+        {
+            sdk.fxUIInterface?.ShowCollectPanel(name, result);
+        }
+        else
+        {
+            FxBase.Log("event " + name + " can't show as the poprule block.besause " + result.reason);
+        }
+    }
+
+    /// <summary>The host reports the end of a rewarded video; counted and passed on only while cash-out is open.</summary>
+    public static void CollectAdFinish(bool isSuccess)
+    {
+        var sdk = instance;
+        if (fxStatus != FxStatus.FX_OPEN || !IsAlive(sdk)) return;
+        if (isSuccess)
+        {
+            sdk!.achievementManager.AddAchievement(FxAchievementManager.SHOW_AD_NUMBER, 1)
+                .AddAchievement(FxAchievementManager.TODAY_SHOW_AD_NUMBER, 1)
+                .Save();
+        }
+        sdk!.fxUIInterface?.CollectAdFinish(isSuccess);
+    }
+
+    public FxConfig? GetFxConfig() => fxConfig;
+
+    public void TryToPlayAd(string eventName) => showRewardAdDelegate?.Invoke(eventName);
+
+    public void SaveStore() => FxStore.Save();
+
+    public void UploadLog(string eventName, Dictionary<string, string> param)
+    {
+        if (debug) FxBase.Log("upload log:" + eventName + " " + FxJson.Write(param));
+        collectLog?.Invoke(eventName, param);
+    }
+
+    private static FxSdk Live =>
+        IsAlive(instance) ? instance! : throw new InvalidOperationException("The cash-out facade FxSdk must be created before it is used.");
+}

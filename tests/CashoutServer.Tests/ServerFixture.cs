@@ -1,0 +1,132 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using CashoutServer;
+using Microsoft.Extensions.Logging;
+
+namespace CashoutServer.Tests;
+
+/// <summary>A clock the test sets by hand.</summary>
+public sealed class SetClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>
+/// A real server on 127.0.0.1 with a random port, its own configuration file and database in a
+/// temporary folder, and a client that signs requests the way the game does.
+/// </summary>
+public sealed class ServerFixture : IAsyncDisposable
+{
+    public const string Secret = "qwertyuiopasdfghjk";
+
+    private ServerFixture(CashoutServerHost host, string dir, SetClock clock, List<string> log)
+    {
+        Host = host;
+        Dir = dir;
+        Clock = clock;
+        Log = log;
+        Http = new HttpClient { BaseAddress = new Uri(host.BaseUrl) };
+    }
+
+    public CashoutServerHost Host { get; }
+    public string Dir { get; }
+    public SetClock Clock { get; }
+    public HttpClient Http { get; }
+
+    /// <summary>Every line the server logged.</summary>
+    public List<string> Log { get; }
+
+    public string ConfigPath => Path.Combine(Dir, "config.json");
+
+    /// <summary>The server's log so far, one line per entry.</summary>
+    public string LogText
+    {
+        get { lock (Log) return string.Join("\n", Log); }
+    }
+
+    public static async Task<ServerFixture> StartAsync(string? configText = null)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "cashout-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        if (configText is not null) File.WriteAllText(Path.Combine(dir, "config.json"), configText);
+        var clock = new SetClock(new DateTimeOffset(2025, 3, 14, 9, 26, 53, TimeSpan.Zero));
+        var log = new List<string>();
+        var host = await CashoutServerHost.StartAsync(new CashoutServerOptions
+        {
+            Secret = Secret,
+            ConfigPath = Path.Combine(dir, "config.json"),
+            DbPath = Path.Combine(dir, "reviews.db"),
+            Clock = clock,
+            ConfigureLogging = b => b.AddProvider(new LineLoggerProvider((_, line) => { lock (log) log.Add(line); }, LogLevel.Trace)),
+        });
+        return new ServerFixture(host, dir, clock, log);
+    }
+
+    public static string Sign(string body, string secret = Secret) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(body + secret)));
+
+    /// <summary>POSTs <paramref name="body"/> with the given "sign" header (the right one by default).</summary>
+    public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, string body, string? sign = "")
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new StringContent(body, new UTF8Encoding(false), "application/json"),
+        };
+        request.Content.Headers.ContentType!.CharSet = "utf-8";
+        if (sign is not null) request.Headers.TryAddWithoutValidation("sign", sign == "" ? Sign(body) : sign);
+        using var response = await Http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public static JsonObject RuleRequest(string channel = "organic", string country = "US") => new()
+    {
+        ["device_id"] = "dev-1",
+        ["idfa"] = "idfa-1",
+        ["isVPN"] = "false",
+        ["timezone"] = "+8",
+        ["channel"] = channel,
+        ["device_info"] = new JsonObject
+        {
+            ["country"] = country,
+            ["language"] = "English",
+            ["brand"] = "",
+            ["model"] = "Desktop",
+            ["system"] = "android",
+            ["system_ver"] = "Linux",
+        },
+        ["package_info"] = new JsonObject { ["pn"] = "com.example.mergering", ["game_version"] = "1.0", ["game_id"] = "mergering" },
+        ["sdk_version"] = "v0.0.4",
+        ["timestamp"] = "1741944413000",
+    };
+
+    public static JsonObject ReviewRequest(string item = "g0", int itemValue = 500, int amount = 520,
+        string email = "player@example.com", string account = "payee@example.com") => new()
+    {
+        ["game_id"] = "mergering",
+        ["pn"] = "com.example.mergering",
+        ["device_id"] = "dev-1",
+        ["cash_info"] = new JsonObject
+        {
+            ["amount"] = amount,
+            ["paypal_account"] = account,
+            ["email"] = email,
+            ["item_name"] = item,
+            ["item_value"] = itemValue,
+        },
+        ["condition_info"] = new JsonObject
+        {
+            ["config_version"] = "1",
+            ["achievement"] = new JsonObject { ["FX_SDK_cash_amount-1"] = amount.ToString() },
+        },
+    };
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+    }
+}

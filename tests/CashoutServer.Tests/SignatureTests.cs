@@ -1,0 +1,61 @@
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace CashoutServer.Tests;
+
+public sealed class SignatureTests
+{
+    public static TheoryData<string, string?> Forgeries(string body) => new()
+    {
+        { "no header", null },
+        { "empty header", " " },
+        { "signed with another secret", ServerFixture.Sign(body, "zzzzzzzzzzzzzzzzzz") },
+        { "signature of another body", ServerFixture.Sign(body + " ") },
+        { "upper-case digits", ServerFixture.Sign(body).ToUpperInvariant() },
+        { "secret before the body", ServerFixture.Sign("", ServerFixture.Secret + body) },
+        { "truncated", ServerFixture.Sign(body)[..31] },
+    };
+
+    public static TheoryData<string, string, string?> ForgedRequests()
+    {
+        var data = new TheoryData<string, string, string?>();
+        string rule = ServerFixture.RuleRequest().ToJsonString();
+        string review = ServerFixture.ReviewRequest().ToJsonString();
+        foreach (var (path, body) in new[] { ("/v1/rule/get", rule), ("/v1/cash/review", review) })
+        {
+            foreach (var row in Forgeries(body)) data.Add(path, (string)row[0], (string?)row[1]);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ForgedRequests))]
+    public async Task A_forged_signature_gets_401_and_nothing_else(string path, string forgery, string? sign)
+    {
+        await using var server = await ServerFixture.StartAsync();
+        string body = path == "/v1/rule/get" ? ServerFixture.RuleRequest().ToJsonString() : ServerFixture.ReviewRequest().ToJsonString();
+
+        var (status, answer) = await server.PostAsync(path, body, sign);
+
+        Assert.True(status == HttpStatusCode.Unauthorized, forgery);
+        Assert.Equal("", answer);
+        Assert.Equal(0, server.Host.Reviews.Count());
+    }
+
+    [Fact]
+    public async Task The_signature_covers_the_body_bytes_as_sent()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        var request = ServerFixture.RuleRequest();
+        request["device_info"]!["model"] = "Pixel 9 — “Ω”";
+        string body = request.ToJsonString(new System.Text.Json.JsonSerializerOptions
+        {
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+        Assert.Contains("Ω", body);
+
+        var (status, _) = await server.PostAsync("/v1/rule/get", body);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace CashoutServer.Tests;
+
+public sealed class StartupTests
+{
+    private static readonly Dictionary<string, string?> NoEnvironment = [];
+
+    public static TheoryData<string[], string?, string> Refusals => new()
+    {
+        { [], null, "no signing secret is set" },
+        { ["--secret", "short"], null, "exactly 18 lowercase ASCII letters" },
+        { ["--secret", "ABCDEFGHIJKLMNOPQR"], null, "exactly 18 lowercase ASCII letters" },
+        { ["--secret", "abcdefghijklmnopq1"], null, "exactly 18 lowercase ASCII letters" },
+        { [], "abcdefghijklmnopqrs", "exactly 18 lowercase ASCII letters" },
+        { ["--secret"], null, "needs a value" },
+        { ["--port", "80"], null, "Unknown option --port" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void The_command_line_refuses_a_missing_or_malformed_secret_without_echoing_it(string[] args, string? env, string expected)
+    {
+        var (options, error) = ServerCommandLine.Parse(args, name => name == ServerCommandLine.SecretVariable ? env : null);
+
+        Assert.Null(options);
+        Assert.Contains(expected, error);
+        foreach (string given in args.Append(env ?? "").Where(a => a.Length > 6 && !a.StartsWith("--", StringComparison.Ordinal)))
+        {
+            Assert.DoesNotContain(given, error);
+        }
+    }
+
+    [Fact]
+    public void The_command_line_reads_every_setting_and_the_secret_from_the_environment()
+    {
+        var (options, error) = ServerCommandLine.Parse(
+            ["--urls", "http://127.0.0.1:6001", "--config", "ops/rules.json", "--db", "ops/reviews.db"],
+            name => name == "CASHOUT_SECRET" ? "abcdefghijklmnopqr" : null);
+
+        Assert.Null(error);
+        Assert.Equal(("http://127.0.0.1:6001", "ops/rules.json", "ops/reviews.db", "abcdefghijklmnopqr"),
+            (options!.Urls, options.ConfigPath, options.DbPath, options.Secret));
+    }
+
+    [Fact]
+    public void A_secret_on_the_command_line_wins_over_the_environment()
+    {
+        var (options, _) = ServerCommandLine.Parse(["--secret", "zyxwvutsrqponmlkji"], _ => "abcdefghijklmnopqr");
+
+        Assert.Equal("zyxwvutsrqponmlkji", options!.Secret);
+    }
+
+    [Fact]
+    public async Task The_host_refuses_to_start_without_a_secret()
+    {
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => CashoutServerHost.StartAsync(new CashoutServerOptions()));
+        Assert.Contains("no signing secret", error.Message);
+    }
+
+    [Theory]
+    [InlineData("{ not json", "not valid JSON")]
+    [InlineData("{ \"closed\": {} }", "\"data\" is missing")]
+    [InlineData("{ \"data\": { \"items\": [ { \"name\": \"g0\", \"value\": 500, \"item_conditions\": [] } ] } }", "item 0")]
+    [InlineData("{ \"closed\": { \"channels\": \"x\" }, \"data\": {} }", "\"data.items\"")]
+    public async Task The_host_refuses_an_unusable_configuration_file_and_says_why(string text, string reason)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "cashout-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string config = Path.Combine(dir, "config.json");
+        File.WriteAllText(config, text);
+
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => CashoutServerHost.StartAsync(new CashoutServerOptions
+        {
+            Secret = ServerFixture.Secret,
+            ConfigPath = config,
+            DbPath = Path.Combine(dir, "db.sqlite"),
+            ConfigureLogging = _ => { },
+        }));
+
+        Assert.Contains(config, error.Message);
+        Assert.Contains(reason, error.Message);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task A_missing_configuration_file_is_created_from_the_shipped_default()
+    {
+        await using var server = await ServerFixture.StartAsync();
+
+        Assert.Equal(DefaultRuleConfig.Text, File.ReadAllText(server.ConfigPath));
+    }
+
+    [Fact]
+    public void The_shipped_default_offers_six_items_rules_for_every_reward_event_three_tiers_and_both_languages()
+    {
+        var data = JsonNode.Parse(DefaultRuleConfig.Text)!["data"]!;
+        Assert.Null(RuleDocumentCheck.Problem(JsonDocument.Parse(data.ToJsonString()).RootElement));
+
+        var items = data["items"]!.AsArray();
+        Assert.Equal(["g0", "g1", "g2", "g3", "g4", "g5"], items.Select(i => (string)i!["name"]!));
+        var values = items.Select(i => int.Parse((string)i!["value"]!)).ToList();
+        Assert.Equal(values.Order(), values);
+        var conditionNames = items.SelectMany(i => i!["item_conditions"]!.AsArray()).Select(c => (string)c!["name"]!).ToHashSet();
+        Assert.Equal(["active_day", "level_up"], conditionNames.Order());
+
+        var events = data["pop_rules"]!.AsArray().Select(r => (string?)r!["event"]).ToHashSet();
+        foreach (string e in new[] { "FreePP", "PassLevel", "Combo", "Combo10", "BigNumber", "FlyPP", "Sign", "LevelPP" })
+        {
+            Assert.Contains(e, events);
+        }
+
+        Assert.Equal("cost_total", (string)data["cash_rule"]!["name"]!);
+        Assert.Equal(3, data["cash_rule"]!["params"]!.AsArray().Count);
+
+        foreach (var text in data["text_map"]!.AsObject())
+        {
+            Assert.False(string.IsNullOrEmpty((string?)text.Value!["en"]), text.Key);
+            Assert.False(string.IsNullOrEmpty((string?)text.Value!["zh"]), text.Key);
+        }
+        var textIds = items.SelectMany(i => i!["item_conditions"]!.AsArray()).Select(c => (string)c!["text_id"]!);
+        Assert.All(textIds, id => Assert.True(data["text_map"]!.AsObject().ContainsKey(id), id));
+    }
+}

@@ -1,0 +1,157 @@
+using CashoutServer;
+using FxNS;
+using MergeRing.Engine;
+
+namespace MergeRing.Tests.Cashout;
+
+/// <summary>
+/// One run of the game's engine with a manual clock, a data directory of its own and every log
+/// line recorded, made current on the test thread. Several worlds can share a data directory to
+/// play successive runs of one install.
+/// </summary>
+public sealed class CashoutWorld : IDisposable
+{
+    private readonly Runtime.CurrentScope scope;
+    private readonly bool ownsDirectory;
+    private readonly List<(double GameTime, string Line)> lines = [];
+
+    private CashoutWorld(string dataDirectory, bool ownsDirectory, string region)
+    {
+        DataDirectory = dataDirectory;
+        this.ownsDirectory = ownsDirectory;
+        var log = new Logger { ToConsole = false };
+        Host = new HeadlessHost(new RuntimeOptions
+        {
+            App = new AppInfo
+            {
+                DataDirectory = dataDirectory,
+                DeviceId = "device-1",
+                DeviceModel = "Desktop",
+                Language = "en",
+                Region = region,
+                PackageId = "com.mergering.game",
+            },
+            Seed = 7,
+            Log = log,
+            RethrowErrors = true,
+        });
+        log.LineWritten += (_, line) => { lock (lines) lines.Add((Host.Runtime.Time.Time, line)); };
+        scope = Host.Runtime.MakeCurrent();
+    }
+
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public string DataDirectory { get; }
+    public RecordingUi Ui { get; } = new();
+    public List<(string Event, Dictionary<string, string> Param)> Analytics { get; } = [];
+    public FxSdk? Sdk { get; private set; }
+
+    public static CashoutWorld Create(string? dataDirectory = null, string region = "US")
+    {
+        bool owns = dataDirectory is null;
+        dataDirectory ??= NewDirectory();
+        return new CashoutWorld(dataDirectory, owns, region);
+    }
+
+    public static string NewDirectory()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mergering-cashout-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Every log line so far, in order.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (lines) return lines.Select(l => l.Line).ToList(); }
+    }
+
+    /// <summary>Game time of every log line that starts with <paramref name="prefix"/>.</summary>
+    public List<double> TimesOf(string prefix)
+    {
+        lock (lines) return lines.Where(l => l.Line.StartsWith(prefix, StringComparison.Ordinal)).Select(l => l.GameTime).ToList();
+    }
+
+    /// <summary>Creates the facade as a scene would, with its hooks and the recording UI registered.</summary>
+    public FxSdk CreateFacade(bool debug = true, bool registerUi = true)
+    {
+        FxSdk sdk;
+        using (Runtime.Build())
+        {
+            var go = new GameObject(Runtime, "FxSdk");
+            sdk = go.AddComponent<FxSdk>();
+            sdk.debug = debug;
+        }
+        if (ReferenceEquals(FxSdk.instance, sdk))
+        {
+            Sdk = sdk;
+            FxSdk.SetCollectLogDelegate((name, param) => Analytics.Add((name, new Dictionary<string, string>(param))));
+            if (registerUi) FxSdk.SetFxUIInterface(Ui);
+        }
+        return sdk;
+    }
+
+    /// <summary>Points the centre at <paramref name="baseUrl"/> with <paramref name="secret"/>.</summary>
+    public static void UseServer(string baseUrl, string secret = TestServers.Secret) =>
+        FxSdk.Configure(new FxServerSettings { ServerUrl = baseUrl, Secret = secret });
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, waiting for the network in real time.</summary>
+    public void RunUntil(Func<bool> condition, string what)
+    {
+        Assert.True(Host.RunUntil(condition, maxFrames: 20_000, realTimeout: TimeSpan.FromSeconds(20)), "timed out waiting until " + what);
+    }
+
+    /// <summary>Steps until every request in flight has been answered and its answer handled.</summary>
+    public void Settle()
+    {
+        RunUntil(() => Runtime.Web.InFlight == 0, "the network is quiet");
+        Host.Step();
+    }
+
+    public string CachePath => Path.Combine(DataDirectory, "fx_config.dat");
+
+    public void Dispose()
+    {
+        if (Sdk is not null && Component.IsAlive(Sdk))
+        {
+            Component.Destroy(Sdk.GameObject);
+            Host.Step();
+        }
+        FxBase.SetDebug(false);
+        FxLanguage.SetLanguage(FX_LANGUAGE.en);
+        scope.Dispose();
+        Host.Dispose();
+        if (ownsDirectory) TryDelete(DataDirectory);
+    }
+
+    public static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>The host UI as the centre sees it: every call recorded.</summary>
+public sealed class RecordingUi : FxUIInterface
+{
+    public FxConfig? Config;
+    public FxCallbackManager? Manager;
+    public List<(string Name, CanShowResult Result)> Shown { get; } = [];
+    public List<bool> AdResults { get; } = [];
+
+    /// <summary>Run inside <see cref="OpenFx"/>, to act as a UI that reacts at once.</summary>
+    public Action? DuringOpen;
+
+    public void OpenFx(FxConfig config, FxCallbackManager fxCallbackManager)
+    {
+        Config = config;
+        Manager = fxCallbackManager;
+        DuringOpen?.Invoke();
+    }
+
+    public void ShowCollectPanel(string name, CanShowResult result) => Shown.Add((name, result));
+
+    public void CollectAdFinish(bool isSuccess) => AdResults.Add(isSuccess);
+
+    public override string ToString() => "RecordingUi";
+}

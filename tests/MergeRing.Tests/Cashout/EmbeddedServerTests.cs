@@ -1,0 +1,106 @@
+using FxNS;
+using MergeRing.Engine;
+
+namespace MergeRing.Tests.Cashout;
+
+[Collection(CashoutCollection.Name)]
+public sealed class EmbeddedServerTests : IDisposable
+{
+    private readonly string dataDir = CashoutWorld.NewDirectory();
+
+    public void Dispose() => CashoutWorld.TryDelete(dataDir);
+
+    private string SecretPath => Path.Combine(dataDir, FxEmbeddedServer.SECRET_FILE);
+
+    [Fact]
+    public async Task Without_an_address_the_game_runs_its_own_server_and_opens_cash_out_against_it()
+    {
+        await using (var server = await FxEmbeddedServer.StartForGameAsync(dataDir, new FxServerSettings(), new Logger { ToConsole = false }))
+        {
+            Assert.True(server.IsEmbedded);
+            Assert.StartsWith("http://127.0.0.1:", server.BaseUrl);
+            Assert.Equal(server.BaseUrl + "/v1/rule/get", FxSdk.RUlE_URL);
+            Assert.Equal(File.ReadAllText(SecretPath), FxSdk.SECRET);
+            Assert.Null(FxServerSettings.SecretProblem(FxSdk.SECRET));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SecretPath));
+
+            using var world = CashoutWorld.Create(dataDir);
+            world.CreateFacade();
+            FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), null, null);
+            world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the configuration has loaded");
+            Assert.Equal(FxStatus.FX_OPEN, FxSdk.fxStatus);
+            Assert.True(File.Exists(Path.Combine(dataDir, FxEmbeddedServer.SERVER_FOLDER, "config.json")));
+        }
+
+        string firstSecret = File.ReadAllText(SecretPath);
+        await using var again = await FxEmbeddedServer.StartForGameAsync(dataDir, new FxServerSettings(), new Logger { ToConsole = false });
+        Assert.Equal(firstSecret, FxSdk.SECRET);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("TOO-SHORT")]
+    [InlineData("abcdefghijklmnopqrstu")]
+    public void A_damaged_secret_file_is_replaced_by_a_well_formed_secret(string damaged)
+    {
+        File.WriteAllText(SecretPath, damaged);
+
+        string secret = FxEmbeddedServer.LoadOrCreateSecret(dataDir);
+
+        Assert.Null(FxServerSettings.SecretProblem(secret));
+        Assert.Equal(secret, File.ReadAllText(SecretPath));
+    }
+
+    public static TheoryData<string?, string?, string> Refusals => new()
+    {
+        { "https://cash.example.com", null, "signing secret is not set" },
+        { "https://cash.example.com", "Abcdefghijklmnopqr", "exactly 18 lowercase ASCII letters" },
+        { "https://cash.example.com", "abcdefghijklmnopq", "exactly 18 lowercase ASCII letters" },
+        { "ftp://cash.example.com", "abcdefghijklmnopqr", "absolute http or https address" },
+        { "cash.example.com", "abcdefghijklmnopqr", "absolute http or https address" },
+        { null, "abc", "exactly 18 lowercase ASCII letters" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Malformed_settings_are_refused_at_start_without_echoing_the_secret(string? url, string? secret, string reason)
+    {
+        var error = await Assert.ThrowsAsync<ArgumentException>(() =>
+            FxEmbeddedServer.StartForGameAsync(dataDir, new FxServerSettings { ServerUrl = url, Secret = secret }, new Logger { ToConsole = false }));
+
+        Assert.Contains(reason, error.Message);
+        if (secret is { Length: > 3 }) Assert.DoesNotContain(secret, error.Message);
+        Assert.False(File.Exists(SecretPath));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--cashout-server-url", "https://a.example.com", "--cashout-secret", "abcdefghijklmnopqr" }, "https://a.example.com", "abcdefghijklmnopqr")]
+    [InlineData(new[] { "--Cashout:ServerUrl", "https://b.example.com" }, "https://b.example.com", null)]
+    [InlineData(new[] { "--frames", "3" }, null, null)]
+    public void The_game_settings_carry_the_server_address_and_secret(string[] args, string? url, string? secret)
+    {
+        var settings = FxServerSettings.FromSettings(global::MergeRing.GameSettings.Load(args).Get);
+
+        Assert.Equal((url, secret), (settings.ServerUrl, settings.Secret));
+    }
+
+    [Fact]
+    public void The_settings_text_form_never_shows_the_secret()
+    {
+        var settings = new FxServerSettings { ServerUrl = "https://a.example.com", Secret = "abcdefghijklmnopqr" };
+
+        Assert.DoesNotContain("abcdefghijklmnopqr", settings.ToString());
+    }
+
+    [Fact]
+    public async Task A_configured_server_is_used_as_given()
+    {
+        await using var server = await FxEmbeddedServer.StartForGameAsync(dataDir,
+            new FxServerSettings { ServerUrl = "https://cash.example.com/", Secret = "abcdefghijklmnopqr" }, new Logger { ToConsole = false });
+
+        Assert.False(server.IsEmbedded);
+        Assert.Equal(("https://cash.example.com/v1/rule/get", "https://cash.example.com/v1/cash/review", "https://cash.example.com/timestamp"),
+            (FxSdk.RUlE_URL, FxSdk.CASH_URL, FxSdk.TIME_UTL));
+        Assert.False(File.Exists(SecretPath));
+    }
+}
