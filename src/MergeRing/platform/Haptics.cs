@@ -17,6 +17,9 @@ public enum HapticTypes
 /// </summary>
 public static class Haptics
 {
+    /// <summary>Raised on the main thread for every pulse played, whether or not an actuator renders it.</summary>
+    public static event Action<HapticTypes>? PulsePlayed;
+
     /// <summary>
     /// Plays one pulse. <paramref name="fallbackVibrate"/> asks for a plain vibration where the pulse
     /// kinds are missing; every pulse kind exists here, so it changes nothing.
@@ -26,6 +29,7 @@ public static class Haptics
         _ = fallbackVibrate;
         var feel = HapticFeel.Of(type);
         Actuator()?.Play(feel);
+        PulsePlayed?.Invoke(type);
     }
 
     /// <summary>

@@ -6,6 +6,7 @@ public static class GameScenes
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register("check", CheckScene.Build);
+        MainScene.Register(runtime);
     }
 
     /// <summary>The scene the game opens when none is named.</summary>

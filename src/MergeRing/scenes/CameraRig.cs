@@ -1,0 +1,103 @@
+/// <summary>
+/// Keeps the whole ring in view between the HUD's top and bottom bands, whatever the window's
+/// shape and the field of view: the camera keeps its downward tilt and moves along its view line
+/// (and slides along z to centre the ring in the free band). It recomputes only when the screen
+/// size or the field of view changes.
+/// </summary>
+public sealed class CameraRig : Component
+{
+    /// <summary>Tilt of the view below the horizon, in degrees.</summary>
+    public const float PITCH = 62f;
+
+    /// <summary>Unit vector from the board towards the camera.</summary>
+    public static readonly Vector3 TowardCamera = new(0, MathF.Sin(PITCH * MathUtil.Deg2Rad), MathF.Cos(PITCH * MathUtil.Deg2Rad));
+
+    /// <summary>A rotation whose local +z faces the camera and whose local +y is the screen's up.</summary>
+    public static readonly Quaternion FacingCamera = MathUtil.LookRotation(-TowardCamera, new Vector3(0, MathF.Cos(PITCH * MathUtil.Deg2Rad), -MathF.Sin(PITCH * MathUtil.Deg2Rad)));
+
+    /// <summary>Radius the view must hold: the widest ring plus a ball and a margin.</summary>
+    public float boardRadius = 3.4f + 0.55f;
+
+    /// <summary>Height of the ball tops, which must stay in view too.</summary>
+    public float boardTop = 0.9f;
+
+    /// <summary>Screen fractions kept free for the HUD: above, below and on each side.</summary>
+    public float topBand = 0.2f, bottomBand = 0.17f, sideBand = 0.02f;
+
+    private Camera? _cam;
+    private int _width, _height;
+    private float _fov;
+
+    protected override void Awake() => _cam = GetComponent<Camera>();
+
+    protected override void LateUpdate()
+    {
+        if (_cam == null) return;
+        var screen = Runtime.Screen;
+        if (screen.Width == _width && screen.Height == _height && _cam.FieldOfView == _fov) return;
+        _width = screen.Width;
+        _height = screen.Height;
+        _fov = _cam.FieldOfView;
+        fit();
+    }
+
+    /// <summary>Places the camera for the current screen and field of view.</summary>
+    public void fit()
+    {
+        if (_cam == null) return;
+        float centreZ = 0;
+        float distance = 12;
+        // Distance and centring depend on each other a little; three rounds settle both.
+        for (int round = 0; round < 3; round++)
+        {
+            float lo = 2, hi = 80;
+            for (int i = 0; i < 40; i++)
+            {
+                float mid = (lo + hi) / 2;
+                place(mid, centreZ);
+                if (fits(out _)) hi = mid;
+                else lo = mid;
+            }
+            distance = hi;
+            place(distance, centreZ);
+            fits(out float offset);
+            centreZ -= offset;
+        }
+        place(distance, centreZ);
+    }
+
+    private void place(float distance, float centreZ)
+    {
+        var target = new Vector3(0, 0, centreZ);
+        Transform.Position = target + TowardCamera * distance;
+        Transform.LookAt(target);
+    }
+
+    // True when every sampled point of the board projects inside the free band; offset is the
+    // z shift that would centre the board vertically in that band.
+    private bool fits(out float offset)
+    {
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        float nearZ = 0, farZ = 0;
+        const int samples = 48;
+        for (int i = 0; i < samples; i++)
+        {
+            float a = MathF.Tau * i / samples;
+            for (int level = 0; level < 2; level++)
+            {
+                var p = new Vector3(boardRadius * MathF.Cos(a), level == 0 ? 0 : boardTop, boardRadius * MathF.Sin(a));
+                var s = _cam!.WorldToScreenPoint(p);
+                minX = MathF.Min(minX, s.X);
+                maxX = MathF.Max(maxX, s.X);
+                if (s.Y < minY) { minY = s.Y; nearZ = p.Z; }
+                if (s.Y > maxY) { maxY = s.Y; farZ = p.Z; }
+            }
+        }
+        float w = Runtime.Screen.Width, h = Runtime.Screen.Height;
+        float bandLow = bottomBand * h, bandHigh = (1 - topBand) * h;
+        // Screen y grows towards far z: moving the view target by dz slides the board on screen.
+        float pixelsPerUnit = (maxY - minY) / MathF.Max(0.001f, nearZ - farZ);
+        offset = ((minY + maxY) / 2 - (bandLow + bandHigh) / 2) / MathF.Max(0.001f, pixelsPerUnit);
+        return minX >= sideBand * w && maxX <= (1 - sideBand) * w && minY >= bandLow && maxY <= bandHigh;
+    }
+}

@@ -1,0 +1,63 @@
+/// <summary>
+/// The game scene, built in code: camera and light, the board, the level manager whose children
+/// are the ring, the pools, the special balls, the effects, the frame driver, the cash-out bridge
+/// and the UI tree.
+/// </summary>
+public static class MainScene
+{
+    public const string NAME = GameManager.MAIN_SCENE;
+
+    /// <summary>Pool sizes: the ring holds at most 21 balls, plus one waiting and two spare.</summary>
+    public const int SPH_POOL = 24;
+    public const int STRIKE_POOL = LevelManager.MAX_SPH_COUNT;
+
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(NAME, Build);
+
+    public static void Build(Runtime runtime)
+    {
+        // The camera comes first: the frame driver sets its field of view when it wakes.
+        var camera = new GameObject(runtime, "Main Camera") { Tag = "MainCamera" };
+        var cam = camera.AddComponent<Camera>();
+        cam.Background = new Color(0.2f, 0.17f, 0.33f);
+        cam.FarClip = 120;
+        camera.AddComponent<CameraRig>();
+
+        var sun = new GameObject(runtime, "Light");
+        sun.Transform.EulerAngles = new Vector3(-58, 25, 0);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.97f, 0.92f);
+        light.Intensity = 0.95f;
+        light.Ambient = new Color(0.42f, 0.4f, 0.5f);
+
+        var platform = BoardParts.Platform(runtime);
+        BoardParts.Launcher(runtime);
+
+        var gmObject = new GameObject(runtime, "GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        gm.passVfx = EffectParts.Pass(runtime);
+        gm.bombVfx = EffectParts.Bomb(runtime);
+        gm.heartVfx = EffectParts.Heart(runtime);
+        gm.hammerVfx = EffectParts.Hammer(runtime);
+
+        var poolObject = new GameObject(runtime, "PoolManager") { Tag = PoolManager.POOL_TAG };
+        var pool = poolObject.AddComponent<PoolManager>();
+        pool.pools.Add(new Pool(LevelManager.SPH_TAG, BallParts.Ball(), SPH_POOL));
+        pool.pools.Add(new Pool("flag", EffectParts.Flag(), STRIKE_POOL));
+        pool.pools.Add(new Pool("rkt", EffectParts.Rocket(), STRIKE_POOL));
+        pool.pools.Add(new Pool("rktvfx", EffectParts.RocketImpact(), STRIKE_POOL));
+
+        // The level manager's object holds nothing but the ring.
+        var lmObject = new GameObject(runtime, "LevelManager");
+        var lm = lmObject.AddComponent<LevelManager>();
+        lm.sphMats = BallParts.ColourTable();
+        lm.platform = platform;
+        lm.arrow = BoardParts.Arrow(runtime, lm.emitPos);
+        lm.hammer = BoardParts.Hammer(runtime);
+        lm.bomb = BallParts.Bomb(runtime);
+        lm.heart = BallParts.Heart(runtime);
+        lm.ppSph = BallParts.CashPoint(runtime);
+
+        new GameObject(runtime, "FxPPCardManager").AddComponent<FxPPCardManager>();
+        new GameObject(runtime, "DevTools").AddComponent<ScreenShot>();
+    }
+}

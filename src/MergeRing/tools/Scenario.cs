@@ -1,0 +1,160 @@
+using System.Text.Json;
+
+/// <summary>One step of a scenario.</summary>
+public abstract record ScenarioAction
+{
+    /// <summary>Aim at the platform point at <paramref name="Angle"/> degrees (as the launcher measures it) and shoot.</summary>
+    public sealed record Shoot(float Angle) : ScenarioAction;
+
+    /// <summary>Run <paramref name="Seconds"/> of game time.</summary>
+    public sealed record Wait(float Seconds) : ScenarioAction;
+
+    /// <summary>Click the UI element at <paramref name="Path"/> below the screen controller.</summary>
+    public sealed record Press(string Path) : ScenarioAction;
+}
+
+/// <summary>
+/// A reproducible stretch of play: the seed of every random draw, an optional starting ring, the
+/// balls to present at the launcher, starting score and level, and the player's actions.
+/// </summary>
+public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score, int? Level, IReadOnlyList<ScenarioAction> Actions)
+{
+    /// <summary>The most seconds a single "wait" may ask for (an hour of play).</summary>
+    public const float MAX_WAIT = 3600;
+
+    private static readonly string[] _members = ["seed", "ring", "next", "score", "level", "actions"];
+
+    /// <summary>Parses a scenario document; a malformed one throws <see cref="ScenarioException"/> naming the offending member.</summary>
+    public static Scenario Parse(string json)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw new ScenarioException("(document)", "is not valid JSON: " + e.Message);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new ScenarioException("(document)", "must be a JSON object");
+            foreach (var p in root.EnumerateObject())
+                if (Array.IndexOf(_members, p.Name) < 0)
+                    throw new ScenarioException(p.Name, "is not a scenario member (expected one of seed, ring, next, score, level, actions)");
+
+            int seed = root.TryGetProperty("seed", out var s) ? Int(s, "seed") : 0;
+            int[]? ring = root.TryGetProperty("ring", out var r) ? ParseRing(r) : null;
+            NextSph[]? next = root.TryGetProperty("next", out var n) ? ParseNext(n) : null;
+            int? score = root.TryGetProperty("score", out var sc) ? Int(sc, "score") : null;
+            int? level = root.TryGetProperty("level", out var lv) ? Int(lv, "level") : null;
+            if (score < 0) throw new ScenarioException("score", "must not be negative");
+            if (level < 1) throw new ScenarioException("level", "must be 1 or more");
+            if (!root.TryGetProperty("actions", out var a)) throw new ScenarioException("actions", "is missing");
+            return new Scenario(seed, ring, next, score, level, ParseActions(a));
+        }
+    }
+
+    private static int[] ParseRing(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw new ScenarioException("ring", "must be an array of numbers");
+        if (e.GetArrayLength() > LevelManager.MAX_SPH_COUNT)
+            throw new ScenarioException("ring", $"holds {e.GetArrayLength()} balls; a ring holds at most {LevelManager.MAX_SPH_COUNT}");
+        var ring = new int[e.GetArrayLength()];
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            ring[i] = BallNumber(item, $"ring[{i}]");
+            i++;
+        }
+        return ring;
+    }
+
+    private static NextSph[] ParseNext(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw new ScenarioException("next", "must be an array");
+        var next = new NextSph[e.GetArrayLength()];
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            string member = $"next[{i}]";
+            next[i++] = item.ValueKind == JsonValueKind.String
+                ? item.GetString() switch
+                {
+                    "bomb" => NextSph.Bomb,
+                    "heart" => NextSph.Heart,
+                    "pp" => NextSph.PP,
+                    var other => throw new ScenarioException(member, $"\"{other}\" is not a ball (a number, \"bomb\", \"heart\" or \"pp\")"),
+                }
+                : NextSph.Sph(BallNumber(item, member));
+        }
+        return next;
+    }
+
+    private static List<ScenarioAction> ParseActions(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw new ScenarioException("actions", "must be an array of steps");
+        var actions = new List<ScenarioAction>();
+        int i = 0;
+        foreach (var step in e.EnumerateArray())
+        {
+            string member = $"actions[{i++}]";
+            if (step.ValueKind != JsonValueKind.Object) throw new ScenarioException(member, "must be an object with one key: shoot, wait or press");
+            JsonProperty? only = null;
+            foreach (var p in step.EnumerateObject())
+            {
+                if (only != null) throw new ScenarioException(member, "must have exactly one key: shoot, wait or press");
+                only = p;
+            }
+            if (only is not { } key) throw new ScenarioException(member, "is empty; it needs one key: shoot, wait or press");
+            string at = member + "." + key.Name;
+            actions.Add(key.Name switch
+            {
+                "shoot" => new ScenarioAction.Shoot(Number(key.Value, at)),
+                "wait" => new ScenarioAction.Wait(Seconds(key.Value, at)),
+                "press" => new ScenarioAction.Press(PathOf(key.Value, at)),
+                _ => throw new ScenarioException(member, $"has the unknown step \"{key.Name}\" (expected shoot, wait or press)"),
+            });
+        }
+        return actions;
+    }
+
+    private static int Int(JsonElement e, string member)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v)) throw new ScenarioException(member, "must be a whole number in the 32-bit range");
+        return v;
+    }
+
+    private static float Number(JsonElement e, string member)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double v) || !double.IsFinite(v)) throw new ScenarioException(member, "must be a number");
+        return (float)v;
+    }
+
+    private static float Seconds(JsonElement e, string member)
+    {
+        float v = Number(e, member);
+        if (v < 0 || v > MAX_WAIT) throw new ScenarioException(member, $"must be between 0 and {MAX_WAIT} seconds");
+        return v;
+    }
+
+    private static string PathOf(JsonElement e, string member)
+    {
+        if (e.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(e.GetString())) throw new ScenarioException(member, "must be the path of a UI element, such as \"OverPanel/RetryBtn\"");
+        return e.GetString()!;
+    }
+
+    private static int BallNumber(JsonElement e, string member)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v) || v < 2 || (v & (v - 1)) != 0)
+            throw new ScenarioException(member, "must be a power of two, 2 or more");
+        return v;
+    }
+}
+
+/// <summary>A scenario document that cannot be run; <see cref="Member"/> names the offending member.</summary>
+public sealed class ScenarioException(string member, string problem) : Exception($"\"{member}\" {problem}")
+{
+    public string Member { get; } = member;
+}

@@ -1,0 +1,81 @@
+/// <summary>
+/// The scenario tool: <c>scenario FILE.json --out REPORT.json</c> plays the scenario on the real
+/// main scene in the headless host and writes the report. A malformed scenario is reported with
+/// the file and the offending member, exit code 2, and no report is written.
+/// </summary>
+public static class ScenarioRunner
+{
+    public const int OK = 0;
+    public const int FAILED = 1;
+    public const int BAD_INPUT = 2;
+
+    private const string USAGE = "usage: scenario FILE.json --out REPORT.json";
+
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "scenario") args = args[1..];
+        string? file = null, output = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
+            else if (args[i].StartsWith("--out=", StringComparison.Ordinal)) output = args[i]["--out=".Length..];
+            else if (file == null && !args[i].StartsWith("--", StringComparison.Ordinal)) file = args[i];
+            else return Fail(BAD_INPUT, $"scenario: unexpected argument \"{args[i]}\"; {USAGE}");
+        }
+        if (file == null || output == null) return Fail(BAD_INPUT, "scenario: " + USAGE);
+
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(BAD_INPUT, $"scenario {file}: cannot read the file: {e.Message}");
+        }
+
+        Scenario scenario;
+        try { scenario = Scenario.Parse(text); }
+        catch (ScenarioException e)
+        {
+            return Fail(BAD_INPUT, $"scenario {file}: {e.Message}");
+        }
+
+        ScenarioReport report;
+        using (var session = new ScenarioSession(scenario))
+        {
+            session.Start();
+            int index = IndexOfMissingPress(session);
+            if (index >= 0)
+            {
+                var press = (ScenarioAction.Press)scenario.Actions[index];
+                return Fail(BAD_INPUT, $"scenario {file}: \"actions[{index}].press\" names \"{press.Path}\", which is not a UI element below UIController");
+            }
+            report = session.Play();
+        }
+
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(output));
+            if (dir != null) Directory.CreateDirectory(dir);
+            File.WriteAllText(output, report.ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(FAILED, $"scenario {file}: cannot write the report {output}: {e.Message}");
+        }
+        return OK;
+    }
+
+    private static int IndexOfMissingPress(ScenarioSession session)
+    {
+        var root = UIController.Instance.Transform;
+        var actions = session.Scenario.Actions;
+        for (int i = 0; i < actions.Count; i++)
+            if (actions[i] is ScenarioAction.Press p && root.Find(p.Path) == null) return i;
+        return -1;
+    }
+
+    private static int Fail(int code, string message)
+    {
+        Console.Error.WriteLine(message);
+        return code;
+    }
+}

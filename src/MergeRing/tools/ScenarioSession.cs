@@ -1,0 +1,208 @@
+/// <summary>
+/// Plays a <see cref="Scenario"/> on the real main scene in the headless host: fresh preference
+/// store, fixed frame step, every random draw from the scenario's seed, input through the real
+/// pointer path. Play starts when the first ball waits at the launcher; then each action runs and
+/// leaves a snapshot.
+/// </summary>
+public sealed class ScenarioSession : IDisposable
+{
+    /// <summary>The longest a shot may take to resolve, in game seconds.</summary>
+    public const float SHOT_LIMIT = 30f;
+
+    // Aim radius: inside the ring and clear of the waiting ball, so the pointer ray meets the platform.
+    private const float AIM_RADIUS = 1.3f;
+    private const float PRESS_RADIUS = 0.9f;
+    private const int DRAG_MOVES = 4;
+
+    // An aim exactly on a sector boundary must land in the sector it begins, as an exact aim does;
+    // the pointer path rounds, so it aims this far past the angle.
+    private const float BOUNDARY_NUDGE = 0.001f;
+
+    private readonly string _dataDir;
+    private readonly Runtime.CurrentScope _scope;
+    private readonly List<string> _rewards = new(), _allRewards = new();
+    private readonly List<string> _haptics = new(), _allHaptics = new();
+    private readonly List<string> _problems = new();
+    private readonly Action<HapticTypes> _onPulse;
+    private int _combo, _allCombo;
+    private bool _overSeen;
+
+    public ScenarioSession(Scenario scenario)
+    {
+        Scenario = scenario;
+        _dataDir = Path.Combine(Path.GetTempPath(), "mergering-scenario-" + Guid.NewGuid().ToString("N"));
+        var log = new Logger { ToConsole = false };
+        log.LineWritten += (level, line) => { if (level >= LogLevel.Warning) _problems.Add(line); };
+        Host = new HeadlessHost(new RuntimeOptions
+        {
+            App = new AppInfo { DataDirectory = _dataDir, DeviceId = "scenario" },
+            Seed = scenario.Seed,
+            PreferencesPath = Path.Combine(_dataDir, "prefs.json"),
+            Log = log,
+        });
+        _scope = Host.Runtime.MakeCurrent();
+        _onPulse = type => { _haptics.Add(type.ToString()); _allHaptics.Add(type.ToString()); };
+    }
+
+    public Scenario Scenario { get; }
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+
+    /// <summary>Warnings and errors the game logged during the run.</summary>
+    public IReadOnlyList<string> Problems => _problems;
+
+    public LevelManager Level => LevelManager.Instance;
+
+    /// <summary>Builds the scene as a fresh install would start it, with the scenario's values, and runs until play starts.</summary>
+    public void Start()
+    {
+        // Process-wide values start as in a fresh process.
+        GameState.CurrentState = StateList.None;
+        Data.Score = Scenario.Score ?? 0;
+        Data.Level = Scenario.Level ?? Data.INIT_LEVEL;
+        Data.IsPassShow = false;
+        Data.NoPPTimes = 0;
+        FxPPCardManager.OnAdFinish = null;
+        VibratorManager.VibratorEnable = true;
+
+        MainScene.Register(Runtime);
+        Runtime.Scenes.LoadSceneNow(MainScene.NAME);
+        Haptics.PulsePlayed += _onPulse;
+        FxPPCardManager.Instance!.rewardRequested += OnReward;
+
+        var lm = Level;
+        lm.scriptedRing = Scenario.Ring;
+        foreach (var next in Scenario.Next ?? []) lm.scriptedNext.Enqueue(next);
+        RunUntil(() => lm.currentSphItem != null, SHOT_LIMIT);
+        Take();
+    }
+
+    /// <summary>Plays every action and returns the report.</summary>
+    public ScenarioReport Play()
+    {
+        var steps = new List<ScenarioSnapshot>(Scenario.Actions.Count);
+        foreach (var action in Scenario.Actions)
+        {
+            Run(action);
+            steps.Add(Take());
+        }
+        return new ScenarioReport(steps, Snapshot(_allCombo, _allRewards, _allHaptics));
+    }
+
+    public void Run(ScenarioAction action)
+    {
+        switch (action)
+        {
+            case ScenarioAction.Shoot s: Shoot(s.Angle); break;
+            case ScenarioAction.Wait w: RunFor(w.Seconds); break;
+            case ScenarioAction.Press p: Press(p.Path); break;
+        }
+    }
+
+    private void Shoot(float angle)
+    {
+        var cam = Runtime.Rendering.MainCamera!;
+        float a = (angle + BOUNDARY_NUDGE) % 360f * MathUtil.Deg2Rad;
+        var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+        var from = Screen(cam, Level.emitPos + dir * PRESS_RADIUS);
+        var to = Screen(cam, Level.emitPos + dir * AIM_RADIUS);
+        var input = Runtime.Input;
+        input.PressPointer(from);
+        Frame();
+        for (int i = 1; i <= DRAG_MOVES; i++)
+        {
+            input.MovePointer(Vector2.Lerp(from, to, (float)i / DRAG_MOVES));
+            Frame();
+        }
+        var ball = Level.currentSphItem;
+        input.ReleasePointer(to);
+        Frame();
+        if (ball == null || Level.currentSphItem == ball) return;
+        _overSeen = false;
+        RunUntil(() => Level.currentSphItem != null || _overSeen, SHOT_LIMIT);
+    }
+
+    private static Vector2 Screen(Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    private void Press(string path)
+    {
+        var target = UIController.Instance.Transform.Find(path)
+            ?? throw new InvalidOperationException($"There is no UI element at \"{path}\".");
+        var at = Runtime.Ui.ScreenPointOf((RectTransform)target);
+        Runtime.Input.PressPointer(at);
+        Frame();
+        Runtime.Input.ReleasePointer(at);
+        Frame();
+        Frame();
+    }
+
+    private void RunFor(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / Host.FrameStep - 1e-4f);
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    private void RunUntil(Func<bool> done, float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / Host.FrameStep);
+        for (int i = 0; i < frames && !done(); i++) Frame();
+    }
+
+    private void Frame()
+    {
+        Host.Step();
+        int combo = Level.comboTimes;
+        if (combo > _combo) _combo = combo;
+        if (combo > _allCombo) _allCombo = combo;
+        if (GameState.IsStateOver) _overSeen = true;
+    }
+
+    private void OnReward(string name)
+    {
+        _rewards.Add(name);
+        _allRewards.Add(name);
+    }
+
+    /// <summary>The snapshot of the step that just ended; the step's records start afresh.</summary>
+    private ScenarioSnapshot Take()
+    {
+        var snap = Snapshot(_combo, _rewards, _haptics);
+        _combo = 0;
+        _rewards.Clear();
+        _haptics.Clear();
+        return snap;
+    }
+
+    private ScenarioSnapshot Snapshot(int combo, List<string> rewards, List<string> haptics)
+    {
+        var ring = new List<object>();
+        var t = Level.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GetComponent<SphereItem>() is { } sph) ring.Add(Describe(sph));
+        var waiting = Level.currentSphItem;
+        return new ScenarioSnapshot(ring, Data.Score, Data.Level, GameState.CurrentState.ToString(),
+            waiting == null ? null : Describe(waiting), combo, rewards.ToArray(), haptics.ToArray());
+    }
+
+    private static object Describe(SphereItem sph) => sph.currentSphType switch
+    {
+        Data.SphType.Bomb => "bomb",
+        Data.SphType.Heart => "heart",
+        Data.SphType.PPSph => "pp",
+        _ => sph.number,
+    };
+
+    public void Dispose()
+    {
+        Haptics.PulsePlayed -= _onPulse;
+        _scope.Dispose();
+        Host.Dispose();
+        try { Directory.Delete(_dataDir, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
