@@ -45,11 +45,13 @@ public sealed class GameManager : MonoSingleton<GameManager>
         if (GameState.IsStateOver)
         {
             LevelManager.Instance.sphsFall();
+            AudioManager.Instance.playClip(GameSound.GameOver);
             Runtime.Timers.After(OVER_PANEL_DELAY, _showOverPanel!);
             GameState.GameIdle();
         }
         else if (GameState.IsStatePass)
         {
+            AudioManager.Instance.playClip(GameSound.LevelPassed);
             bool accepted = FxPPCardManager.TryToShowPPRewardPanel(PASS_LEVEL, _onPassRewardHide);
             // The centre may accept the request and still show nothing; then no close callback
             // will ever come, so the level ends on the pass panel as if it had been refused.

@@ -69,6 +69,7 @@ public sealed partial class LevelManager
         ball.Transform.SetSiblingIndex(slot);
         for (int i = 0; i < placedSphList.Count; i++) placedSphList[i].resort();
         VibratorManager.Trigger(HapticTypes.MediumImpact);
+        AudioManager.Instance.playClip(GameSound.Shot);
         ball.Transform.TweenPosition(getSlotPos(slot, n + 1), FLIGHT_TIME).SetEase(Ease.OutBack).OnComplete(() =>
         {
             ball.isCurrentSph = false;

@@ -74,6 +74,7 @@ public sealed partial class LevelManager
         bool isLast = i == n - 1;
         if (!isLast) VibratorManager.Trigger(HapticTypes.HeavyImpact);
         GameManager.Instance.playBombVfx(bombSph.Transform.Position);
+        AudioManager.Instance.playClip(GameSound.Bomb);
         // The ball that will border the gap, named by its slot before anything leaves the ring.
         var check = isLast ? sphAt(1) : i >= 2 ? sphAt(i - 2) : sphAt(i + 2);
 
@@ -100,6 +101,7 @@ public sealed partial class LevelManager
     {
         if (!isLast) VibratorManager.Trigger(HapticTypes.HeavyImpact);
         GameManager.Instance.playHeartVfx(heartSph.Transform.Position);
+        AudioManager.Instance.playClip(GameSound.Heart);
         putAway(heartSph);
         if (left.number >= right.number) right.setNumber(left.number);
         else left.setNumber(right.number);
@@ -130,6 +132,7 @@ public sealed partial class LevelManager
         s.Transform.TweenPosition(s1.Transform.Position, MERGE_FLIGHT).SetEase(Ease.InSine).OnComplete(() =>
         {
             VibratorManager.Trigger(HapticTypes.Success);
+            AudioManager.Instance.playClip(GameSound.Merge);
             s.GameObject.SetActive(false);
             s1.upgrade();
             Squash.Play(s1.Transform, Squash.BALL, then);

@@ -57,6 +57,7 @@ public static class MainScene
         lm.heart = BallParts.Heart(runtime);
         lm.ppSph = BallParts.CashPoint(runtime);
 
+        AudioParts.Manager(runtime);
         new GameObject(runtime, "FxPPCardManager").AddComponent<FxPPCardManager>();
         new GameObject(runtime, "DevTools").AddComponent<ScreenShot>();
     }
