@@ -20,7 +20,7 @@ public sealed class RuntimeOptions
 /// <summary>
 /// One running engine: the scene graph and every per-frame service. A host creates it, feeds it
 /// input and calls <see cref="Step"/> once per frame. The frame order, fixed here and nowhere else:
-/// UI pointer events, main-thread dispatcher, Start/Update, routines, timers, tweens, LateUpdate,
+/// scripted input, UI pointer events, main-thread dispatcher, Start/Update, routines, timers, tweens, LateUpdate,
 /// end of frame (destroys, scene load, preference flush). Input is polled by the host before the
 /// step and drawing happens after it.
 /// </summary>
@@ -80,6 +80,9 @@ public sealed class Runtime : IDisposable
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>A scripted player feeding input at the start of every frame, if any.</summary>
+    public IInputScript? InputScript { get; set; }
+
     /// <summary>UI pointer processing, installed by the UI layer; runs first in the frame.</summary>
     public IFramePhase? PointerEvents { get; set; }
 
@@ -116,6 +119,7 @@ public sealed class Runtime : IDisposable
     {
         using var scope = MakeCurrent();
         Time.Advance(realDelta);
+        FeedScriptedInput();
         PointerEvents?.Run(this);
         Dispatcher.Drain();
         Lifecycle.UpdatePass();
@@ -125,6 +129,14 @@ public sealed class Runtime : IDisposable
         Lifecycle.LateUpdatePass();
         EndOfFrame();
         Input.EndFrame();
+    }
+
+    private void FeedScriptedInput()
+    {
+        var script = InputScript;
+        if (script == null) return;
+        try { script.Feed(this); }
+        catch (Exception e) when (!options.RethrowErrors) { ReportError(script, e); }
     }
 
     private void EndOfFrame()

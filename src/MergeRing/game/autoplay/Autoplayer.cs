@@ -1,0 +1,178 @@
+/// <summary>
+/// Plays the game through the pointer, as a player would: it drags from the launcher towards the
+/// aim its policy picks and releases, arms a booster with its HUD button and taps the balls, and
+/// presses "next" when a level is passed. It only acts when the game would take the input: play
+/// running, a ball waiting, no booster armed or settling. With <see cref="retryAfterGameOver"/>
+/// it also starts a new game after a game over (a demo); otherwise it stops there.
+/// </summary>
+public sealed class Autoplayer : IInputScript
+{
+    // Where a drag starts and ends, in world units from the launcher: inside the ring and clear
+    // of the waiting ball, so the pointer ray meets the platform.
+    private const float PRESS_RADIUS = 0.9f;
+    private const float AIM_RADIUS = 1.3f;
+    private const int DRAG_MOVES = 4;
+
+    // A booster armed this long without being applied (a tap that missed) is disarmed again.
+    private const int ARMED_PATIENCE = 90;
+
+    private enum Op { Press, Move, Release, Wait }
+
+    private readonly record struct Step(Op Op, Vector2 At, Transform? Target, int Frames);
+
+    private readonly Queue<Step> _steps = new(16);
+    private readonly RingModel _ring = new();
+    private int _waitLeft;
+    private int _armedFrames;
+    private int _overFrames;
+    private SphereItem? _noBoosterFor;
+
+    public Autoplayer(AutoplayPolicy policy) => this.policy = policy;
+
+    public AutoplayPolicy policy { get; }
+
+    public bool retryAfterGameOver { get; init; }
+
+    /// <summary>What the autoplayer has done so far.</summary>
+    public int shots { get; private set; }
+    public int hammers { get; private set; }
+    public int exchanges { get; private set; }
+    public int rockets { get; private set; }
+
+    public void Feed(Runtime runtime)
+    {
+        if (_waitLeft > 0) { _waitLeft--; return; }
+        if (_steps.Count > 0) { perform(runtime, _steps.Dequeue()); return; }
+        decide(runtime);
+    }
+
+    private void perform(Runtime runtime, Step step)
+    {
+        var input = runtime.Input;
+        Vector2 at = step.Target != null ? screenOf(runtime, step.Target) : step.At;
+        switch (step.Op)
+        {
+            case Op.Press: input.PressPointer(at); break;
+            case Op.Move: input.MovePointer(at); break;
+            case Op.Release: input.ReleasePointer(at); break;
+            default: _waitLeft = step.Frames - 1; break;
+        }
+    }
+
+    private void decide(Runtime runtime)
+    {
+        var ui = UIController.Instance;
+        if (clickShown(ui.passPanel, "NextBtn")) return;
+        if (GameState.IsStateIdle || GameState.IsStateOver)
+        {
+            if (retryAfterGameOver && ui.overPanel is { GameObject.ActiveInHierarchy: true } && ++_overFrames > 120)
+            {
+                _overFrames = 0;
+                clickShown(ui.overPanel, "RetryBtn");
+            }
+            return;
+        }
+        if (!GameState.IsStateStart) return;
+        var panel = MainPanel.Instance;
+        if (panel.getCurrentFunc != FuncType.None)
+        {
+            // Armed but never applied: a tap missed. Disarm and shoot this ball instead.
+            if (!panel.isInFuncAnim && ++_armedFrames > ARMED_PATIENCE)
+            {
+                _armedFrames = 0;
+                _noBoosterFor = LevelManager.Instance.currentSphItem;
+                click(boosterButton(panel.getCurrentFunc));
+            }
+            return;
+        }
+        _armedFrames = 0;
+        if (panel.isInFuncAnim) return;
+        var level = LevelManager.Instance;
+        var waiting = level.currentSphItem;
+        if (waiting == null) return;
+
+        _ring.read(level.Transform);
+        var counts = waiting == _noBoosterFor ? default : BoosterCounts.stored;
+        var move = policy.choose(_ring, waiting, counts);
+        if (move.Booster == FuncType.None) shoot(runtime, level, move.Angle);
+        else useBooster(level, move);
+    }
+
+    private void shoot(Runtime runtime, LevelManager level, float angle)
+    {
+        var cam = runtime.Rendering.MainCamera;
+        if (cam == null) return;
+        float a = angle % 360f * MathUtil.Deg2Rad;
+        var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+        var from = project(cam, level.emitPos + dir * PRESS_RADIUS);
+        var to = project(cam, level.emitPos + dir * AIM_RADIUS);
+        _steps.Enqueue(new Step(Op.Press, from, null, 1));
+        for (int i = 1; i <= DRAG_MOVES; i++) _steps.Enqueue(new Step(Op.Move, Vector2.Lerp(from, to, (float)i / DRAG_MOVES), null, 1));
+        _steps.Enqueue(new Step(Op.Release, to, null, 1));
+        _steps.Enqueue(new Step(Op.Wait, default, null, 2));
+        shots++;
+    }
+
+    private void useBooster(LevelManager level, AutoplayMove move)
+    {
+        var first = level.sphAt(move.Slot);
+        var second = move.OtherSlot >= 0 ? level.sphAt(move.OtherSlot) : null;
+        if (first == null) return;
+        click(boosterButton(move.Booster));
+        tap(first.Transform);
+        if (second != null) tap(second.Transform);
+        switch (move.Booster)
+        {
+            case FuncType.Hammer: hammers++; break;
+            case FuncType.Exchange: exchanges++; break;
+            default: rockets++; break;
+        }
+    }
+
+    private bool clickShown(Transform? panel, string button)
+    {
+        if (panel == null || !panel.GameObject.ActiveInHierarchy) return false;
+        var target = panel.Find(button);
+        if (target == null || !target.GameObject.ActiveInHierarchy) return false;
+        click(target);
+        return true;
+    }
+
+    private void click(Transform? target)
+    {
+        if (target == null) return;
+        _steps.Enqueue(new Step(Op.Press, default, target, 1));
+        _steps.Enqueue(new Step(Op.Release, default, target, 1));
+        _steps.Enqueue(new Step(Op.Wait, default, null, 2));
+    }
+
+    private void tap(Transform ball)
+    {
+        _steps.Enqueue(new Step(Op.Press, default, ball, 1));
+        _steps.Enqueue(new Step(Op.Release, default, ball, 1));
+        _steps.Enqueue(new Step(Op.Wait, default, null, 2));
+    }
+
+    private static Transform? boosterButton(FuncType booster) => MainPanel.Instance.Transform.Find(booster switch
+    {
+        FuncType.Hammer => "HammerBtn",
+        FuncType.Exchange => "ExchangeBtn",
+        _ => "MissileBtn",
+    });
+
+    // A UI element is pressed at its centre; a ball at the middle of its mesh.
+    private static Vector2 screenOf(Runtime runtime, Transform target)
+    {
+        if (target is RectTransform rect) return runtime.Ui.ScreenPointOf(rect);
+        var cam = runtime.Rendering.MainCamera;
+        if (cam == null) return default;
+        var mesh = target.Find("Mesh");
+        return project(cam, (mesh ?? target).Position);
+    }
+
+    private static Vector2 project(Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+}
