@@ -60,5 +60,21 @@ public static class MainScene
         AudioParts.Manager(runtime);
         new GameObject(runtime, "FxPPCardManager").AddComponent<FxPPCardManager>();
         new GameObject(runtime, "DevTools").AddComponent<ScreenShot>();
+        BuildUi(runtime);
+    }
+
+    /// <summary>The screen controller's canvas: HUD, input mask, game-over and level-passed screens, in drawing order.</summary>
+    private static void BuildUi(Runtime runtime)
+    {
+        var root = GameObject.CreateUi(runtime, "UIController");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        canvas.ScaleMode = CanvasScaleMode.Fit;
+        root.AddComponent<GraphicRaycaster>();
+        root.AddComponent<UIController>();
+        HudParts.Build(runtime, root.Transform);
+        ResultParts.Mask(runtime, root.Transform);
+        ResultParts.Over(runtime, root.Transform);
+        ResultParts.Pass(runtime, root.Transform);
     }
 }

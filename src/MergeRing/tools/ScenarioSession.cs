@@ -132,7 +132,7 @@ public sealed class ScenarioSession : IDisposable
     {
         var target = UIController.Instance.Transform.Find(path)
             ?? throw new InvalidOperationException($"There is no UI element at \"{path}\".");
-        var at = Runtime.Ui.ScreenPointOf((RectTransform)target);
+        var at = Runtime.Ui.ScreenPointOf(target as RectTransform ?? throw new InvalidOperationException($"\"{path}\" is not a UI element."));
         Runtime.Input.PressPointer(at);
         Frame();
         Runtime.Input.ReleasePointer(at);

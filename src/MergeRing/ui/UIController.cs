@@ -1,9 +1,51 @@
-/// <summary>The screen controller (interim: game-facing surface only).</summary>
+/// <summary>
+/// Owns the main UI canvas: switches the HUD, the level-passed and game-over screens and the input
+/// mask on and off, converts world positions to canvas positions, and tells the launcher whether
+/// the pointer is over a UI element.
+/// </summary>
 public sealed class UIController : MonoSingleton<UIController>
 {
-    public bool isRaycastUI => false;
-    public void showMainPanel(bool isShow) { _ = isShow; }
-    public void showOverPanel(bool isShow) { _ = isShow; }
-    public void showPassPanel(bool isShow) { _ = isShow; }
-    public void showMask(bool isShow) { _ = isShow; }
+    public Camera? mCam;
+    public Transform? mainPanel;
+    public Transform? overPanel;
+    public Transform? passPanel;
+    public Transform? newSkinPanel, newPinPanel, ratePanel, dailyPanel;
+    public Transform? mask;
+    private EventSystem? _es;
+    private GraphicRaycaster? _gr;
+
+    protected override void Awake()
+    {
+        mainPanel = Transform.Find("MainPanel");
+        overPanel = Transform.Find("OverPanel");
+        passPanel = Transform.Find("PassPanel");
+        mask = Transform.Find("Mask");
+        _es = Runtime.Ui.Events;
+        _gr = GetComponent<GraphicRaycaster>();
+        mCam = Runtime.Rendering.MainCamera;
+    }
+
+    protected override void OnEnable() => showMainPanel(true);
+
+    public void showMainPanel(bool isShow) => mainPanel?.GameObject.SetActive(isShow);
+    public void showOverPanel(bool isShow) => overPanel?.GameObject.SetActive(isShow);
+    public void showPassPanel(bool isShow) => passPanel?.GameObject.SetActive(isShow);
+    public void showMask(bool isShow) => mask?.GameObject.SetActive(isShow);
+
+    /// <summary>A world position as a canvas position relative to the canvas centre, in canvas units.</summary>
+    public Vector2 WorldToUgui(Vector3 position)
+    {
+        var cam = mCam ?? Runtime.Rendering.MainCamera;
+        if (cam == null || Transform is not RectTransform rect) return Vector2.Zero;
+        var s = cam.WorldToScreenPoint(position);
+        var screen = new Vector2(Runtime.Screen.Width, Runtime.Screen.Height);
+        var p = (new Vector2(s.X, s.Y) - screen / 2) / screen;
+        return p * rect.Size;
+    }
+
+    /// <summary>True when the pointer is over a graphic of this canvas; the launcher ignores input then.</summary>
+    public bool isRaycastUI => _gr != null && _gr.RaycastTop(Runtime.Input.PointerPosition).IsValid;
+
+    /// <summary>The runtime's pointer event dispatcher.</summary>
+    public EventSystem? eventSystem => _es;
 }
