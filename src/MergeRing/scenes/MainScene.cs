@@ -72,9 +72,11 @@ public static class MainScene
         canvas.ScaleMode = CanvasScaleMode.Fit;
         root.AddComponent<GraphicRaycaster>();
         root.AddComponent<UIController>();
-        HudParts.Build(runtime, root.Transform);
+        var hud = HudParts.Build(runtime, root.Transform);
+        SwitchParts.Build(runtime, hud.Transform);
         ResultParts.Mask(runtime, root.Transform);
         ResultParts.Over(runtime, root.Transform);
         ResultParts.Pass(runtime, root.Transform);
+        ButtonFeelParts.Apply(root.Transform);
     }
 }
