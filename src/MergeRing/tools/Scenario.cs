@@ -11,18 +11,32 @@ public abstract record ScenarioAction
 
     /// <summary>Click the UI element at <paramref name="Path"/> below the screen controller.</summary>
     public sealed record Press(string Path) : ScenarioAction;
+
+    /// <summary>Arm the hammer on its HUD button and tap the ball in <paramref name="Slot"/>.</summary>
+    public sealed record Hammer(int Slot) : ScenarioAction;
+
+    /// <summary>Arm the exchange on its HUD button and tap the balls in <paramref name="First"/>, then <paramref name="Second"/>.</summary>
+    public sealed record Exchange(int First, int Second) : ScenarioAction;
+
+    /// <summary>Arm the rocket on its HUD button and tap the ball in <paramref name="Slot"/>.</summary>
+    public sealed record Rocket(int Slot) : ScenarioAction;
 }
+
+/// <summary>Booster counts to store before the game starts, as a player who has collected them would have.</summary>
+public sealed record StoredBoosters(int? Hammer, int? Exchange, int? Rocket);
 
 /// <summary>
 /// A reproducible stretch of play: the seed of every random draw, an optional starting ring, the
-/// balls to present at the launcher, starting score and level, and the player's actions.
+/// balls to present at the launcher, starting score and level, stored booster counts, and the
+/// player's actions.
 /// </summary>
-public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score, int? Level, IReadOnlyList<ScenarioAction> Actions)
+public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score, int? Level, IReadOnlyList<ScenarioAction> Actions,
+    StoredBoosters? Boosters = null)
 {
     /// <summary>The most seconds a single "wait" may ask for (an hour of play).</summary>
     public const float MAX_WAIT = 3600;
 
-    private static readonly string[] _members = ["seed", "ring", "next", "score", "level", "actions"];
+    private static readonly string[] _members = ["seed", "ring", "next", "score", "level", "boosters", "actions"];
 
     /// <summary>Parses a scenario document; a malformed one throws <see cref="ScenarioException"/> naming the offending member.</summary>
     public static Scenario Parse(string json)
@@ -42,7 +56,7 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
             if (root.ValueKind != JsonValueKind.Object) throw new ScenarioException("(document)", "must be a JSON object");
             foreach (var p in root.EnumerateObject())
                 if (Array.IndexOf(_members, p.Name) < 0)
-                    throw new ScenarioException(p.Name, "is not a scenario member (expected one of seed, ring, next, score, level, actions)");
+                    throw new ScenarioException(p.Name, "is not a scenario member (expected one of seed, ring, next, score, level, boosters, actions)");
 
             int seed = root.TryGetProperty("seed", out var s) ? Int(s, "seed") : 0;
             int[]? ring = root.TryGetProperty("ring", out var r) ? ParseRing(r) : null;
@@ -51,8 +65,9 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
             int? level = root.TryGetProperty("level", out var lv) ? Int(lv, "level") : null;
             if (score < 0) throw new ScenarioException("score", "must not be negative");
             if (level < 1) throw new ScenarioException("level", "must be 1 or more");
+            StoredBoosters? boosters = root.TryGetProperty("boosters", out var b) ? ParseBoosters(b) : null;
             if (!root.TryGetProperty("actions", out var a)) throw new ScenarioException("actions", "is missing");
-            return new Scenario(seed, ring, next, score, level, ParseActions(a));
+            return new Scenario(seed, ring, next, score, level, ParseActions(a), boosters);
         }
     }
 
@@ -92,6 +107,26 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
         return next;
     }
 
+    private static StoredBoosters ParseBoosters(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new ScenarioException("boosters", "must be an object such as {\"hammer\": 2, \"exchange\": 1, \"rocket\": 0}");
+        int? hammer = null, exchange = null, rocket = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            string member = "boosters." + p.Name;
+            int count = Int(p.Value, member);
+            if (count < 0) throw new ScenarioException(member, "must not be negative");
+            switch (p.Name)
+            {
+                case "hammer": hammer = count; break;
+                case "exchange": exchange = count; break;
+                case "rocket": rocket = count; break;
+                default: throw new ScenarioException(member, "is not a booster (hammer, exchange or rocket)");
+            }
+        }
+        return new StoredBoosters(hammer, exchange, rocket);
+    }
+
     private static List<ScenarioAction> ParseActions(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new ScenarioException("actions", "must be an array of steps");
@@ -100,24 +135,42 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
         foreach (var step in e.EnumerateArray())
         {
             string member = $"actions[{i++}]";
-            if (step.ValueKind != JsonValueKind.Object) throw new ScenarioException(member, "must be an object with one key: shoot, wait or press");
+            if (step.ValueKind != JsonValueKind.Object) throw new ScenarioException(member, "must be an object with one key: shoot, wait, press, hammer, exchange or rocket");
             JsonProperty? only = null;
             foreach (var p in step.EnumerateObject())
             {
-                if (only != null) throw new ScenarioException(member, "must have exactly one key: shoot, wait or press");
+                if (only != null) throw new ScenarioException(member, "must have exactly one key: shoot, wait, press, hammer, exchange or rocket");
                 only = p;
             }
-            if (only is not { } key) throw new ScenarioException(member, "is empty; it needs one key: shoot, wait or press");
+            if (only is not { } key) throw new ScenarioException(member, "is empty; it needs one key: shoot, wait, press, hammer, exchange or rocket");
             string at = member + "." + key.Name;
             actions.Add(key.Name switch
             {
                 "shoot" => new ScenarioAction.Shoot(Number(key.Value, at)),
                 "wait" => new ScenarioAction.Wait(Seconds(key.Value, at)),
                 "press" => new ScenarioAction.Press(PathOf(key.Value, at)),
-                _ => throw new ScenarioException(member, $"has the unknown step \"{key.Name}\" (expected shoot, wait or press)"),
+                "hammer" => new ScenarioAction.Hammer(Slot(key.Value, at)),
+                "exchange" => ParseExchange(key.Value, at),
+                "rocket" => new ScenarioAction.Rocket(Slot(key.Value, at)),
+                _ => throw new ScenarioException(member, $"has the unknown step \"{key.Name}\" (expected shoot, wait, press, hammer, exchange or rocket)"),
             });
         }
         return actions;
+    }
+
+    private static ScenarioAction.Exchange ParseExchange(JsonElement e, string member)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw new ScenarioException(member, "must be two slots, such as [2, 5]");
+        int first = Slot(e[0], member + "[0]"), second = Slot(e[1], member + "[1]");
+        if (first == second) throw new ScenarioException(member, "must name two different slots");
+        return new ScenarioAction.Exchange(first, second);
+    }
+
+    private static int Slot(JsonElement e, string member)
+    {
+        int slot = Int(e, member);
+        if (slot < 0 || slot >= LevelManager.MAX_SPH_COUNT) throw new ScenarioException(member, $"must be a ring slot, 0 to {LevelManager.MAX_SPH_COUNT - 1}");
+        return slot;
     }
 
     private static int Int(JsonElement e, string member)

@@ -10,7 +10,8 @@ public sealed record ScenarioSnapshot(
     object? Waiting,
     int Combo,
     IReadOnlyList<string> RewardRequests,
-    IReadOnlyList<string> Haptics);
+    IReadOnlyList<string> Haptics,
+    BoosterCounts Boosters);
 
 /// <summary>One snapshot per action and one at the end; written as {"steps": [...], "final": {...}}.</summary>
 public sealed record ScenarioReport(IReadOnlyList<ScenarioSnapshot> Steps, ScenarioSnapshot Final)
@@ -49,6 +50,11 @@ public sealed record ScenarioReport(IReadOnlyList<ScenarioSnapshot> Steps, Scena
         w.WriteStartArray("haptics");
         foreach (var h in s.Haptics) w.WriteStringValue(h);
         w.WriteEndArray();
+        w.WriteStartObject("boosters");
+        w.WriteNumber("hammer", s.Boosters.Hammer);
+        w.WriteNumber("exchange", s.Boosters.Exchange);
+        w.WriteNumber("rocket", s.Boosters.Rocket);
+        w.WriteEndObject();
         w.WriteEndObject();
     }
 

@@ -9,6 +9,9 @@ public sealed class ScenarioSession : IDisposable
     /// <summary>The longest a shot may take to resolve, in game seconds.</summary>
     public const float SHOT_LIMIT = 30f;
 
+    /// <summary>The longest a booster may take to settle (its lock released), in game seconds.</summary>
+    public const float BOOSTER_LIMIT = 30f;
+
     // Aim radius: inside the ring and clear of the waiting ball, so the pointer ray meets the platform.
     private const float AIM_RADIUS = 1.3f;
     private const float PRESS_RADIUS = 0.9f;
@@ -65,6 +68,7 @@ public sealed class ScenarioSession : IDisposable
         FxPPCardManager.OnAdFinish = null;
         VibratorManager.VibratorEnable = true;
 
+        StoreBoosters(Scenario.Boosters);
         MainScene.Register(Runtime);
         Runtime.Scenes.LoadSceneNow(MainScene.NAME);
         Haptics.PulsePlayed += _onPulse;
@@ -96,7 +100,43 @@ public sealed class ScenarioSession : IDisposable
             case ScenarioAction.Shoot s: Shoot(s.Angle); break;
             case ScenarioAction.Wait w: RunFor(w.Seconds); break;
             case ScenarioAction.Press p: Press(p.Path); break;
+            case ScenarioAction.Hammer h: UseBooster("HammerBtn", h.Slot); break;
+            case ScenarioAction.Exchange x: UseBooster("ExchangeBtn", x.First, x.Second); break;
+            case ScenarioAction.Rocket r: UseBooster("MissileBtn", r.Slot); break;
         }
+    }
+
+    private void StoreBoosters(StoredBoosters? boosters)
+    {
+        var prefs = Runtime.Prefs;
+        if (boosters?.Hammer is { } hammer) prefs.SetInt(Data.HAMMER, hammer);
+        if (boosters?.Exchange is { } exchange) prefs.SetInt(Data.EXCHANGE, exchange);
+        if (boosters?.Rocket is { } rocket) prefs.SetInt(Data.ROCKET, rocket);
+    }
+
+    /// <summary>Arms a booster on its HUD button, taps the balls in the given slots and waits for it to settle.</summary>
+    private void UseBooster(string button, int slot, int secondSlot = -1)
+    {
+        Press("MainPanel/" + button);
+        Tap(slot);
+        if (secondSlot >= 0) Tap(secondSlot);
+        var hud = MainPanel.Instance;
+        RunUntil(() => !hud.isInFuncAnim && hud.getCurrentFunc == FuncType.None, BOOSTER_LIMIT);
+    }
+
+    private void Tap(int slot)
+    {
+        var ball = Level.sphAt(slot);
+        if (ball == null)
+        {
+            _problems.Add($"there is no ball in slot {slot} to tap");
+            return;
+        }
+        var at = Screen(Runtime.Rendering.MainCamera!, (ball.Transform.Find("Mesh") ?? ball.Transform).Position);
+        Runtime.Input.PressPointer(at);
+        Frame();
+        Runtime.Input.ReleasePointer(at);
+        Frame();
     }
 
     private void Shoot(float angle)
@@ -185,7 +225,7 @@ public sealed class ScenarioSession : IDisposable
             if (t.GetChild(i).GetComponent<SphereItem>() is { } sph) ring.Add(Describe(sph));
         var waiting = Level.currentSphItem;
         return new ScenarioSnapshot(ring, Data.Score, Data.Level, GameState.CurrentState.ToString(),
-            waiting == null ? null : Describe(waiting), combo, rewards.ToArray(), haptics.ToArray());
+            waiting == null ? null : Describe(waiting), combo, rewards.ToArray(), haptics.ToArray(), BoosterCounts.stored);
     }
 
     private static object Describe(SphereItem sph) => sph.currentSphType switch

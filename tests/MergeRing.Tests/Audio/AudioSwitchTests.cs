@@ -1,7 +1,6 @@
 namespace MergeRing.Tests.Audio;
 
 /// <summary>The sound switch and the sound operations, on the game scene's own audio manager.</summary>
-[Collection(ProcessState.Name)]
 public class AudioSwitchTests
 {
     private static AudioSource Sound(int which) => AudioManager.Instance.audioSourceList[which];

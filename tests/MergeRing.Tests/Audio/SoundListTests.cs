@@ -1,7 +1,6 @@
 namespace MergeRing.Tests.Audio;
 
 /// <summary>The sound list built from the manager's children, and the sounds themselves.</summary>
-[Collection(ProcessState.Name)]
 public class SoundListTests
 {
     [Fact]

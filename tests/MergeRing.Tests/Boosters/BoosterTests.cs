@@ -1,7 +1,6 @@
 namespace MergeRing.Tests.Boosters;
 
 /// <summary>The three boosters as a player uses them: arm on the HUD, tap a ball, watch it settle.</summary>
-[Collection(ProcessState.Name)]
 public class BoosterTests
 {
     [Fact]

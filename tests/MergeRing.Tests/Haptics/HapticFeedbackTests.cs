@@ -1,7 +1,6 @@
 namespace MergeRing.Tests.Haptics;
 
 /// <summary>What a desktop player feels of a pulse: a camera shake of the kind's strength, a pad rumble.</summary>
-[Collection(ProcessState.Name)]
 public class HapticFeedbackTests
 {
     public static TheoryData<HapticTypes> Kinds => new()

@@ -1,7 +1,6 @@
 namespace MergeRing.Tests.Haptics;
 
 /// <summary>The persistent haptics switch, its listeners, the rate-limited trigger and the device model rules.</summary>
-[Collection(ProcessState.Name)]
 public class VibratorSwitchTests
 {
     [Fact]
