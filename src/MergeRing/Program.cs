@@ -37,6 +37,10 @@ namespace MergeRing
         {
             switch (name)
             {
+                case Simulator.COMMAND:
+                    return Simulator.Run(args);
+                case SimulationWorker.COMMAND:
+                    return SimulationWorker.Run(args);
                 default:
                     Console.Error.WriteLine($"Merge Ring: unknown command \"{name}\". Commands: scenario, simulate; or flags such as --frames N, --screenshot PATH, --scene NAME, --dev.");
                     return 2;
@@ -79,6 +83,9 @@ namespace MergeRing
             });
             host.Open();
             runtime.Scenes.LoadSceneNow(scene);
+            // A demo: the greedy policy plays in the window and starts again after each game over.
+            if (settings.Autoplay)
+                runtime.InputScript = new Autoplayer(AutoplayPolicy.create("greedy", runtime.Random.Seed)) { retryAfterGameOver = true };
             host.Run();
             if (settings.Stats) Console.WriteLine(host.Stats.Summary());
             return 0;

@@ -62,9 +62,10 @@ public sealed class Autoplayer : IInputScript
     private void decide(Runtime runtime)
     {
         var ui = UIController.Instance;
-        if (clickShown(ui.passPanel, "NextBtn")) return;
         if (GameState.IsStateIdle || GameState.IsStateOver)
         {
+            if (clickShown(ui.passPanel, "NextBtn")) return;
+            // A demo lets the game-over screen be seen for two seconds before starting again.
             if (retryAfterGameOver && ui.overPanel is { GameObject.ActiveInHierarchy: true } && ++_overFrames > 120)
             {
                 _overFrames = 0;

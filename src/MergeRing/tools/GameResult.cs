@@ -1,0 +1,50 @@
+using System.Globalization;
+
+/// <summary>
+/// The outcome of one simulated game: everything in it follows from the simulation's seed and
+/// the game's index, so the same game always gives the same result. One line of the results CSV.
+/// </summary>
+public sealed record GameResult(
+    int Index,
+    int Seed,
+    int Shots,
+    int Level,
+    int Score,
+    int Combos,
+    int LongestCombo,
+    double GameSeconds,
+    long Frames,
+    int Hammers,
+    int Exchanges,
+    int Rockets,
+    bool Capped,
+    int[] RewardRequests)
+{
+    /// <summary>The reward events the game asks for, in the order of the request columns.</summary>
+    public static readonly string[] REWARD_EVENTS = ["FreePP", "PassLevel", "Combo", "Combo10", "BigNumber", "FlyPP", "Sign", "LevelPP"];
+
+    public static string CsvHeader =>
+        "game,seed,shots,level,score,combos,longest_combo,game_seconds,frames,hammer,exchange,rocket,capped,"
+        + string.Join(",", REWARD_EVENTS.Select(e => "requests_" + e));
+
+    public string ToCsv()
+    {
+        var c = CultureInfo.InvariantCulture;
+        return string.Join(",",
+            Index.ToString(c), Seed.ToString(c), Shots.ToString(c), Level.ToString(c), Score.ToString(c),
+            Combos.ToString(c), LongestCombo.ToString(c), GameSeconds.ToString("F3", c), Frames.ToString(c),
+            Hammers.ToString(c), Exchanges.ToString(c), Rockets.ToString(c), Capped ? "1" : "0",
+            string.Join(",", RewardRequests.Select(r => r.ToString(c))));
+    }
+
+    public static GameResult FromCsv(string line)
+    {
+        var f = line.Split(',');
+        if (f.Length != 13 + REWARD_EVENTS.Length) throw new FormatException($"a game result has {13 + REWARD_EVENTS.Length} fields, not {f.Length}: \"{line}\"");
+        var c = CultureInfo.InvariantCulture;
+        int I(int i) => int.Parse(f[i], NumberStyles.Integer, c);
+        return new GameResult(I(0), I(1), I(2), I(3), I(4), I(5), I(6), double.Parse(f[7], NumberStyles.Float, c),
+            long.Parse(f[8], NumberStyles.Integer, c), I(9), I(10), I(11), f[12] == "1",
+            f.Skip(13).Select(s => int.Parse(s, NumberStyles.Integer, c)).ToArray());
+    }
+}

@@ -1,0 +1,81 @@
+/// <summary>
+/// Plays one whole game of the real main scene in the headless host with an autoplayer, from a
+/// fresh install to the game over, and tells how it went. Its game seed comes from the
+/// simulation's seed and the game's index alone, so a game plays the same in any process.
+/// </summary>
+public static class SimulatedGame
+{
+    /// <summary>A game still going after this much play is stopped and marked as capped.</summary>
+    public const double MAX_GAME_SECONDS = 2 * 3600;
+
+    public static int seedOf(int seed, int index)
+    {
+        ulong z = ((ulong)(uint)seed << 32) | (uint)index;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (int)(z ^ (z >> 31));
+    }
+
+    public static GameResult play(int seed, int index, string policy, string workDir)
+    {
+        int gameSeed = seedOf(seed, index);
+        string prefs = Path.Combine(workDir, $"prefs-{index}.json");
+        try
+        {
+            using var host = new HeadlessHost(new RuntimeOptions
+            {
+                App = new AppInfo { DataDirectory = workDir, DeviceId = "simulation" },
+                Seed = gameSeed,
+                PreferencesPath = prefs,
+                Log = new Logger { ToConsole = false, MinimumLevel = LogLevel.Warning },
+            });
+            using var current = host.Runtime.MakeCurrent();
+            return run(host, index, gameSeed, AutoplayPolicy.create(policy, seedOf(gameSeed, 1)));
+        }
+        finally
+        {
+            File.Delete(prefs);
+        }
+    }
+
+    private static GameResult run(HeadlessHost host, int index, int gameSeed, AutoplayPolicy policy)
+    {
+        var rt = host.Runtime;
+        FreshProcess.reset();
+        MainScene.Register(rt);
+        rt.Scenes.LoadSceneNow(MainScene.NAME);
+        var player = new Autoplayer(policy);
+        rt.InputScript = player;
+
+        var requests = new int[GameResult.REWARD_EVENTS.Length];
+        FxPPCardManager.Instance!.rewardRequested += name =>
+        {
+            int i = Array.IndexOf(GameResult.REWARD_EVENTS, name);
+            if (i >= 0) requests[i]++;
+        };
+        var start = BoosterCounts.stored;
+
+        int combos = 0, longest = 0, chain = 0;
+        bool capped = false;
+        while (!GameState.IsStateOver)
+        {
+            host.Step();
+            int combo = LevelManager.Instance.comboTimes;
+            if (combo > chain) chain = combo;
+            else if (combo < chain)
+            {
+                if (chain >= 2) combos++;
+                longest = Math.Max(longest, chain);
+                chain = combo;
+            }
+            if (rt.Time.Time >= MAX_GAME_SECONDS) { capped = true; break; }
+        }
+        if (chain >= 2) combos++;
+        longest = Math.Max(longest, chain);
+
+        var end = BoosterCounts.stored;
+        return new GameResult(index, gameSeed, player.shots, Data.Level, Data.Score, combos, longest,
+            Math.Round(rt.Time.Time, 3), rt.Time.FrameCount,
+            start.Hammer - end.Hammer, start.Exchange - end.Exchange, start.Rocket - end.Rocket, capped, requests);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+/// <summary>
+/// The simulation tool for game designers:
+/// <c>simulate --games N --seed S [--policy random|greedy] [--csv FILE] [--workers K]</c>
+/// plays N whole games headless with an autoplay policy and prints a summary table. The game
+/// state is process-wide, so games run in worker processes (this executable again, with the
+/// hidden worker command), one per core unless told otherwise; each game's result depends only
+/// on the seed and its index, so the table and the CSV are the same for any number of workers.
+/// </summary>
+public static class Simulator
+{
+    public const string COMMAND = "simulate";
+
+    private const string USAGE = "usage: simulate --games N --seed S [--policy random|greedy] [--csv FILE] [--workers K]";
+
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == COMMAND) args = args[1..];
+        if (!Options.TryParse(args, out var options, out string? problem))
+        {
+            Console.Error.WriteLine($"{COMMAND}: {problem}; {USAGE}");
+            return 2;
+        }
+
+        var clock = Stopwatch.StartNew();
+        GameResult[] results;
+        try
+        {
+            results = playAll(options);
+        }
+        catch (SimulationException e)
+        {
+            Console.Error.WriteLine($"{COMMAND}: {e.Message}");
+            return 1;
+        }
+        clock.Stop();
+
+        Console.Write(SimulationSummary.table(results, options.Seed, options.Policy));
+        Console.Write(SimulationSummary.throughput(results, clock.Elapsed, options.Workers));
+        if (options.Csv != null)
+        {
+            try
+            {
+                string? dir = Path.GetDirectoryName(Path.GetFullPath(options.Csv));
+                if (dir != null) Directory.CreateDirectory(dir);
+                File.WriteAllLines(options.Csv, results.Select(r => r.ToCsv()).Prepend(GameResult.CsvHeader));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"{COMMAND}: cannot write {options.Csv}: {e.Message}");
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Hands game indices to the workers one at a time as they finish, and collects the results by index.</summary>
+    private static GameResult[] playAll(Options options)
+    {
+        var results = new GameResult[options.Games];
+        var done = new BlockingCollection<(GameResult? Result, string? Failure)>();
+        var workers = new List<Worker>();
+        int next = 0;
+        var progress = new ProgressBar(options.Games, "games");
+        try
+        {
+            for (int w = 0; w < Math.Min(options.Workers, options.Games); w++)
+            {
+                var worker = Worker.Start(options, done);
+                workers.Add(worker);
+                // Two games in hand keep a worker busy while its next index is on the way.
+                for (int k = 0; k < 2 && next < options.Games; k++) worker.Give(next++);
+            }
+            foreach (var w in workers) if (next >= options.Games) w.Finish();
+
+            int received = 0;
+            while (received < options.Games)
+            {
+                var (result, failure) = done.Take();
+                if (failure != null) throw new SimulationException(failure);
+                results[result!.Index] = result;
+                received++;
+                progress.report(received);
+                var worker = workers.First(w => w.Owns(result.Index));
+                worker.Done(result.Index);
+                if (next < options.Games) worker.Give(next++);
+                else worker.Finish();
+            }
+            progress.finish();
+            return results;
+        }
+        finally
+        {
+            foreach (var w in workers) w.Dispose();
+        }
+    }
+
+    private sealed record Options(int Games, int Seed, string Policy, string? Csv, int Workers)
+    {
+        public static bool TryParse(string[] args, out Options options, out string? problem)
+        {
+            options = new Options(0, 0, "greedy", null, Environment.ProcessorCount);
+            problem = null;
+            bool seedGiven = false;
+            for (int i = 0; i < args.Length; i++)
+            {
+                string a = args[i];
+                string? value = i + 1 < args.Length ? args[i + 1] : null;
+                switch (a)
+                {
+                    case "--games" when int.TryParse(value, out int games) && games > 0:
+                        options = options with { Games = games };
+                        break;
+                    case "--seed" when int.TryParse(value, out int seed):
+                        options = options with { Seed = seed };
+                        seedGiven = true;
+                        break;
+                    case "--policy" when value is "random" or "greedy":
+                        options = options with { Policy = value };
+                        break;
+                    case "--csv" when !string.IsNullOrWhiteSpace(value):
+                        options = options with { Csv = value };
+                        break;
+                    case "--workers" when int.TryParse(value, out int workers) && workers > 0:
+                        options = options with { Workers = workers };
+                        break;
+                    default:
+                        problem = value == null || !a.StartsWith("--", StringComparison.Ordinal)
+                            ? $"unexpected argument \"{a}\""
+                            : $"\"{a} {value}\" is not a valid setting";
+                        return false;
+                }
+                i++;
+            }
+            if (options.Games == 0) problem = "--games N is required";
+            else if (!seedGiven) problem = "--seed S is required";
+            return problem == null;
+        }
+    }
+
+    /// <summary>One worker process and the game indices it has in hand.</summary>
+    private sealed class Worker : IDisposable
+    {
+        private readonly Process _process;
+        private readonly HashSet<int> _inHand = new();
+        private readonly Thread _reader;
+        private bool _finished;
+
+        private Worker(Process process, BlockingCollection<(GameResult?, string?)> done)
+        {
+            _process = process;
+            _reader = new Thread(() => read(done)) { IsBackground = true, Name = "simulation worker reader" };
+            _reader.Start();
+        }
+
+        public static Worker Start(Options options, BlockingCollection<(GameResult?, string?)> done)
+        {
+            var psi = WorkerCommand.start([SimulationWorker.COMMAND, "--seed", options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--policy", options.Policy]);
+            psi.RedirectStandardInput = true;
+            psi.RedirectStandardOutput = true;
+            psi.UseShellExecute = false;
+            var process = Process.Start(psi) ?? throw new SimulationException("cannot start a worker process");
+            return new Worker(process, done);
+        }
+
+        public bool Owns(int index) => _inHand.Contains(index);
+
+        public void Give(int index)
+        {
+            _inHand.Add(index);
+            _process.StandardInput.WriteLine(index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            _process.StandardInput.Flush();
+        }
+
+        public void Done(int index) => _inHand.Remove(index);
+
+        /// <summary>Closes the worker's input: it ends once it has played what it holds.</summary>
+        public void Finish()
+        {
+            if (_finished) return;
+            _finished = true;
+            _process.StandardInput.Close();
+        }
+
+        private void read(BlockingCollection<(GameResult?, string?)> done)
+        {
+            try
+            {
+                for (string? line = _process.StandardOutput.ReadLine(); line != null; line = _process.StandardOutput.ReadLine())
+                    done.Add((GameResult.FromCsv(line), null));
+                _process.WaitForExit();
+                if (_process.ExitCode != 0) done.Add((null, $"a worker process ended with exit code {_process.ExitCode}"));
+            }
+            catch (Exception e) when (e is FormatException or IOException or InvalidOperationException)
+            {
+                done.Add((null, "a worker process sent an unreadable result: " + e.Message));
+            }
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                Finish();
+                if (!_process.WaitForExit(5000)) _process.Kill();
+            }
+            catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
+    }
+}
+
+/// <summary>The simulation could not complete (a worker failed); the message says how.</summary>
+public sealed class SimulationException(string message) : Exception(message);

@@ -1,0 +1,67 @@
+namespace MergeRing.Tests.Autoplay;
+
+/// <summary>The autoplayer's look-ahead agrees with the game's own merge rules.</summary>
+public class RingModelTests
+{
+    public static TheoryData<string, int[], int, Data.SphType, int, int, long, int> Landings => new()
+    {
+        // name, ring, slot, kind, number, merges, score, balls left
+        { "4 beside a 4 beside an 8: two merges", [32, 4, 8, 2, 16, 64, 2, 32, 8, 16], 1, Data.SphType.Sph, 4, 2, 40, 9 },
+        { "8 between 16 and 8: right, then left into the 16", [2, 4, 16, 8, 64, 2, 32, 4, 32, 64], 3, Data.SphType.Sph, 8, 2, 80, 9 },
+        { "4 between two 4s: the left one only", [2, 4, 4, 16, 32, 64, 2, 8, 16, 32], 2, Data.SphType.Sph, 4, 1, 8, 10 },
+        { "2 in the last slot: into slot 0, right first", [2, 8, 16, 32, 64, 4, 8, 16, 32, 2], 10, Data.SphType.Sph, 2, 1, 4, 10 },
+        { "no equal neighbour", [2, 4, 8, 16, 32, 64, 2, 4, 8, 16], 4, Data.SphType.Sph, 64, 0, 0, 11 },
+        { "a bomb in a middle slot takes both neighbours and scores them", [2, 32, 64, 4, 8, 16, 2, 4, 8, 16, 32], 2, Data.SphType.Bomb, 0, 0, 96, 9 },
+        { "a bomb in the last slot scores nothing", [2, 32, 64, 4, 8, 16, 2, 4, 8, 16, 32], 11, Data.SphType.Bomb, 0, 0, 0, 9 },
+        { "a heart evens its neighbours, which then merge", [2, 8, 4, 16, 2, 8, 32, 64, 2, 8, 16], 3, Data.SphType.Heart, 0, 1, 32, 10 },
+        { "a cash-point ball merges into its right neighbour whatever its number", [2, 8, 2, 64, 4, 8, 32, 16, 4, 8], 3, Data.SphType.PPSph, 0, 1, 128, 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Landings))]
+    public void A_landing_is_predicted_as_the_game_resolves_it(string name, int[] ring, int slot, Data.SphType kind, int number, int merges, long score, int left)
+    {
+        _ = name;
+        var model = new RingModel();
+        model.read(ring);
+        Assert.Equal(new RingModel.Outcome(merges, score, left), model.predictShot(slot, kind, number));
+        Assert.Equal(ring.Length, model.count);
+    }
+
+    [Fact]
+    public void A_hammer_is_predicted_with_its_follow_up_ball()
+    {
+        var model = new RingModel();
+        model.read([8, 16, 2, 4, 2, 4, 2, 4, 2, 4, 2, 16]);
+        Assert.Equal(new RingModel.Outcome(1, 32, 10), model.predictHammer(0));
+    }
+
+    [Fact]
+    public void Equal_neighbours_after_a_swap_are_counted_round_the_ring()
+    {
+        var model = new RingModel();
+        model.read([2, 4, 8, 16, 4, 32, 64, 2, 16, 64]);
+        Assert.Equal(0, model.pairsNow());
+        Assert.Equal(1, model.pairsAfterSwap(2, 4));
+        Assert.Equal(0, model.pairsAfterSwap(0, 9));
+        model.read([2, 4, 8, 2]);
+        Assert.Equal(1, model.pairsNow());
+    }
+
+    [Fact]
+    public void The_greedy_policy_takes_the_shot_that_merges_most()
+    {
+        using var stage = new MainSceneStage();
+        stage.Level.scriptedRing = [32, 4, 8, 2, 16, 64, 2, 32, 8, 16];
+        stage.Level.scriptedNext.Enqueue(NextSph.Sph(4));
+        stage.UntilPlay();
+        var model = new RingModel();
+        model.read(stage.Level.Transform);
+
+        var move = new GreedyPolicy(1).choose(model, stage.Level.currentSphItem!, new BoosterCounts(1, 1, 1));
+
+        Assert.Equal(FuncType.None, move.Booster);
+        int sector = (int)(move.Angle / 36f);
+        Assert.Equal(0, sector);
+    }
+}

@@ -1,0 +1,87 @@
+namespace MergeRing.Tests.Autoplay;
+
+/// <summary>Whole simulated games: reproducible, played to the end, the same for any number of workers.</summary>
+public class SimulationTests
+{
+    private static string WorkDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mr-sim-tests", Guid.NewGuid().ToString("N"))).FullName;
+
+    [Fact]
+    public void A_game_plays_to_its_game_over_and_plays_the_same_again_from_the_same_seed()
+    {
+        string dir = WorkDir();
+        var first = SimulatedGame.play(11, 3, "random", dir);
+        var again = SimulatedGame.play(11, 3, "random", dir);
+        var other = SimulatedGame.play(11, 4, "random", dir);
+
+        Assert.False(first.Capped);
+        Assert.True(first.Shots >= 11, "a game of fewer than 11 shots cannot fill a ring of 10 to 21");
+        Assert.Equal(first.ToCsv(), again.ToCsv());
+        Assert.NotEqual(first.ToCsv(), other.ToCsv());
+        Assert.Empty(Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void The_autoplayer_plays_through_the_pointer_and_passes_levels_on_the_pass_panel()
+    {
+        using var stage = new MainSceneStage(seed: 2);
+        var player = new Autoplayer(new GreedyPolicy(2));
+        stage.Runtime.InputScript = player;
+
+        Assert.True(stage.Host.RunUntil(() => Data.Level >= 3 && GameState.IsStateStart, 60 * 60 * 20), $"still on level {Data.Level} after 20 minutes");
+        Assert.True(player.shots >= 3, $"{player.shots} shots");
+        stage.Host.RunSeconds(0.2f);
+        Assert.False(UIController.Instance.passPanel!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_result_line_reads_back_as_it_was_written()
+    {
+        var result = SimulatedGame.play(5, 1, "random", WorkDir());
+        Assert.Equal(result.ToCsv(), GameResult.FromCsv(result.ToCsv()).ToCsv());
+        Assert.Equal(GameResult.CsvHeader.Split(',').Length, result.ToCsv().Split(',').Length);
+    }
+
+    [Fact]
+    public void The_table_and_the_csv_are_the_same_with_one_worker_or_three()
+    {
+        string dir = WorkDir();
+        var (one, tableOne) = Simulate(dir, "1");
+        var (three, tableThree) = Simulate(dir, "3");
+
+        Assert.Equal(one, three);
+        Assert.Equal(tableOne, tableThree);
+        Assert.Equal(7, one.Length);
+        Assert.StartsWith("game,seed,shots", one[0]);
+    }
+
+    private static (string[] Csv, string Table) Simulate(string dir, string workers)
+    {
+        string csv = Path.Combine(dir, $"games-{workers}.csv");
+        var output = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try { code = Simulator.Run(["simulate", "--games", "6", "--seed", "9", "--policy", "random", "--workers", workers, "--csv", csv]); }
+        finally { Console.SetOut(console); }
+        Assert.Equal(0, code);
+        string text = output.ToString();
+        return (File.ReadAllLines(csv), text[..text.IndexOf("this run:", StringComparison.Ordinal)]);
+    }
+
+    [Theory]
+    [InlineData("--seed", "1")]
+    [InlineData("--games", "10")]
+    [InlineData("--games", "0", "--seed", "1")]
+    [InlineData("--games", "5", "--seed", "1", "--policy", "clever")]
+    [InlineData("--games", "5", "--seed", "x")]
+    [InlineData("--games", "5", "--seed", "1", "--workers", "-2")]
+    public void A_bad_command_line_is_refused_with_exit_code_2(params string[] args)
+    {
+        var error = new StringWriter();
+        var console = Console.Error;
+        Console.SetError(error);
+        try { Assert.Equal(2, Simulator.Run(args)); }
+        finally { Console.SetError(console); }
+        Assert.Contains("usage: simulate", error.ToString());
+    }
+}
