@@ -26,6 +26,10 @@ public sealed class Autoplayer : IInputScript
     private int _armedFrames;
     private int _overFrames;
     private SphereItem? _noBoosterFor;
+    private int _sinceNext = int.MaxValue / 2;
+
+    // Frames between two presses of "next": longer than the pass panel takes to close.
+    private const int NEXT_PAUSE = 30;
 
     public Autoplayer(AutoplayPolicy policy) => this.policy = policy;
 
@@ -41,6 +45,7 @@ public sealed class Autoplayer : IInputScript
 
     public void Feed(Runtime runtime)
     {
+        _sinceNext++;
         if (_waitLeft > 0) { _waitLeft--; return; }
         if (_steps.Count > 0) { perform(runtime, _steps.Dequeue()); return; }
         decide(runtime);
@@ -62,9 +67,16 @@ public sealed class Autoplayer : IInputScript
     private void decide(Runtime runtime)
     {
         var ui = UIController.Instance;
+        // Passes can overlap (a chain still scoring fills the next bar), so the pass panel may
+        // come up again while play runs; it is answered whenever it shows, but never twice while
+        // it is still closing from the last answer.
+        if (_sinceNext > NEXT_PAUSE && clickShown(ui.passPanel, "NextBtn"))
+        {
+            _sinceNext = 0;
+            return;
+        }
         if (GameState.IsStateIdle || GameState.IsStateOver)
         {
-            if (clickShown(ui.passPanel, "NextBtn")) return;
             // A demo lets the game-over screen be seen for two seconds before starting again.
             if (retryAfterGameOver && ui.overPanel is { GameObject.ActiveInHierarchy: true } && ++_overFrames > 120)
             {
