@@ -10,6 +10,8 @@ public static class QuickFrames
         using var host = name switch
         {
             "engine" => EngineScene.Create(500),
+            "main" => MainSceneRun.Start(autoplay: false).Host,
+            "main-autoplay" => MainSceneRun.Start(autoplay: true).Host,
             _ => throw new ArgumentException($"unknown quick benchmark \"{name}\""),
         };
         host.RunFrames(300);
