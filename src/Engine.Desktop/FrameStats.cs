@@ -2,7 +2,8 @@ namespace MergeRing.Engine.Desktop;
 
 /// <summary>
 /// Start-up and frame times of a desktop run. Frame time is measured from the start of one frame
-/// to the start of the next; start-up from process start to the first presented frame.
+/// to the start of the next; start-up from process start to the first presented frame. Any frame
+/// loop can record into it (the desktop host, a bare comparison window), so their figures compare.
 /// </summary>
 public sealed class FrameStats
 {
@@ -12,19 +13,19 @@ public sealed class FrameStats
     public double StartupMilliseconds { get; private set; }
     public long Frames { get; private set; }
 
-    internal void FrameStarted(double now)
+    public void FrameStarted(double now)
     {
         if (lastStart >= 0) frameTimes.Add((now - lastStart) * 1000);
         lastStart = now;
     }
 
-    internal void FirstFramePresented()
+    public void FirstFramePresented()
     {
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
         StartupMilliseconds = (DateTime.UtcNow - started).TotalMilliseconds;
     }
 
-    internal void Finish(double now, long frames) => Frames = frames;
+    public void Finish(double now, long frames) => Frames = frames;
 
     public double Percentile(double p)
     {
