@@ -2,8 +2,12 @@ using BenchmarkDotNet.Attributes;
 
 namespace MergeRing.Bench;
 
-/// <summary>Whole simulated games in one process, the work of one simulation worker: games per second is 1 / mean time.</summary>
+/// <summary>
+/// Whole simulated games in one process, the work of one simulation worker: games per second per
+/// core is 1 / mean time. A greedy game runs to the two-hour cap, so its iterations are few.
+/// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 6)]
 public class SimulationBench
 {
     private string dir = "";
