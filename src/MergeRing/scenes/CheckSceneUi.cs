@@ -58,7 +58,7 @@ public static class CheckSceneUi
             new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(960, 80), 40, Ink);
         rich.Alignment = TextAnchor.MiddleLeft;
 
-        var zh = LabelAt(runtime, card, "ZhTips", "你需要 5.00 USD 才能提取. 请输入PayPal账号和联系邮箱",
+        var zh = LabelAt(runtime, card, "ZhTips", "你需要 5.00 USD 才能提取. 联系邮箱",
             new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(960, 80), 40, new Color(0.75f, 0.9f, 1f));
         zh.Alignment = TextAnchor.MiddleLeft;
 
