@@ -110,7 +110,9 @@ internal sealed unsafe class FontAtlases : IDisposable
     /// </summary>
     public static void DrawGlyph(Font font, Dictionary<int, int> index, int codepoint, Vector2 pen, float loadSize, RlColor color)
     {
-        if (!index.TryGetValue(codepoint, out int i) && !index.TryGetValue('?', out i)) return;
+        // Every character of the glyph set is in an up-to-date atlas (the font's empty box when it has
+        // none); one missing here is new and its atlas is being rebuilt, so it shows a frame later.
+        if (!index.TryGetValue(codepoint, out int i)) return;
         float scale = loadSize / font.BaseSize;
         var rec = font.Recs[i];
         var glyph = font.Glyphs[i];
