@@ -134,4 +134,17 @@ public class ClickRoutingTests
         rig.Host.Click(under);
         Assert.Equal(1, underClicks);
     }
+
+    [Fact]
+    public void A_button_added_before_its_image_still_tints_that_image()
+    {
+        using var rig = new UiRig();
+        var go = rig.Node("OkBtn", Vector2.Zero, new Vector2(200, 100)).GameObject;
+        var button = go.AddComponent<Button>();
+        var image = go.AddComponent(new Image());
+        button.Interactable = false;
+        Assert.Same(image, button.TargetGraphic);
+        Assert.Equal(ColorBlock.Default.Disabled, image.StateTint);
+        Assert.Equal(new Color(0.78f, 0.78f, 0.78f, 0.5f), image.TintedColor);
+    }
 }
