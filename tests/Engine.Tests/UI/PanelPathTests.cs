@@ -74,6 +74,21 @@ public class PanelPathTests
         Assert.Null(reward.Find("Back/TopBar/Nope"));
         Assert.Null(reward.Find("TopBar/Title"));
         Assert.Null(reward.Find("Back/Top"));
+        Assert.Throws<ArgumentException>(() => rig.Host.Click(reward, "Back/Nope"));
+    }
+
+    [Fact]
+    public void A_scripted_click_by_path_reaches_the_button_there()
+    {
+        using var rig = new UiRig();
+        var panels = BuildPanels(rig);
+        var detail = panels["PayPalPointDetailPanel"];
+        var rules = detail.Find("Back/RulesBtn")!;
+        rules.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(200, -300); // off the other buttons
+        int clicks = 0;
+        rules.GameObject.GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
+        rig.Host.Click(detail, "Back/RulesBtn");
+        Assert.Equal(1, clicks);
     }
 
     /// <summary>Builds each panel from its paths alone: every path segment becomes a child, widgets added by kind.</summary>
