@@ -95,6 +95,17 @@ public sealed class SphereItem : Component
         recolour();
     }
 
+    /// <summary>Fades the number out (a ball dropping out of sight takes its number with it).</summary>
+    public void fadeNumber(float duration) => _numberLab?.TweenAlpha(0, duration);
+
+    /// <summary>Shows the number fully again.</summary>
+    public void showNumberLabel()
+    {
+        if (_numberLab == null) return;
+        _numberLab.Transform.KillTweens();
+        _numberLab.Color = _numberLab.Color.WithAlpha(1);
+    }
+
     public void setAsSph() => currentSphType = Data.SphType.Sph;
     public void setAsBomb() => currentSphType = Data.SphType.Bomb;
     public void setAsHeart() => currentSphType = Data.SphType.Heart;
