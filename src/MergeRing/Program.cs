@@ -37,6 +37,8 @@ namespace MergeRing
         {
             switch (name)
             {
+                case "scenario":
+                    return ScenarioRunner.Run(args);
                 default:
                     Console.Error.WriteLine($"Merge Ring: unknown command \"{name}\". Commands: scenario, simulate; or flags such as --frames N, --screenshot PATH, --scene NAME, --dev.");
                     return 2;

@@ -129,11 +129,12 @@ public sealed class SphereItem : Component
         // Long numbers get a smaller face so they stay inside the ball.
         _numberLab.Size = text.Length switch
         {
-            <= 2 => 0.46f,
-            3 => 0.36f,
-            4 => 0.28f,
-            5 => 0.23f,
-            _ => 0.19f,
+            1 => 0.6f,
+            2 => 0.56f,
+            3 => 0.44f,
+            4 => 0.34f,
+            5 => 0.28f,
+            _ => 0.23f,
         };
     }
 
