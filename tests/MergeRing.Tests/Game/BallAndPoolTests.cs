@@ -129,6 +129,27 @@ public sealed class BallAndPoolTests
         Assert.Contains("Pool with tag ufo doesn't exist! ", session.Problems);
     }
 
+    [Theory]
+    [InlineData("flag")]
+    [InlineData("rkt")]
+    public void A_strike_item_hidden_after_use_goes_back_to_its_pool(string tag)
+    {
+        using var session = Play.Start();
+        var pool = PoolManager.Instance;
+        var item = pool.spawnFromPool(tag, null)!;
+        Assert.False(PoolManager.isFree(item));
+        item.SetActive(false);
+        Assert.True(PoolManager.isFree(item));
+        // A whole strike's worth, twice over, without the pool growing.
+        for (int round = 0; round < 2; round++)
+        {
+            var taken = Enumerable.Range(0, MainScene.STRIKE_POOL).Select(_ => pool.spawnFromPool(tag, null)!).ToList();
+            taken.ForEach(t => t.SetActive(false));
+        }
+        Assert.Equal(MainScene.STRIKE_POOL, pool.poolDictionary[tag].Count);
+        Assert.Empty(session.Problems);
+    }
+
     [Fact]
     public void A_played_rocket_impact_goes_back_to_its_pool()
     {
