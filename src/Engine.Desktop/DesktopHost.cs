@@ -89,9 +89,10 @@ public sealed class DesktopHost : IDisposable
             var touch = Raylib.GetTouchPosition(0);
             p = new Vector2(touch.X, h - touch.Y);
         }
+        // A quick tap can press and release within one frame: both edges are reported.
+        input.MovePointer(p);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
-        else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
-        else input.MovePointer(p);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
 
         foreach (var (native, key) in KeyMap.Pairs)
         {

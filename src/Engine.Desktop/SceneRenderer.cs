@@ -73,8 +73,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
+    private Font labelFont;
+    private bool ownLabelFont;
+
     public void Load()
     {
+        LoadLabelFont();
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
@@ -118,11 +122,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawMeshes(runtime, transparent: true);
         DrawParticles(runtime);
         Raylib.EndMode3D();
-        DrawLabels(runtime, cam, null);
+        DrawLabels(runtime, cam);
     }
 
-    /// <summary>Draws the 3D labels; <paramref name="font"/> null means the built-in font.</summary>
-    public void DrawLabels(Runtime runtime, Camera cam, Font? font)
+    /// <summary>
+    /// Ball numbers and other 3D labels use the bundled font at a large size with smooth filtering, so
+    /// they stay crisp when scaled; Latin text only, which is all the scene's labels carry.
+    /// </summary>
+    private void LoadLabelFont()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        string? file = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault() : null;
+        if (file == null)
+        {
+            labelFont = Raylib.GetFontDefault();
+            return;
+        }
+        var codepoints = Enumerable.Range(32, 95).ToArray();
+        labelFont = Raylib.LoadFontEx(file, 112, codepoints, codepoints.Length);
+        Raylib.GenTextureMipmaps(ref labelFont.Texture);
+        Raylib.SetTextureFilter(labelFont.Texture, TextureFilter.Trilinear);
+        ownLabelFont = true;
+    }
+
+    private void DrawLabels(Runtime runtime, Camera cam)
     {
         labelOrder.Clear();
         foreach (var l in runtime.Rendering.Labels)
@@ -130,7 +153,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         sortCamera = cam;
         labelOrder.Sort(farFirst);
         float pixelsPerUnitAtOne = runtime.Screen.Height / (2f * MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2));
-        var f = font ?? Raylib.GetFontDefault();
+        var f = labelFont;
         foreach (var label in labelOrder)
         {
             var screen = cam.WorldToScreenPoint(label.Transform.Position);
@@ -138,7 +161,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float scale = MathF.Max(MathF.Abs(label.Transform.LossyScale.Y), 0.0001f);
             float size = label.Size * scale * pixelsPerUnitAtOne / screen.Z;
             if (size < 4) continue;
-            float spacing = size / 12f;
+            float spacing = ownLabelFont ? 0 : size / 12f;
             var measure = Raylib.MeasureTextEx(f, label.Text, size, spacing);
             var pos = new Vector2(screen.X - measure.X / 2, runtime.Screen.Height - screen.Y - measure.Y / 2);
             if (label.Outline.A > 0)
@@ -210,6 +233,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in meshes) Raylib.UnloadMesh(m);
+        if (ownLabelFont) Raylib.UnloadFont(labelFont);
         Raylib.UnloadShader(shader);
     }
 }

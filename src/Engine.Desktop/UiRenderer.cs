@@ -1,13 +1,274 @@
+using RlColor = Raylib_cs.Color;
+
 namespace MergeRing.Engine.Desktop;
 
-/// <summary>Draws the UI canvases over the 3D scene. The desktop host calls it once per frame after the scene.</summary>
+/// <summary>
+/// Draws the UI canvases over the 3D scene, then the immediate-mode GUI, once per frame after the
+/// scene. Canvases go back to front by sort order; inside one, the tree in order (children after
+/// their parent, later siblings on top). Every graphic is drawn in its own rectangle's frame, so
+/// rotation and scale of any ancestor apply; text that is not rotated is placed on whole pixels
+/// from an atlas of its exact pixel size, which keeps it crisp.
+/// </summary>
 internal sealed class UiRenderer : IDisposable
 {
-    /// <summary>Loads fonts and textures; called once the window exists.</summary>
+    private readonly FontAtlases atlases = new();
+    private Runtime runtime = null!;
+    private UiSystem ui = null!;
+    private int screenHeight;
+
+    /// <summary>Loads fonts and textures; called once the window exists. Atlases are built on first use.</summary>
     public void Load() { }
 
-    /// <summary>Draws every canvas of the runtime in tree order.</summary>
-    public void Draw(Runtime runtime) { }
+    /// <summary>Draws every canvas of the runtime, then the GUI.</summary>
+    public void Draw(Runtime runtime)
+    {
+        this.runtime = runtime;
+        ui = runtime.Ui;
+        screenHeight = runtime.Screen.Height;
+        ui.RefreshLayout();
+        atlases.BeginFrame(ui.Font);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        var canvases = ui.CanvasesInDrawOrder;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsRootCanvas) DrawNode(canvases[i].Transform, 1f);
+        DrawGui();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        atlases.EndFrame(ui.Glyphs);
+    }
 
-    public void Dispose() { }
+    public void Dispose() => atlases.Dispose();
+
+    // ---- tree ----
+
+    private void DrawNode(Transform node, float alpha)
+    {
+        var go = node.GameObject;
+        if (!go.ActiveInHierarchy || go.IsDestroying) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is CanvasGroup { IsActiveAndEnabled: true } group) alpha *= group.Alpha;
+        if (alpha <= 0.002f) return;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Image { IsActiveAndEnabled: true } image: DrawImage(image, alpha); break;
+                case Label { IsActiveAndEnabled: true } label: DrawLabel(label, alpha); break;
+            }
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], alpha);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is TextInput { IsFocused: true, TextComponent: { } text } input) DrawCaret(input, text, alpha);
+    }
+
+    /// <summary>
+    /// The screen transform of a rectangle's local frame with its origin at the top-left corner, x
+    /// right and y down: screen = origin + rotate(angle) · scale · local.
+    /// </summary>
+    private readonly record struct Frame(Vector2 Origin, float AngleDegrees, float ScaleX, float ScaleY, float Width, float Height)
+    {
+        public bool Upright => MathF.Abs(AngleDegrees) < 0.01f && ScaleX > 0 && ScaleY > 0;
+        public bool Empty => MathF.Abs(ScaleX * Width) < 0.01f || MathF.Abs(ScaleY * Height) < 0.01f;
+
+        public void Push()
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(Origin.X, Origin.Y, 0);
+            if (AngleDegrees != 0) Rlgl.Rotatef(AngleDegrees, 0, 0, 1);
+            Rlgl.Scalef(ScaleX, ScaleY, 1);
+        }
+    }
+
+    private Frame FrameOf(RectTransform rt)
+    {
+        var r = rt.Rect;
+        var m = rt.LocalToWorld;
+        // World (y up) to screen (y down), with the local frame flipped to start at the top edge.
+        float top = r.Y + r.Height;
+        var origin = new Vector2(m.M11 * r.X + m.M21 * top + m.M41, screenHeight - (m.M12 * r.X + m.M22 * top + m.M42));
+        var u = new Vector2(m.M11, -m.M12);
+        var v = new Vector2(-m.M21, m.M22);
+        float sx = u.Length(), sy = v.Length();
+        float angle = sx > 0 ? MathF.Atan2(u.Y, u.X) * MathUtil.Rad2Deg : 0;
+        if (u.X * v.Y - u.Y * v.X < 0) sy = -sy;
+        return new Frame(origin, angle, sx, sy, r.Width, r.Height);
+    }
+
+    // ---- images ----
+
+    private void DrawImage(Image image, float alpha)
+    {
+        var frame = FrameOf(image.RectTransform);
+        if (frame.Empty) return;
+        var color = image.TintedColor;
+        color = color.WithAlpha(color.A * alpha);
+        if (color.A <= 0.002f && (image.OutlineWidth <= 0 || image.OutlineColor.A <= 0)) return;
+        float fill = image.FillAmount;
+        if (fill <= 0) return;
+        float w = frame.Width, h = frame.Height;
+        bool scissor = false;
+        if (fill < 1)
+        {
+            if (frame.Upright)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.BeginScissorMode((int)MathF.Floor(frame.Origin.X), (int)MathF.Floor(frame.Origin.Y),
+                    (int)MathF.Round(w * fill * frame.ScaleX), (int)MathF.Ceiling(h * frame.ScaleY) + 1);
+                scissor = true;
+            }
+            else w *= fill;
+        }
+        float pixelScale = MathF.Max(MathF.Abs(frame.ScaleX), MathF.Abs(frame.ScaleY));
+        frame.Push();
+        if (color.A > 0.002f)
+            ShapePainter.Fill(image.Shape, image.Icon, w, h, image.CornerRadius, image.RingThickness, pixelScale, ToRl(color));
+        if (image.OutlineWidth > 0 && image.OutlineColor.A > 0 && image.Shape != ImageShape.Icon)
+        {
+            var oc = image.OutlineColor;
+            ShapePainter.Outline(image.Shape, w, h, image.CornerRadius, image.OutlineWidth, pixelScale, ToRl(oc.WithAlpha(oc.A * alpha * image.StateTint.A)));
+        }
+        Rlgl.PopMatrix();
+        if (scissor)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndScissorMode();
+        }
+    }
+
+    // ---- text ----
+
+    private void DrawLabel(Label label, float alpha)
+    {
+        if (label.Text.Length == 0) return;
+        var frame = FrameOf(label.RectTransform);
+        if (MathF.Abs(frame.ScaleX) < 1e-4f || MathF.Abs(frame.ScaleY) < 1e-4f) return;
+        var baseColor = label.TintedColor;
+        float a = baseColor.A * alpha;
+        if (a <= 0.002f) return;
+        var layout = label.Layout;
+        var font = layout.Font;
+        if (font == null || layout.Glyphs.Count == 0) return;
+        float pixelEm = layout.FontSize * MathF.Abs(frame.ScaleY);
+        if (pixelEm < 1 || !atlases.TryGet(pixelEm, ui.Glyphs, out var rlFont, out var index)) return;
+
+        bool upright = frame.Upright && MathF.Abs(frame.ScaleX - frame.ScaleY) < 1e-3f;
+        float loadSize = (upright ? pixelEm : layout.FontSize) * atlases.LoadSizePerEm;
+        float unit = upright ? 1 : 1 / MathF.Abs(frame.ScaleY);
+        if (!upright) frame.Push();
+
+        if (label.OutlineWidth > 0 && label.OutlineColor.A > 0)
+        {
+            float o = label.OutlineWidth * (upright ? frame.ScaleY : 1);
+            var oc = ToRl(label.OutlineColor.WithAlpha(label.OutlineColor.A * a));
+            for (int d = 0; d < 8; d++)
+            {
+                float ang = d * MathF.PI / 4;
+                DrawGlyphs(label, layout, frame, upright, rlFont, index, loadSize, unit, new Vector2(MathF.Cos(ang) * o, MathF.Sin(ang) * o), oc, a, useTagColors: false);
+            }
+        }
+        DrawGlyphs(label, layout, frame, upright, rlFont, index, loadSize, unit, Vector2.Zero, ToRl(baseColor.WithAlpha(a)), a, useTagColors: true);
+        if (!upright) Rlgl.PopMatrix();
+    }
+
+    private static void DrawGlyphs(Label label, TextLayout layout, Frame frame, bool upright, Font font, Dictionary<int, int> index,
+        float loadSize, float unit, Vector2 offset, RlColor color, float alpha, bool useTagColors)
+    {
+        float boldShift = MathF.Max(unit, loadSize * 0.035f);
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (Codepoints.IsWhiteSpace(g.Codepoint)) continue;
+            Vector2 pen = upright
+                ? new Vector2(MathF.Round(frame.Origin.X + g.X * frame.ScaleX), MathF.Round(frame.Origin.Y + g.Y * frame.ScaleY)) + offset
+                : new Vector2(g.X, g.Y) + offset;
+            var c = useTagColors && g.HasColor ? ToRl(g.Color.WithAlpha(g.Color.A * alpha)) : color;
+            FontAtlases.DrawGlyph(font, index, g.Codepoint, pen, loadSize, c);
+            if (label.Bold || g.Bold) FontAtlases.DrawGlyph(font, index, g.Codepoint, pen + new Vector2(boldShift, 0), loadSize, c);
+        }
+    }
+
+    private void DrawCaret(TextInput input, Label text, float alpha)
+    {
+        double since = runtime.Time.RealTime - input.CaretMovedAt;
+        if (since % 1.0 >= 0.55) return;
+        var rt = text.RectTransform;
+        var frame = FrameOf(rt);
+        if (frame.Empty) return;
+        var layout = text.Layout;
+        var pos = layout.CaretPosition(input.CaretPosition, rt.Size, text.Alignment);
+        var color = text.TintedColor;
+        frame.Push();
+        float width = MathF.Max(2, layout.FontSize * 0.07f);
+        Raylib.DrawRectangleRec(new Rectangle(pos.X - width * 0.5f, pos.Y + layout.LineHeight * 0.1f, width, layout.LineHeight * 0.8f), ToRl(color.WithAlpha(color.A * alpha)));
+        Rlgl.PopMatrix();
+    }
+
+    // ---- immediate-mode GUI ----
+
+    private void DrawGui()
+    {
+        var commands = ui.Gui.Commands;
+        if (commands.Count == 0) return;
+        var font = ui.Font;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var cmd = commands[i];
+            ui.Glyphs.Add(cmd.Text);
+            var r = cmd.Rect;
+            if (cmd.Kind == GuiCommandKind.Button)
+            {
+                var bg = cmd.Style.Background;
+                if (cmd.Pressed) bg = new Color(bg.R * 0.7f, bg.G * 0.7f, bg.B * 0.7f, bg.A);
+                else if (cmd.Hovered) bg = Color.Lerp(bg, Color.White, 0.15f);
+                ShapePainter.Rounded(r.X, r.Y, r.Width, r.Height, MathF.Min(10, r.Height * 0.25f), ToRl(bg));
+            }
+            DrawGuiText(cmd, font);
+        }
+    }
+
+    private void DrawGuiText(GuiCommand cmd, FontFace font)
+    {
+        var style = cmd.Style;
+        if (cmd.Text.Length == 0 || !atlases.TryGet(style.FontSize, ui.Glyphs, out var rlFont, out var index)) return;
+        float width = 0;
+        for (int i = 0; i < cmd.Text.Length; i++) width += font.AdvanceOf(Codepoints.Next(cmd.Text, ref i)) * style.FontSize;
+        float height = font.LineHeight * style.FontSize;
+        int column = (int)style.Alignment % 3, row = (int)style.Alignment / 3;
+        float pad = cmd.Kind == GuiCommandKind.Button ? 10 : 0;
+        float x = cmd.Rect.X + column switch { 0 => pad, 1 => (cmd.Rect.Width - width) * 0.5f, _ => cmd.Rect.Width - width - pad };
+        float y = cmd.Rect.Y + row switch { 0 => 0, 1 => (cmd.Rect.Height - height) * 0.5f, _ => cmd.Rect.Height - height };
+        float loadSize = style.FontSize * atlases.LoadSizePerEm;
+        var origin = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (style.Shadow.A > 0)
+        {
+            float d = MathF.Max(1, MathF.Round(style.FontSize / 14));
+            DrawGuiRun(cmd.Text, font, rlFont, index, origin + new Vector2(d, d), style, loadSize, ToRl(style.Shadow));
+        }
+        DrawGuiRun(cmd.Text, font, rlFont, index, origin, style, loadSize, ToRl(style.TextColor));
+    }
+
+    private static void DrawGuiRun(string text, FontFace font, Font rlFont, Dictionary<int, int> index, Vector2 origin, GuiStyle style, float loadSize, RlColor color)
+    {
+        float pen = origin.X;
+        float bold = MathF.Max(1, loadSize * 0.035f);
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = Codepoints.Next(text, ref i);
+            if (!Codepoints.IsWhiteSpace(cp))
+            {
+                var at = new Vector2(MathF.Round(pen), origin.Y);
+                FontAtlases.DrawGlyph(rlFont, index, cp, at, loadSize, color);
+                if (style.Bold) FontAtlases.DrawGlyph(rlFont, index, cp, at + new Vector2(bold, 0), loadSize, color);
+            }
+            pen += font.AdvanceOf(cp) * style.FontSize;
+        }
+    }
+
+    private static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 }

@@ -37,6 +37,8 @@ namespace MergeRing
         {
             switch (name)
             {
+                case "scenario":
+                    return ScenarioRunner.Run(args);
                 case Simulator.COMMAND:
                     return Simulator.Run(args);
                 case SimulationWorker.COMMAND:

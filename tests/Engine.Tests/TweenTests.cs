@@ -129,3 +129,23 @@ public class TweenTests
         Assert.Contains(seen, p => Vector3.Distance(p, points[0]) < 0.06f);
     }
 }
+
+public class SequenceAdoptionTests
+{
+    [Fact]
+    public void A_started_tween_appended_to_a_sequence_runs_with_it_and_leaves_the_manager()
+    {
+        using var t = new TestRuntime();
+        var go = t.Build(rt => new GameObject(rt, "s"));
+        var first = go.Transform.TweenPositionX(1, 0.2f).SetEase(Ease.Linear);
+        var second = go.Transform.TweenPositionY(1, 0.2f).SetEase(Ease.Linear);
+        bool done = false;
+        t.Runtime.Tweens.Sequence().Append(first).Append(second).OnComplete(() => done = true);
+        t.Host.RunSeconds(0.1f);
+        Assert.Equal(0, go.Transform.Position.Y);
+        t.Host.RunSeconds(0.4f);
+        Assert.True(done);
+        Assert.Equal(new Vector3(1, 1, 0), go.Transform.Position);
+        Assert.Equal(0, t.Runtime.Tweens.Count);
+    }
+}

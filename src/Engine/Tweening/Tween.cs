@@ -141,7 +141,8 @@ public abstract class Tween
     /// <summary>Advances by a frame's time; returns true when the manager should drop the tween.</summary>
     internal bool Tick(float scaledDelta, float realDelta)
     {
-        if (!IsActive) return true;
+        // A tween adopted by a sequence after it was started is driven by the sequence from then on.
+        if (!IsActive || InSequence) return true;
         if (!IsPlaying) return false;
         if (Target != null && Target.IsDestroying) { Abandon(); return true; }
         Render(elapsed + (IgnoreTimeScale ? realDelta : scaledDelta));

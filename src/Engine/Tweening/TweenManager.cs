@@ -79,7 +79,7 @@ public sealed class TweenManager
             anyDone |= done;
         }
         iterating = false;
-        if (anyDone) active.RemoveAll(static t => !t.IsActive);
+        if (anyDone) active.RemoveAll(static t => !t.IsActive || t.InSequence);
         if (adding.Count > 0)
         {
             active.AddRange(adding);

@@ -31,7 +31,11 @@ public sealed class Canvas : Component
     internal override bool WantsFrameSteps => false;
 
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.MatchWidthOrHeight;
+    /// <summary>
+    /// Fit by default: a portrait layout in a window of any shape keeps its whole reference area on
+    /// screen and never squeezes its top and bottom bands together.
+    /// </summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Fit;
 
     /// <summary>For <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 follows the width, 1 the height.</summary>
     public float Match { get; set; } = 0.5f;

@@ -18,7 +18,7 @@ public abstract class Selectable : Component
     private bool groupsAllow = true;
     private bool pressed;
     private Graphic? targetGraphic;
-    private bool targetResolved;
+    private bool targetAssigned;
     private ColorBlock colors = ColorBlock.Default;
 
     internal override bool WantsFrameSteps => false;
@@ -40,18 +40,15 @@ public abstract class Selectable : Component
     {
         get
         {
-            if (!targetResolved && GameObject != null)
-            {
-                targetGraphic = GetComponent<Graphic>();
-                targetResolved = true;
-            }
+            // Until one is assigned, the graphic on the same object, which may be added after the widget.
+            if (!targetAssigned && targetGraphic == null && GameObject != null) targetGraphic = GetComponent<Graphic>();
             return targetGraphic;
         }
         set
         {
             if (targetGraphic != null && targetGraphic != value) targetGraphic.StateTint = Color.White;
             targetGraphic = value;
-            targetResolved = true;
+            targetAssigned = true;
             ApplyTint();
         }
     }

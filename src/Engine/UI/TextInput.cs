@@ -71,6 +71,7 @@ public sealed class TextInput : Selectable, IPointerDownHandler
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        if (IsInteractable() && !IsFocused) OnSelect();
         if (!IsInteractable() || textComponent == null || !textComponent.RectTransform.ScreenToLocal(eventData.Position, out var local)) return;
         var rect = textComponent.RectTransform.Rect;
         CaretPosition = textComponent.Layout.SourceIndexAt(new Vector2(local.X - rect.X, rect.YMax - local.Y), text.Length);

@@ -21,6 +21,13 @@ public static partial class FxLanguage
 
     public static void AddText(string textId, FxTextElement textElement) => languageText[textId] = textElement;
 
+    private static bool IsGone(FxTextElement element) => element switch
+    {
+        Component c => !Component.IsAlive(c),
+        LabelTextElement l => !Component.IsAlive(l.label),
+        _ => false,
+    };
+
     /// <summary>
     /// Rewrites every registered element, hidden ones included, in the current language. Elements
     /// destroyed with an earlier scene are dropped instead of written.
@@ -29,7 +36,7 @@ public static partial class FxLanguage
     {
         foreach (var (textId, element) in languageText)
         {
-            if (element is Component c && !Component.IsAlive(c))
+            if (IsGone(element))
             {
                 Gone.Add(textId);
                 continue;

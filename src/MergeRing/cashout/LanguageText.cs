@@ -1,7 +1,7 @@
 namespace FxNS;
 
 /// <summary>
-/// Put on a UI text element (a component implementing <see cref="FxTextElement"/> on the same
+/// Put on a UI label (or another component implementing <see cref="FxTextElement"/> on the same
 /// object) to show the built-in text <see cref="textId"/> and follow language changes.
 /// </summary>
 public sealed class LanguageText : Component
@@ -14,6 +14,7 @@ public sealed class LanguageText : Component
     protected override void Awake()
     {
         element = GetComponent<FxTextElement>();
+        if (element is null && GetComponent<Label>() is { } label) element = new LabelTextElement(label);
         if (element is null)
         {
             FxBase.Log("language text " + textId + " has no text element on " + Name);

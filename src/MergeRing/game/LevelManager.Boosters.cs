@@ -167,16 +167,9 @@ public sealed partial class LevelManager
         AudioManager.Instance.playClip(GameSound.Bomb);
         release(t);
         t.GameObject.SetActive(false);
-        // Markers and rockets go back to their pools once used, so every later strike finds them.
-        putBack(flag);
-        putBack(rocket);
+        // Hidden, the marker and the rocket go back to their pools by themselves (scene content).
+        flag?.SetActive(false);
+        rocket?.SetActive(false);
         GameManager.Instance.playRocketVfx(at);
-    }
-
-    private void putBack(GameObject? item)
-    {
-        if (item == null) return;
-        _PM.recObj(item.Transform);
-        item.SetActive(false);
     }
 }

@@ -4,6 +4,7 @@ public sealed partial class LevelManager
     private const float FALL_OUT_TIME = 0.3f;
     private const float FALL_DOWN_TIME = 2f;
     private const float FALL_DEPTH = -11f;
+    private const float FALL_NUMBER_FADE = 0.4f;
 
     /// <summary>Game over: every ring ball moves one unit away from the launcher, then drops out of sight.</summary>
     public void sphsFall()
@@ -14,8 +15,13 @@ public sealed partial class LevelManager
             var t = ring.GetChild(i);
             var away = t.Position - _emitPos;
             if (away.LengthSquared() > 0) away = Vector3.Normalize(away);
+            var sph = t.GetComponent<SphereItem>();
             t.TweenPosition(t.Position + away, FALL_OUT_TIME).OnComplete(() =>
-                t.TweenPositionY(FALL_DEPTH, FALL_DOWN_TIME).SetEase(Ease.InQuad));
+            {
+                t.TweenPositionY(FALL_DEPTH, FALL_DOWN_TIME).SetEase(Ease.InQuad);
+                // Numbers are drawn over the scene; they must not hang in the air once their ball drops behind the platform.
+                sph?.fadeNumber(FALL_NUMBER_FADE);
+            });
         }
     }
 

@@ -170,6 +170,7 @@ public sealed partial class LevelManager
         if (sph == null) return null;
         go!.Transform.KillTweens();
         go.Transform.LocalScale = Vector3.One;
+        sph.showNumberLabel();
         sph.setAsSph();
         sph.isCurrentSph = false;
         sph.stopResort();

@@ -1,6 +1,6 @@
 /// <summary>
-/// Hands a pooled particle effect back to its pool, hidden, once it has played out, so that later
-/// strikes find free effects. It only runs while the effect is out of the pool.
+/// Hides a pooled particle effect once it has played out; its <see cref="PoolReturn"/> then hands
+/// it back to the pool. It only runs while the effect is out of the pool.
 /// </summary>
 public sealed class PooledEffect : Component
 {
@@ -19,8 +19,6 @@ public sealed class PooledEffect : Component
             _seenPlaying = true;
             return;
         }
-        if (!_seenPlaying) return;
-        PoolManager.Instance.recObj(Transform);
-        GameObject.SetActive(false);
+        if (_seenPlaying) GameObject.SetActive(false);
     }
 }

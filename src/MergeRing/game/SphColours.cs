@@ -5,12 +5,17 @@
 public static class SphColours
 {
     private const float GOLDEN_ANGLE = 137.50777f;
+    private const float MAX_LUMA = 0.55f;
 
     public static Material extraMaterial(int index)
     {
         float hue = (index * GOLDEN_ANGLE + 20f) % 360f;
         float value = index % 2 == 0 ? 0.78f : 0.62f;
-        return new Material(fromHsv(hue, 0.78f, value)) { Gloss = Math.Min(0.95f, 0.6f + 0.03f * index) };
+        var c = fromHsv(hue, 0.78f, value);
+        // Yellows and greens are bright at any value; darken them until white reads on them.
+        float luma = 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        if (luma > MAX_LUMA) c = new Color(c.R * MAX_LUMA / luma, c.G * MAX_LUMA / luma, c.B * MAX_LUMA / luma);
+        return new Material(c) { Gloss = Math.Min(0.95f, 0.6f + 0.03f * index) };
     }
 
     /// <summary>A colour from hue (degrees), saturation and value in 0..1.</summary>

@@ -95,6 +95,17 @@ public sealed class SphereItem : Component
         recolour();
     }
 
+    /// <summary>Fades the number out (a ball dropping out of sight takes its number with it).</summary>
+    public void fadeNumber(float duration) => _numberLab?.TweenAlpha(0, duration);
+
+    /// <summary>Shows the number fully again.</summary>
+    public void showNumberLabel()
+    {
+        if (_numberLab == null) return;
+        _numberLab.Transform.KillTweens();
+        _numberLab.Color = _numberLab.Color.WithAlpha(1);
+    }
+
     public void setAsSph() => currentSphType = Data.SphType.Sph;
     public void setAsBomb() => currentSphType = Data.SphType.Bomb;
     public void setAsHeart() => currentSphType = Data.SphType.Heart;
@@ -118,11 +129,12 @@ public sealed class SphereItem : Component
         // Long numbers get a smaller face so they stay inside the ball.
         _numberLab.Size = text.Length switch
         {
-            <= 2 => 0.46f,
-            3 => 0.36f,
-            4 => 0.28f,
-            5 => 0.23f,
-            _ => 0.19f,
+            1 => 0.6f,
+            2 => 0.56f,
+            3 => 0.44f,
+            4 => 0.34f,
+            5 => 0.28f,
+            _ => 0.23f,
         };
     }
 

@@ -93,9 +93,9 @@ internal static class BallParts
         glyph.Transform.LocalPosition = new Vector3(0, 0.12f, 0) + CameraRig.TowardCamera * 0.4f;
         glyph.Transform.Rotation = CameraRig.FacingCamera;
         var white = Unlit(1f, 0.97f, 0.98f);
-        Mesh(rt, "LobeL", glyph.Transform, MeshShape.Sphere, new Vector3(-0.085f, 0.06f, 0), new Vector3(0.2f, 0.2f, 0.05f), white);
-        Mesh(rt, "LobeR", glyph.Transform, MeshShape.Sphere, new Vector3(0.085f, 0.06f, 0), new Vector3(0.2f, 0.2f, 0.05f), white);
-        var point = Mesh(rt, "Point", glyph.Transform, MeshShape.Box, new Vector3(0, -0.03f, 0), new Vector3(0.2f, 0.2f, 0.04f), white);
+        Mesh(rt, "LobeL", glyph.Transform, MeshShape.Sphere, new Vector3(-0.075f, 0.055f, 0), new Vector3(0.2f, 0.2f, 0.05f), white);
+        Mesh(rt, "LobeR", glyph.Transform, MeshShape.Sphere, new Vector3(0.075f, 0.055f, 0), new Vector3(0.2f, 0.2f, 0.05f), white);
+        var point = Mesh(rt, "Point", glyph.Transform, MeshShape.Box, new Vector3(0, -0.035f, 0), new Vector3(0.19f, 0.19f, 0.04f), white);
         point.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
         return go;
     }

@@ -14,8 +14,8 @@ internal static class BoardParts
         aim.Center = new Vector3(0, -0.15f, 0);
         var t = go.Transform;
         Mesh(rt, "Base", t, MeshShape.Cylinder, new Vector3(0, -0.45f, 0), new Vector3(PLATFORM_RADIUS * 2 + 0.35f, 0.5f, PLATFORM_RADIUS * 2 + 0.35f), Mat(0.42f, 0.35f, 0.66f, 0.5f));
-        Mesh(rt, "Disc", t, MeshShape.Cylinder, new Vector3(0, -0.12f, 0), new Vector3(PLATFORM_RADIUS * 2, 0.24f, PLATFORM_RADIUS * 2), Mat(0.87f, 0.85f, 0.95f, 0.2f));
-        Mesh(rt, "Inlay", t, MeshShape.Cylinder, new Vector3(0, -0.115f, 0), new Vector3(3.2f, 0.24f, 3.2f), Mat(0.8f, 0.77f, 0.92f, 0.2f));
+        Mesh(rt, "Disc", t, MeshShape.Cylinder, new Vector3(0, -0.12f, 0), new Vector3(PLATFORM_RADIUS * 2, 0.24f, PLATFORM_RADIUS * 2), Mat(0.74f, 0.71f, 0.88f, 0.1f));
+        Mesh(rt, "Inlay", t, MeshShape.Cylinder, new Vector3(0, -0.115f, 0), new Vector3(3.4f, 0.24f, 3.4f), Mat(0.64f, 0.6f, 0.82f, 0.1f));
         for (int i = 0; i < 8; i++)
         {
             float a = MathF.Tau * (i + 0.5f) / 8;

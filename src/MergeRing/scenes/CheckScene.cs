@@ -66,6 +66,8 @@ public static class CheckScene
         titleText.Size = 0.6f;
         titleText.Color = new Color(1f, 0.95f, 0.7f);
         titleText.Outline = new Color(0.1f, 0.1f, 0.2f, 0.8f);
+
+        CheckSceneUi.Build(runtime);
     }
 
     private static GameObject Mesh(Runtime runtime, string name, MeshShape shape, Vector3 position, Vector3 scale, Color color, float gloss)

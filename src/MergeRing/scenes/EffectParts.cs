@@ -132,6 +132,7 @@ internal static class EffectParts
         fx.StartColor = new Color(1f, 0.6f, 0.2f);
         fx.EndColor = new Color(0.5f, 0.2f, 0.15f, 0);
         fx.GameObject.AddComponent<PooledEffect>();
+        fx.GameObject.AddComponent<PoolReturn>();
         return fx.GameObject;
     });
 
@@ -142,6 +143,7 @@ internal static class EffectParts
         Mesh(rt, "Ring", go.Transform, MeshShape.Torus, new Vector3(0, 0.02f, 0), new Vector3(1.15f, 0.5f, 1.15f), Unlit(1f, 0.25f, 0.25f));
         Mesh(rt, "Pole", go.Transform, MeshShape.Cylinder, new Vector3(0.5f, 0.45f, 0), new Vector3(0.04f, 0.9f, 0.04f), Mat(0.9f, 0.9f, 0.92f, 0.5f));
         Mesh(rt, "Cloth", go.Transform, MeshShape.Box, new Vector3(0.66f, 0.78f, 0), new Vector3(0.3f, 0.2f, 0.02f), Mat(1f, 0.25f, 0.25f, 0.2f));
+        go.AddComponent<PoolReturn>();
         return go;
     });
 
@@ -175,6 +177,7 @@ internal static class EffectParts
         flame.EndColor = new Color(1f, 0.3f, 0.1f, 0);
         flame.PlayOnAwake = true;
         go.AddComponent<RocketItem>();
+        go.AddComponent<PoolReturn>();
         return go;
     });
 }

@@ -49,6 +49,8 @@ public static class ScenarioRunner
                 return Fail(BAD_INPUT, $"scenario {file}: \"actions[{index}].press\" names \"{press.Path}\", which is not a UI element below UIController");
             }
             report = session.Play();
+            // The report is the game's own account; what the game logged beside it helps a bug report too.
+            foreach (var line in session.Problems) Console.Error.WriteLine($"scenario {file}: game log: {line}");
         }
 
         try

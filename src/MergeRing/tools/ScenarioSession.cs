@@ -17,10 +17,12 @@ public sealed class ScenarioSession : IDisposable
     private const float PRESS_RADIUS = 0.9f;
     private const int DRAG_MOVES = 4;
 
-    // An aim exactly on a sector boundary must land in the sector it begins, as an exact aim does;
-    // the pointer path rounds, so it aims this far past the angle.
-    private const float BOUNDARY_NUDGE = 0.001f;
+    // An aim exactly on a sector boundary must land in the sector it begins, as an exact aim does.
+    // The way from a platform point to the screen and back through the pointer ray is good to
+    // about 0.006 degrees, so the runner aims this far past the angle.
+    private const float BOUNDARY_NUDGE = 0.02f;
 
+    private readonly string _root;
     private readonly string _dataDir;
     private readonly Runtime.CurrentScope _scope;
     private readonly List<string> _rewards = new(), _allRewards = new();
@@ -30,15 +32,20 @@ public sealed class ScenarioSession : IDisposable
     private int _combo, _allCombo;
     private bool _overSeen;
 
-    public ScenarioSession(Scenario scenario)
+    /// <summary>A session on a screen of <paramref name="width"/> × <paramref name="height"/> pixels; <paramref name="development"/> plays the editor's role.</summary>
+    public ScenarioSession(Scenario scenario, int width = 540, int height = 960, bool development = false)
     {
         Scenario = scenario;
-        _dataDir = Path.Combine(Path.GetTempPath(), "mergering-scenario-" + Guid.NewGuid().ToString("N"));
+        // Everything the run writes (preferences, development screenshots beside the data folder) stays under one temporary root.
+        _root = Path.Combine(Path.GetTempPath(), "mergering-scenario-" + Guid.NewGuid().ToString("N"));
+        _dataDir = Path.Combine(_root, "data");
         var log = new Logger { ToConsole = false };
         log.LineWritten += (level, line) => { if (level >= LogLevel.Warning) _problems.Add(line); };
         Host = new HeadlessHost(new RuntimeOptions
         {
-            App = new AppInfo { DataDirectory = _dataDir, DeviceId = "scenario" },
+            App = new AppInfo { DataDirectory = _dataDir, DeviceId = "scenario", IsDevelopment = development },
+            ScreenWidth = width,
+            ScreenHeight = height,
             Seed = scenario.Seed,
             PreferencesPath = Path.Combine(_dataDir, "prefs.json"),
             Log = log,
@@ -144,8 +151,10 @@ public sealed class ScenarioSession : IDisposable
         var cam = Runtime.Rendering.MainCamera!;
         float a = (angle + BOUNDARY_NUDGE) % 360f * MathUtil.Deg2Rad;
         var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-        var from = Screen(cam, Level.emitPos + dir * PRESS_RADIUS);
-        var to = Screen(cam, Level.emitPos + dir * AIM_RADIUS);
+        // Points on the platform's surface, where the pointer ray meets its collider.
+        var surface = new Vector3(0, Level.platform?.Transform.Position.Y ?? 0, 0);
+        var from = Screen(cam, surface + dir * PRESS_RADIUS);
+        var to = Screen(cam, surface + dir * AIM_RADIUS);
         var input = Runtime.Input;
         input.PressPointer(from);
         Frame();
@@ -241,7 +250,7 @@ public sealed class ScenarioSession : IDisposable
         Haptics.PulsePlayed -= _onPulse;
         _scope.Dispose();
         Host.Dispose();
-        try { Directory.Delete(_dataDir, true); }
+        try { Directory.Delete(_root, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }

@@ -107,6 +107,8 @@ public sealed class MainPanel : MonoSingleton<MainPanel>
     public void doScoreShake()
     {
         if (_scoreLab == null) return;
+        // A new shake replaces one still running, so two never fight over the label's scale.
+        _scoreLab.Transform.KillTweens();
         Squash.Play(_scoreLab.Transform, Squash.LABEL);
     }
 

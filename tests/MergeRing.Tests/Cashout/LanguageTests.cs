@@ -112,6 +112,28 @@ public sealed class LanguageTests : IDisposable
     }
 
     [Fact]
+    public void A_ui_label_shows_its_text_and_is_dropped_once_destroyed()
+    {
+        Label label;
+        using (world.Runtime.Build())
+        {
+            var go = GameObject.CreateUi(world.Runtime, "Title");
+            label = go.AddComponent<Label>();
+            go.AddComponent<LanguageText>().textId = "CollectCanvas_TopText";
+        }
+        world.Host.Step();
+        Assert.Equal("Congratulations", label.Text);
+
+        FxLanguage.SetLanguage(FX_LANGUAGE.zh);
+        Assert.Equal("恭 喜 大 吉", label.Text);
+
+        Component.Destroy(label.GameObject);
+        world.Host.Step();
+        FxLanguage.SetLanguage(FX_LANGUAGE.en);
+        Assert.False(FxLanguage.languageText.ContainsKey("CollectCanvas_TopText"));
+    }
+
+    [Fact]
     public void Server_texts_follow_the_current_language()
     {
         var config = FxConfig.Parse(ConfigDocuments.Open)!;

@@ -11,9 +11,9 @@ internal static class Play
     }
 
     /// <summary>Builds the scene for a scenario and runs it until the first ball waits; the caller disposes it.</summary>
-    public static ScenarioSession Start(string json = """{"actions": []}""")
+    public static ScenarioSession Start(string json = """{"actions": []}""", int width = 540, int height = 960, bool development = false)
     {
-        var session = new ScenarioSession(Scenario.Parse(json));
+        var session = new ScenarioSession(Scenario.Parse(json), width, height, development);
         session.Start();
         return session;
     }

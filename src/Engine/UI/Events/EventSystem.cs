@@ -22,6 +22,7 @@ public sealed class EventSystem
     private readonly Runtime runtime;
     private readonly UiSystem ui;
     private readonly PointerEventData pointer = new();
+    private readonly PointerEventData query = new();
     private GameObject? selected;
     private bool captured;
     private long releaseFrame = -1;
@@ -68,12 +69,13 @@ public sealed class EventSystem
     /// <summary>Adds every graphic under a screen point across all canvases, topmost first.</summary>
     public void RaycastAll(Vector2 screen, List<RaycastResult> results)
     {
-        var data = new PointerEventData { Position = screen, PressPosition = screen };
+        query.Position = screen;
+        query.PressPosition = screen;
         var canvases = ui.CanvasesInDrawOrder;
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             if (!canvases[i].IsRootCanvas) continue;
-            canvases[i].GetComponent<GraphicRaycaster>()?.Raycast(data, results);
+            canvases[i].GetComponent<GraphicRaycaster>()?.Raycast(query, results);
         }
     }
 

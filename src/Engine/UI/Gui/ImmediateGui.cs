@@ -9,6 +9,9 @@ public sealed class GuiStyle
     public Color TextColor { get; set; } = Color.White;
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleLeft;
 
+    /// <summary>Drop shadow under the text, so a label reads over any background; clear for none.</summary>
+    public Color Shadow { get; set; } = new(0, 0, 0, 0.7f);
+
     /// <summary>Box behind a button (labels draw none).</summary>
     public Color Background { get; set; } = new(0.16f, 0.17f, 0.22f, 0.9f);
 }

@@ -1,0 +1,39 @@
+namespace MergeRing.Engine.Tests;
+
+public class UiAllocationTests
+{
+    private sealed class HudReader : Component
+    {
+        public Label? Score;
+        public bool Over;
+
+        protected internal override void Update()
+        {
+            Over = Runtime.Ui.Events.IsPointerOverUi;
+            Score!.Text = "120"; // the same text every frame, as a per-frame refresh does
+            _ = Score.Layout;
+        }
+
+        protected internal override void OnGui(ImmediateGui gui) => gui.Label(new Rect(0, 0, 200, 30), "fps");
+    }
+
+    [Fact]
+    public void A_steady_ui_frame_allocates_nothing()
+    {
+        using var rig = new UiRig();
+        var panel = rig.Node("MainPanel", Vector2.Zero, Vector2.Zero);
+        panel.FillParent();
+        panel.GameObject.AddComponent<CanvasGroup>();
+        for (int i = 0; i < 20; i++) rig.Button("Btn" + i, new Vector2(-400 + i * 40, 0), new Vector2(30, 30), panel);
+        var score = rig.Node("ScoreLab", new Vector2(0, 800), new Vector2(400, 100), panel).GameObject.AddComponent(new Label { Text = "120" });
+        var reader = new GameObject(rig.Runtime, "reader").AddComponent(new HudReader { Score = score });
+
+        for (int i = 0; i < 30; i++) rig.Host.PointerMove(new Vector2(265 + i % 10, 480));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) rig.Host.PointerMove(new Vector2(265 + i % 10, 480));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(reader.Over);
+        Assert.Equal(0, allocated);
+    }
+}
