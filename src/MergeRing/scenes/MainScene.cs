@@ -21,6 +21,8 @@ public static class MainScene
         cam.Background = new Color(0.2f, 0.17f, 0.33f);
         cam.FarClip = 120;
         camera.AddComponent<CameraRig>();
+        // The desktop's haptics: pulses shake the view (and rumble a pad).
+        camera.AddComponent<HapticShake>();
 
         var sun = new GameObject(runtime, "Light");
         sun.Transform.EulerAngles = new Vector3(-58, 25, 0);

@@ -107,3 +107,33 @@ public class SwitchButtonTests
         Assert.Equal(clicks + 1, click.PlayCount);
     }
 }
+
+/// <summary>Haptics in the game scene: a shot is felt as a shake of the main camera.</summary>
+public class GameHapticsTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_shot_shakes_the_view_only_while_haptics_are_on(bool enabled)
+    {
+        using var stage = new MainSceneStage(storedBeforeStart: p => p.SetInt("VibratorEnable", enabled ? 1 : 0)).UntilPlay();
+        var cam = stage.Runtime.Rendering.MainCamera!;
+        var shake = cam.GetComponent<HapticShake>()!;
+        stage.Host.RunSeconds(0.5f);
+        var rest = cam.Transform.Position;
+
+        float a = 100 * MathUtil.Deg2Rad;
+        var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+        Vector2 Screen(Vector3 w) { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
+        var from = Screen(stage.Level.emitPos + dir * 0.9f);
+        var to = Screen(stage.Level.emitPos + dir * 1.3f);
+        stage.Host.Drag(from, to, 4);
+        float moved = 0;
+        for (int i = 0; i < 6; i++) { stage.Host.Step(); moved = MathF.Max(moved, Vector3.Distance(rest, cam.Transform.Position)); }
+        stage.Host.RunSeconds(1);
+
+        Assert.Equal(enabled, moved > 0.001f);
+        Assert.Equal(enabled ? 1 : 0, Math.Min(1, shake.Pulses));
+        Assert.Equal(rest, cam.Transform.Position);
+    }
+}
