@@ -16,6 +16,9 @@ public sealed class Autoplayer : IInputScript
     // A booster armed this long without being applied (a tap that missed) is disarmed again.
     private const int ARMED_PATIENCE = 90;
 
+    // Frames between two presses of "next": longer than the pass panel takes to close.
+    private const int NEXT_PAUSE = 30;
+
     private enum Op { Press, Move, Release, Wait }
 
     private readonly record struct Step(Op Op, Vector2 At, Transform? Target, int Frames);
@@ -27,9 +30,6 @@ public sealed class Autoplayer : IInputScript
     private int _overFrames;
     private SphereItem? _noBoosterFor;
     private int _sinceNext = int.MaxValue / 2;
-
-    // Frames between two presses of "next": longer than the pass panel takes to close.
-    private const int NEXT_PAUSE = 30;
 
     public Autoplayer(AutoplayPolicy policy) => this.policy = policy;
 
