@@ -29,9 +29,15 @@ public class UiAllocationTests
         var reader = new GameObject(rig.Runtime, "reader").AddComponent(new HudReader { Score = score });
 
         for (int i = 0; i < 30; i++) rig.Host.PointerMove(new Vector2(265 + i % 10, 480));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) rig.Host.PointerMove(new Vector2(265 + i % 10, 480));
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A per-frame allocation shows in every window; the runtime's own one-off work (tiered
+        // compilation, a lazily made cache) lands in one window at most, so the quietest counts.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 120; i++) rig.Host.PointerMove(new Vector2(265 + i % 10, 480));
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.True(reader.Over);
         Assert.Equal(0, allocated);

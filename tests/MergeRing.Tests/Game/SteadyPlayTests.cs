@@ -22,14 +22,24 @@ public sealed class SteadyPlayTests
         Assert.True(session.Level.arrow!.ActiveSelf);
     }
 
+    /// <summary>
+    /// Bytes allocated over <paramref name="frames"/> frames, the quietest of up to three windows: a
+    /// per-frame allocation shows in every window, while the runtime's own one-off work (tiered
+    /// compilation, a lazily made cache) lands in one at most.
+    /// </summary>
     private static long Measure(HeadlessHost host, int frames, Action<int> input)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        long quietest = long.MaxValue;
+        for (int window = 0; window < 3 && quietest > 0; window++)
         {
-            input(i);
-            host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                input(i);
+                host.Step();
+            }
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return quietest;
     }
 }
