@@ -66,14 +66,9 @@ public sealed class ScenarioSession : IDisposable
     /// <summary>Builds the scene as a fresh install would start it, with the scenario's values, and runs until play starts.</summary>
     public void Start()
     {
-        // Process-wide values start as in a fresh process.
-        GameState.CurrentState = StateList.None;
-        Data.Score = Scenario.Score ?? 0;
-        Data.Level = Scenario.Level ?? Data.INIT_LEVEL;
-        Data.IsPassShow = false;
-        Data.NoPPTimes = 0;
-        FxPPCardManager.OnAdFinish = null;
-        VibratorManager.VibratorEnable = true;
+        FreshProcess.reset();
+        if (Scenario.Score is { } score) Data.Score = score;
+        if (Scenario.Level is { } level) Data.Level = level;
 
         StoreBoosters(Scenario.Boosters);
         MainScene.Register(Runtime);
