@@ -132,8 +132,8 @@ public sealed class Autoplayer : IInputScript
         var second = move.OtherSlot >= 0 ? level.sphAt(move.OtherSlot) : null;
         if (first == null) return;
         click(boosterButton(move.Booster));
-        tap(first.Transform);
-        if (second != null) tap(second.Transform);
+        click(first.Transform);
+        if (second != null) click(second.Transform);
         switch (move.Booster)
         {
             case FuncType.Hammer: hammers++; break;
@@ -151,18 +151,12 @@ public sealed class Autoplayer : IInputScript
         return true;
     }
 
+    /// <summary>A press and release on a UI element or a ball, then two frames for the game to answer.</summary>
     private void click(Transform? target)
     {
         if (target == null) return;
         _steps.Enqueue(new Step(Op.Press, default, target, 1));
         _steps.Enqueue(new Step(Op.Release, default, target, 1));
-        _steps.Enqueue(new Step(Op.Wait, default, null, 2));
-    }
-
-    private void tap(Transform ball)
-    {
-        _steps.Enqueue(new Step(Op.Press, default, ball, 1));
-        _steps.Enqueue(new Step(Op.Release, default, ball, 1));
         _steps.Enqueue(new Step(Op.Wait, default, null, 2));
     }
 
