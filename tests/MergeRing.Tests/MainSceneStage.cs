@@ -20,12 +20,7 @@ public sealed class MainSceneStage : IDisposable
             Log = log,
         });
         _current = Runtime.MakeCurrent();
-        GameState.CurrentState = StateList.None;
-        Data.Score = 0;
-        Data.Level = Data.INIT_LEVEL;
-        Data.IsPassShow = false;
-        Data.NoPPTimes = 0;
-        VibratorManager.ResetProcessState();
+        FreshProcess.reset();
         storedBeforeStart?.Invoke(Runtime.Prefs);
         MainScene.Register(Runtime);
         Runtime.Scenes.LoadSceneNow(MainScene.NAME);

@@ -13,7 +13,7 @@ public abstract class MonoSingleton<T> : Component where T : Component, new()
     {
         get
         {
-            if (IsLive(_instance)) return _instance!;
+            if (SingletonLife.isLive(_instance)) return _instance!;
             lock (_lock)
             {
                 var runtime = Runtime.Current;
@@ -27,10 +27,4 @@ public abstract class MonoSingleton<T> : Component where T : Component, new()
             }
         }
     }
-
-    // An object of a runtime that is no longer driving this thread (an earlier headless run in the
-    // same process) counts as absent, just like a destroyed one.
-    private static bool IsLive(T? instance) =>
-        instance != null && !instance.IsDestroyed && !instance.GameObject.IsDestroying
-        && instance.Runtime == Runtime.CurrentOrNull;
 }

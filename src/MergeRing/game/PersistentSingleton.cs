@@ -11,7 +11,7 @@ public abstract class PersistentSingleton<T> : Component where T : Component, ne
     {
         get
         {
-            if (IsLive(_instance)) return _instance!;
+            if (SingletonLife.isLive(_instance)) return _instance!;
             var runtime = Runtime.Current;
             _instance = runtime.FindObjectOfType<T>();
             if (_instance == null) _instance = new GameObject(runtime, "").AddComponent<T>();
@@ -22,7 +22,7 @@ public abstract class PersistentSingleton<T> : Component where T : Component, ne
     protected override void Awake()
     {
         if (!Runtime.App.IsPlaying) return;
-        if (!IsLive(_instance))
+        if (!SingletonLife.isLive(_instance))
         {
             _instance = (T)(Component)this;
             Runtime.KeepAcrossLoads(GameObject);
@@ -32,9 +32,4 @@ public abstract class PersistentSingleton<T> : Component where T : Component, ne
         {
             Destroy(GameObject);
         }
-    }
-
-    private static bool IsLive(T? instance) =>
-        instance != null && !instance.IsDestroyed && !instance.GameObject.IsDestroying
-        && instance.Runtime == Runtime.CurrentOrNull;
-}
+    }}

@@ -62,10 +62,8 @@ internal static class BallParts
         var fuse = Mesh(rt, "Fuse", t, MeshShape.Cylinder, new Vector3(0.06f, 0.56f, 0), new Vector3(0.06f, 0.22f, 0.06f), Mat(0.76f, 0.6f, 0.36f, 0.2f));
         fuse.Transform.LocalEulerAngles = new Vector3(0, 0, -25);
         Mesh(rt, "Spark", t, MeshShape.Sphere, new Vector3(0.12f, 0.68f, 0), new Vector3(0.14f), Unlit(1f, 0.82f, 0.25f));
-        var spark = new GameObject(rt, "Sparks", t);
-        spark.Transform.LocalPosition = new Vector3(0.12f, 0.7f, 0);
-        var fx = spark.AddComponent<ParticleEffect>();
-        fx.MaxParticles = 40;
+        var fx = Effect(rt, "Sparks", t, 40);
+        fx.Transform.LocalPosition = new Vector3(0.12f, 0.7f, 0);
         fx.Burst = 2;
         fx.Rate = 28;
         fx.Duration = 1;

@@ -3,14 +3,6 @@ using static SceneParts;
 /// <summary>The particle effects: level pass, bomb, heart, hammer, and the rocket strike's pooled items.</summary>
 internal static class EffectParts
 {
-    private static ParticleEffect Effect(Runtime rt, string name, Transform? parent, int max)
-    {
-        var go = new GameObject(rt, name, parent);
-        var fx = go.AddComponent<ParticleEffect>();
-        fx.MaxParticles = max;
-        return fx;
-    }
-
     /// <summary>The level-pass celebration: a looping fountain of gold with pink and blue confetti.</summary>
     public static ParticleEffect Pass(Runtime rt)
     {

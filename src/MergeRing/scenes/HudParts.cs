@@ -86,8 +86,7 @@ internal static class HudParts
     private static void VideoOffer(Runtime rt, Transform panel, MainPanel hud)
     {
         var box = Node(rt, "VideoBG", panel, Centre, new Vector2(0, 40), new Vector2(840, 780));
-        var shade = Shape(rt, "Shade", box, Centre, Vector2.Zero, new Vector2(8000), ImageShape.Rectangle, new Color(0.04f, 0.02f, 0.12f, 0.6f));
-        _ = shade;
+        Shape(rt, "Shade", box, Centre, Vector2.Zero, new Vector2(8000), ImageShape.Rectangle, new Color(0.04f, 0.02f, 0.12f, 0.6f));
         var card = Shape(rt, "Card", box, Centre, Vector2.Zero, new Vector2(840, 780), ImageShape.RoundedRectangle, new Color(0.99f, 0.97f, 1f), 60);
         card.OutlineWidth = 10;
         card.OutlineColor = new Color(0.55f, 0.42f, 0.95f);

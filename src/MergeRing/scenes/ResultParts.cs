@@ -1,3 +1,4 @@
+using static SceneParts;
 using static UiParts;
 
 /// <summary>The level-passed and game-over screens, their title artwork, buttons and celebration effects, and the input mask.</summary>
@@ -67,10 +68,8 @@ internal static class ResultParts
     /// <summary>A burst of confetti high over the board, in front of everything else in the scene.</summary>
     private static ParticleEffect Burst(Runtime rt, string name, Color color)
     {
-        var go = new GameObject(rt, name);
-        go.Transform.Position = new Vector3(0, 4.5f, 1.5f);
-        var fx = go.AddComponent<ParticleEffect>();
-        fx.MaxParticles = 160;
+        var fx = Effect(rt, name, null, 160);
+        fx.Transform.Position = new Vector3(0, 4.5f, 1.5f);
         fx.Burst = 140;
         fx.Duration = 0.1f;
         fx.Shape = EmitShape.Sphere;
@@ -84,17 +83,15 @@ internal static class ResultParts
         fx.EndSize = 0.1f;
         fx.StartColor = color;
         fx.EndColor = color.WithAlpha(0);
-        go.SetActive(false);
+        fx.GameObject.SetActive(false);
         return fx;
     }
 
     /// <summary>A slow, cool drizzle over the board.</summary>
     private static ParticleEffect Drizzle(Runtime rt, string name, Color color)
     {
-        var go = new GameObject(rt, name);
-        go.Transform.Position = new Vector3(0, 6f, 0);
-        var fx = go.AddComponent<ParticleEffect>();
-        fx.MaxParticles = 200;
+        var fx = Effect(rt, name, null, 200);
+        fx.Transform.Position = new Vector3(0, 6f, 0);
         fx.Burst = 30;
         fx.Rate = 60;
         fx.Duration = 3f;
@@ -109,7 +106,7 @@ internal static class ResultParts
         fx.EndSize = 0.05f;
         fx.StartColor = color;
         fx.EndColor = color.WithAlpha(0);
-        go.SetActive(false);
+        fx.GameObject.SetActive(false);
         return fx;
     }
 }

@@ -12,11 +12,6 @@ public sealed class ScenarioSession : IDisposable
     /// <summary>The longest a booster may take to settle (its lock released), in game seconds.</summary>
     public const float BOOSTER_LIMIT = 30f;
 
-    // Aim radius: inside the ring and clear of the waiting ball, so the pointer ray meets the platform.
-    private const float AIM_RADIUS = 1.3f;
-    private const float PRESS_RADIUS = 0.9f;
-    private const int DRAG_MOVES = 4;
-
     // An aim exactly on a sector boundary must land in the sector it begins, as an exact aim does.
     // The way from a platform point to the screen and back through the pointer ray is good to
     // about 0.006 degrees, so the runner aims this far past the angle.
@@ -66,14 +61,9 @@ public sealed class ScenarioSession : IDisposable
     /// <summary>Builds the scene as a fresh install would start it, with the scenario's values, and runs until play starts.</summary>
     public void Start()
     {
-        // Process-wide values start as in a fresh process.
-        GameState.CurrentState = StateList.None;
-        Data.Score = Scenario.Score ?? 0;
-        Data.Level = Scenario.Level ?? Data.INIT_LEVEL;
-        Data.IsPassShow = false;
-        Data.NoPPTimes = 0;
-        FxPPCardManager.OnAdFinish = null;
-        VibratorManager.VibratorEnable = true;
+        FreshProcess.reset();
+        if (Scenario.Score is { } score) Data.Score = score;
+        if (Scenario.Level is { } level) Data.Level = level;
 
         StoreBoosters(Scenario.Boosters);
         MainScene.Register(Runtime);
@@ -139,7 +129,7 @@ public sealed class ScenarioSession : IDisposable
             _problems.Add($"there is no ball in slot {slot} to tap");
             return;
         }
-        var at = Screen(Runtime.Rendering.MainCamera!, (ball.Transform.Find("Mesh") ?? ball.Transform).Position);
+        var at = LauncherDrag.screen(Runtime.Rendering.MainCamera!, (ball.Transform.Find("Mesh") ?? ball.Transform).Position);
         Runtime.Input.PressPointer(at);
         Frame();
         Runtime.Input.ReleasePointer(at);
@@ -149,18 +139,15 @@ public sealed class ScenarioSession : IDisposable
     private void Shoot(float angle)
     {
         var cam = Runtime.Rendering.MainCamera!;
-        float a = (angle + BOUNDARY_NUDGE) % 360f * MathUtil.Deg2Rad;
-        var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
         // Points on the platform's surface, where the pointer ray meets its collider.
         var surface = new Vector3(0, Level.platform?.Transform.Position.Y ?? 0, 0);
-        var from = Screen(cam, surface + dir * PRESS_RADIUS);
-        var to = Screen(cam, surface + dir * AIM_RADIUS);
+        var (from, to) = LauncherDrag.points(cam, surface, angle + BOUNDARY_NUDGE);
         var input = Runtime.Input;
         input.PressPointer(from);
         Frame();
-        for (int i = 1; i <= DRAG_MOVES; i++)
+        for (int i = 1; i <= LauncherDrag.MOVES; i++)
         {
-            input.MovePointer(Vector2.Lerp(from, to, (float)i / DRAG_MOVES));
+            input.MovePointer(Vector2.Lerp(from, to, (float)i / LauncherDrag.MOVES));
             Frame();
         }
         var ball = Level.currentSphItem;
@@ -169,12 +156,6 @@ public sealed class ScenarioSession : IDisposable
         if (ball == null || Level.currentSphItem == ball) return;
         _overSeen = false;
         RunUntil(() => Level.currentSphItem != null || _overSeen, SHOT_LIMIT);
-    }
-
-    private static Vector2 Screen(Camera cam, Vector3 world)
-    {
-        var s = cam.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
     }
 
     private void Press(string path)

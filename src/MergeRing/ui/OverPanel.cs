@@ -8,8 +8,7 @@ public sealed class OverPanel : ResultPanel
 
     protected override void Awake()
     {
-        findChildren("RetryBtn");
-        _retryBtn = Transform.Find("RetryBtn");
+        _retryBtn = findChildren("RetryBtn");
         _retryBtn?.GetComponent<Button>()?.OnClick.AddListener(onRetryBtnClk);
     }
 

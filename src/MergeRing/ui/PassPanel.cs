@@ -11,8 +11,7 @@ public sealed class PassPanel : ResultPanel
 
     protected override void Awake()
     {
-        findChildren("NextBtn");
-        _nextBtn = Transform.Find("NextBtn");
+        _nextBtn = findChildren("NextBtn");
         _nextBtn?.GetComponent<Button>()?.OnClick.AddListener(onNextBtnClk);
         _hide = () => UIController.Instance.showPassPanel(false);
     }

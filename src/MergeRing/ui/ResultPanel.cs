@@ -16,12 +16,14 @@ public abstract class ResultPanel : Component
     /// <summary>The screen's effects; effect <c>Data.Level</c> mod n plays each time it shows.</summary>
     protected abstract ParticleEffect[] effects { get; }
 
-    protected void findChildren(string buttonName)
+    /// <summary>Finds the title and the screen's button, which pops in after a delay; returns the button.</summary>
+    protected Transform? findChildren(string buttonName)
     {
         _titleImg = Transform.Find("TitleImg");
         _button = Transform.Find(buttonName);
         if (_titleImg != null) _titleScale = _titleImg.LocalScale;
         _showButton = showButton;
+        return _button;
     }
 
     protected override void OnEnable()

@@ -7,12 +7,6 @@
 /// </summary>
 public sealed class Autoplayer : IInputScript
 {
-    // Where a drag starts and ends, in world units from the launcher: inside the ring and clear
-    // of the waiting ball, so the pointer ray meets the platform.
-    private const float PRESS_RADIUS = 0.9f;
-    private const float AIM_RADIUS = 1.3f;
-    private const int DRAG_MOVES = 4;
-
     // A booster armed this long without being applied (a tap that missed) is disarmed again.
     private const int ARMED_PATIENCE = 90;
 
@@ -115,12 +109,9 @@ public sealed class Autoplayer : IInputScript
     {
         var cam = runtime.Rendering.MainCamera;
         if (cam == null) return;
-        float a = angle % 360f * MathUtil.Deg2Rad;
-        var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-        var from = project(cam, level.emitPos + dir * PRESS_RADIUS);
-        var to = project(cam, level.emitPos + dir * AIM_RADIUS);
+        var (from, to) = LauncherDrag.points(cam, level.emitPos, angle);
         _steps.Enqueue(new Step(Op.Press, from, null, 1));
-        for (int i = 1; i <= DRAG_MOVES; i++) _steps.Enqueue(new Step(Op.Move, Vector2.Lerp(from, to, (float)i / DRAG_MOVES), null, 1));
+        for (int i = 1; i <= LauncherDrag.MOVES; i++) _steps.Enqueue(new Step(Op.Move, Vector2.Lerp(from, to, (float)i / LauncherDrag.MOVES), null, 1));
         _steps.Enqueue(new Step(Op.Release, to, null, 1));
         _steps.Enqueue(new Step(Op.Wait, default, null, 2));
         shots++;
@@ -132,8 +123,8 @@ public sealed class Autoplayer : IInputScript
         var second = move.OtherSlot >= 0 ? level.sphAt(move.OtherSlot) : null;
         if (first == null) return;
         click(boosterButton(move.Booster));
-        tap(first.Transform);
-        if (second != null) tap(second.Transform);
+        click(first.Transform);
+        if (second != null) click(second.Transform);
         switch (move.Booster)
         {
             case FuncType.Hammer: hammers++; break;
@@ -151,18 +142,12 @@ public sealed class Autoplayer : IInputScript
         return true;
     }
 
+    /// <summary>A press and release on a UI element or a ball, then two frames for the game to answer.</summary>
     private void click(Transform? target)
     {
         if (target == null) return;
         _steps.Enqueue(new Step(Op.Press, default, target, 1));
         _steps.Enqueue(new Step(Op.Release, default, target, 1));
-        _steps.Enqueue(new Step(Op.Wait, default, null, 2));
-    }
-
-    private void tap(Transform ball)
-    {
-        _steps.Enqueue(new Step(Op.Press, default, ball, 1));
-        _steps.Enqueue(new Step(Op.Release, default, ball, 1));
         _steps.Enqueue(new Step(Op.Wait, default, null, 2));
     }
 
@@ -180,12 +165,6 @@ public sealed class Autoplayer : IInputScript
         var cam = runtime.Rendering.MainCamera;
         if (cam == null) return default;
         var mesh = target.Find("Mesh");
-        return project(cam, (mesh ?? target).Position);
-    }
-
-    private static Vector2 project(Camera cam, Vector3 world)
-    {
-        var s = cam.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
+        return LauncherDrag.screen(cam, (mesh ?? target).Position);
     }
 }
