@@ -9,7 +9,7 @@ namespace MergeRing;
 /// </summary>
 public sealed class GameSettings
 {
-    private static readonly string[] SwitchFlags = ["--dev", "--stats", "--autoplay", "--headless"];
+    private static readonly string[] SwitchFlags = ["--dev", "--stats", "--autoplay"];
 
     private readonly IConfiguration config;
 
