@@ -71,6 +71,7 @@ public sealed class RuleEndpointTests
             { "an array", "[1,2,3]" },
             { "a string", "\"hello\"" },
             { "empty", "" },
+            { "lone surrogate in a string", ServerFixture.RuleRequest().ToJsonString().Replace("dev-1", "\\ud800") },
         };
         void Edit(string name, Action<JsonObject> change)
         {
