@@ -24,19 +24,8 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
 
     private async Task GetRule(HttpContext context)
     {
-        using var body = await ReadSignedJson(context, "configuration");
-        if (body is null) return;
-
-        RuleRequest request;
-        try
-        {
-            request = RuleRequest.Read(body.RootElement);
-        }
-        catch (RequestShapeException e)
-        {
-            await Refuse(context, "configuration", e.Message);
-            return;
-        }
+        var request = await ReadRequest(context, "configuration", RuleRequest.Read);
+        if (request is null) return;
 
         RuleConfig current = config.Current;
         byte[] answer = current.AnswerFor(request.Channel, request.Country);
@@ -47,19 +36,8 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
 
     private async Task PostReview(HttpContext context)
     {
-        using var body = await ReadSignedJson(context, "review");
-        if (body is null) return;
-
-        ReviewRequest request;
-        try
-        {
-            request = ReviewRequest.Read(body.RootElement);
-        }
-        catch (RequestShapeException e)
-        {
-            await Refuse(context, "review", e.Message);
-            return;
-        }
+        var request = await ReadRequest(context, "review", ReviewRequest.Read);
+        if (request is null) return;
 
         ReviewCode code = ReviewRules.Decide(request, config.Current);
         if (code != ReviewCode.Accepted)
@@ -90,6 +68,25 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
 
     private Task GetTimestamp(HttpContext context) =>
         Answer(context, writer => writer.WriteNumber("timestamp", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+
+    /// <summary>
+    /// The signed body read as a request by <paramref name="read"/>. On any failure the answer has
+    /// been written and null is returned; a body of the wrong shape gets 400.
+    /// </summary>
+    private async Task<T?> ReadRequest<T>(HttpContext context, string what, Func<JsonElement, T> read) where T : class
+    {
+        using var body = await ReadSignedJson(context, what);
+        if (body is null) return null;
+        try
+        {
+            return read(body.RootElement);
+        }
+        catch (RequestShapeException e)
+        {
+            await Refuse(context, what, e.Message);
+            return null;
+        }
+    }
 
     /// <summary>
     /// Reads the body, checks its "sign" header and parses it. On any failure the answer has been
