@@ -43,13 +43,7 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
         if (code != ReviewCode.Accepted)
         {
             log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", request.ItemName, (int)code, ReviewRules.Message(code));
-            await Answer(context, writer =>
-            {
-                writer.WriteStartObject("state");
-                writer.WriteNumber("code", (int)code);
-                writer.WriteString("msg", ReviewRules.Message(code));
-                writer.WriteEndObject();
-            });
+            await Answer(context, writer => WriteState(writer, (int)code, ReviewRules.Message(code)));
             return;
         }
 
@@ -57,9 +51,7 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
         log.LogInformation("Review {Id} stored as pending for item {Item} ({Value} cents)", id, request.ItemName, request.ItemValue);
         await Answer(context, writer =>
         {
-            writer.WriteStartObject("state");
-            writer.WriteNumber("code", 0);
-            writer.WriteEndObject();
+            WriteState(writer, 0, msg: null);
             writer.WriteStartObject("data");
             writer.WriteString("review_id", id);
             writer.WriteEndObject();
@@ -139,13 +131,16 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
     {
         log.LogWarning("Refused a malformed {What} request: {Reason}", what, reason);
         context.Response.StatusCode = StatusCodes.Status400BadRequest;
-        return Answer(context, writer =>
-        {
-            writer.WriteStartObject("state");
-            writer.WriteNumber("code", 400);
-            writer.WriteString("msg", reason);
-            writer.WriteEndObject();
-        });
+        return Answer(context, writer => WriteState(writer, 400, reason));
+    }
+
+    /// <summary>The "state" member every answer but the clock's carries; an acceptance has no "msg".</summary>
+    private static void WriteState(Utf8JsonWriter writer, int code, string? msg)
+    {
+        writer.WriteStartObject("state");
+        writer.WriteNumber("code", code);
+        if (msg is not null) writer.WriteString("msg", msg);
+        writer.WriteEndObject();
     }
 
     private static async Task Answer(HttpContext context, Action<Utf8JsonWriter> members)
