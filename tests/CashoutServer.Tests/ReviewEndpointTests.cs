@@ -50,7 +50,9 @@ public sealed class ReviewEndpointTests
         { "negative balance", ServerFixture.ReviewRequest(amount: -5), ReviewCode.BalanceTooLow },
         { "e-mail without domain", ServerFixture.ReviewRequest(email: "player@"), ReviewCode.BadEmail },
         { "e-mail with five-letter top label", ServerFixture.ReviewRequest(email: "player@example.abcde"), ReviewCode.BadEmail },
+        { "e-mail with a trailing line break", ServerFixture.ReviewRequest(email: "player@example.com\n"), ReviewCode.BadEmail },
         { "account with a blank", ServerFixture.ReviewRequest(account: "pay ee@example.com"), ReviewCode.BadAccount },
+        { "account with a trailing line break", ServerFixture.ReviewRequest(account: "payee@example.com\n"), ReviewCode.BadAccount },
         { "empty account", ServerFixture.ReviewRequest(account: ""), ReviewCode.BadAccount },
     };
 
