@@ -24,19 +24,8 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
 
     private async Task GetRule(HttpContext context)
     {
-        using var body = await ReadSignedJson(context, "configuration");
-        if (body is null) return;
-
-        RuleRequest request;
-        try
-        {
-            request = RuleRequest.Read(body.RootElement);
-        }
-        catch (RequestShapeException e)
-        {
-            await Refuse(context, "configuration", e.Message);
-            return;
-        }
+        var request = await ReadRequest(context, "configuration", RuleRequest.Read);
+        if (request is null) return;
 
         RuleConfig current = config.Current;
         byte[] answer = current.AnswerFor(request.Channel, request.Country);
@@ -47,31 +36,14 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
 
     private async Task PostReview(HttpContext context)
     {
-        using var body = await ReadSignedJson(context, "review");
-        if (body is null) return;
-
-        ReviewRequest request;
-        try
-        {
-            request = ReviewRequest.Read(body.RootElement);
-        }
-        catch (RequestShapeException e)
-        {
-            await Refuse(context, "review", e.Message);
-            return;
-        }
+        var request = await ReadRequest(context, "review", ReviewRequest.Read);
+        if (request is null) return;
 
         ReviewCode code = ReviewRules.Decide(request, config.Current);
         if (code != ReviewCode.Accepted)
         {
             log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", request.ItemName, (int)code, ReviewRules.Message(code));
-            await Answer(context, writer =>
-            {
-                writer.WriteStartObject("state");
-                writer.WriteNumber("code", (int)code);
-                writer.WriteString("msg", ReviewRules.Message(code));
-                writer.WriteEndObject();
-            });
+            await Answer(context, writer => WriteState(writer, (int)code, ReviewRules.Message(code)));
             return;
         }
 
@@ -79,9 +51,7 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
         log.LogInformation("Review {Id} stored as pending for item {Item} ({Value} cents)", id, request.ItemName, request.ItemValue);
         await Answer(context, writer =>
         {
-            writer.WriteStartObject("state");
-            writer.WriteNumber("code", 0);
-            writer.WriteEndObject();
+            WriteState(writer, 0, msg: null);
             writer.WriteStartObject("data");
             writer.WriteString("review_id", id);
             writer.WriteEndObject();
@@ -90,6 +60,25 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
 
     private Task GetTimestamp(HttpContext context) =>
         Answer(context, writer => writer.WriteNumber("timestamp", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+
+    /// <summary>
+    /// The signed body read as a request by <paramref name="read"/>. On any failure the answer has
+    /// been written and null is returned; a body of the wrong shape gets 400.
+    /// </summary>
+    private async Task<T?> ReadRequest<T>(HttpContext context, string what, Func<JsonElement, T> read) where T : class
+    {
+        using var body = await ReadSignedJson(context, what);
+        if (body is null) return null;
+        try
+        {
+            return read(body.RootElement);
+        }
+        catch (RequestShapeException e)
+        {
+            await Refuse(context, what, e.Message);
+            return null;
+        }
+    }
 
     /// <summary>
     /// Reads the body, checks its "sign" header and parses it. On any failure the answer has been
@@ -142,13 +131,16 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
     {
         log.LogWarning("Refused a malformed {What} request: {Reason}", what, reason);
         context.Response.StatusCode = StatusCodes.Status400BadRequest;
-        return Answer(context, writer =>
-        {
-            writer.WriteStartObject("state");
-            writer.WriteNumber("code", 400);
-            writer.WriteString("msg", reason);
-            writer.WriteEndObject();
-        });
+        return Answer(context, writer => WriteState(writer, 400, reason));
+    }
+
+    /// <summary>The "state" member every answer but the clock's carries; an acceptance has no "msg".</summary>
+    private static void WriteState(Utf8JsonWriter writer, int code, string? msg)
+    {
+        writer.WriteStartObject("state");
+        writer.WriteNumber("code", code);
+        if (msg is not null) writer.WriteString("msg", msg);
+        writer.WriteEndObject();
     }
 
     private static async Task Answer(HttpContext context, Action<Utf8JsonWriter> members)

@@ -19,7 +19,16 @@ internal static class JsonRead
     {
         if (!parent.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String)
             throw new RequestShapeException($"'{path}' must be a string");
-        string s = v.GetString()!;
+        string s;
+        try
+        {
+            s = v.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // Invalid UTF-8 bytes or a lone surrogate escape: well-formed JSON, but no text.
+            throw new RequestShapeException($"'{path}' is not valid Unicode text");
+        }
         if (s.Length > maxLength) throw new RequestShapeException($"'{path}' is longer than {maxLength} characters");
         return s;
     }

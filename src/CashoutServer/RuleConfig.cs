@@ -1,4 +1,5 @@
-using System.Text;
+using System.Buffers;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace CashoutServer;
@@ -75,9 +76,28 @@ public sealed class RuleConfig
                 items.TryAdd(name, cents);
             }
 
-            byte[] answer = Encoding.UTF8.GetBytes("{\"state\":{\"code\":0},\"data\":" + data.GetRawText() + "}");
-            return new RuleConfig(answer, channels, countries, items);
+            return new RuleConfig(OpenAnswerFor(data), channels, countries, items);
         }
+    }
+
+    /// <summary>
+    /// The answer around <paramref name="data"/>, written anew rather than copied: the operator's
+    /// comments and trailing commas stay in the file, since the game reads strict JSON.
+    /// </summary>
+    private static byte[] OpenAnswerFor(JsonElement data)
+    {
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartObject("state");
+            writer.WriteNumber("code", 0);
+            writer.WriteEndObject();
+            writer.WritePropertyName("data");
+            data.WriteTo(writer);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static void ReadNames(JsonElement closed, string key, HashSet<string> into)

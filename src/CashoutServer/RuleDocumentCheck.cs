@@ -60,7 +60,7 @@ public static class RuleDocumentCheck
 
         if (!data.TryGetProperty("global_config", out var global) || global.ValueKind != JsonValueKind.Object)
             return "\"data.global_config\" must be an object";
-        if (!global.TryGetProperty("config_version", out _) || !IsStringOrNull(global, "config_version"))
+        if (!IsStringOrNull(global, "config_version"))
             return "\"data.global_config.config_version\" must be a string or null";
         return null;
     }
@@ -73,7 +73,7 @@ public static class RuleDocumentCheck
     private static string? ItemProblem(JsonElement item)
     {
         if (item.ValueKind != JsonValueKind.Object) return "must be an object";
-        if (!item.TryGetProperty("name", out _) || !IsStringOrNull(item, "name")) return "\"name\" must be a string or null";
+        if (!IsStringOrNull(item, "name")) return "\"name\" must be a string or null";
         if (!item.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.String || !TryReadCents(value.GetString(), out _))
             return "\"value\" must be a string holding whole cents, such as \"500\"";
         if (!item.TryGetProperty("item_conditions", out var conditions) || conditions.ValueKind != JsonValueKind.Array)
@@ -83,7 +83,7 @@ public static class RuleDocumentCheck
             if (c.ValueKind != JsonValueKind.Object) return "every condition must be an object";
             foreach (string key in (ReadOnlySpan<string>)["name", "text_id", "op"])
             {
-                if (!c.TryGetProperty(key, out _) || !IsStringOrNull(c, key)) return $"condition \"{key}\" must be a string or null";
+                if (!IsStringOrNull(c, key)) return $"condition \"{key}\" must be a string or null";
             }
             if (!c.TryGetProperty("param", out var param) || param.ValueKind != JsonValueKind.Number || !param.TryGetInt64(out _)
                 || param.GetRawText().Contains('.') || param.GetRawText().Contains('e') || param.GetRawText().Contains('E'))
@@ -95,14 +95,15 @@ public static class RuleDocumentCheck
     private static string? PopRuleProblem(JsonElement rule)
     {
         if (rule.ValueKind != JsonValueKind.Object) return "must be an object";
-        if (!rule.TryGetProperty("name", out _) || !IsStringOrNull(rule, "name")) return "\"name\" must be a string or null";
+        if (!IsStringOrNull(rule, "name")) return "\"name\" must be a string or null";
         if (!rule.TryGetProperty("style", out var style) || style.ValueKind != JsonValueKind.String) return "\"style\" must be a string";
         if (!rule.TryGetProperty("pick_condition", out var pick) || pick.ValueKind != JsonValueKind.String) return "\"pick_condition\" must be a string";
-        if (!rule.TryGetProperty("param", out _) || !IsStringOrNull(rule, "param")) return "\"param\" must be a string or null";
+        if (!IsStringOrNull(rule, "param")) return "\"param\" must be a string or null";
         if (rule.TryGetProperty("event", out _) && !IsStringOrNull(rule, "event")) return "\"event\" must be a string or null";
         return null;
     }
 
+    /// <summary>True when <paramref name="key"/> is present and a string or null; the game refuses a document that lacks a required one.</summary>
     private static bool IsStringOrNull(JsonElement obj, string key) =>
-        !obj.TryGetProperty(key, out var v) || v.ValueKind is JsonValueKind.String or JsonValueKind.Null;
+        obj.TryGetProperty(key, out var v) && v.ValueKind is JsonValueKind.String or JsonValueKind.Null;
 }

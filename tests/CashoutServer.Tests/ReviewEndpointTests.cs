@@ -50,7 +50,9 @@ public sealed class ReviewEndpointTests
         { "negative balance", ServerFixture.ReviewRequest(amount: -5), ReviewCode.BalanceTooLow },
         { "e-mail without domain", ServerFixture.ReviewRequest(email: "player@"), ReviewCode.BadEmail },
         { "e-mail with five-letter top label", ServerFixture.ReviewRequest(email: "player@example.abcde"), ReviewCode.BadEmail },
+        { "e-mail with a trailing line break", ServerFixture.ReviewRequest(email: "player@example.com\n"), ReviewCode.BadEmail },
         { "account with a blank", ServerFixture.ReviewRequest(account: "pay ee@example.com"), ReviewCode.BadAccount },
+        { "account with a trailing line break", ServerFixture.ReviewRequest(account: "payee@example.com\n"), ReviewCode.BadAccount },
         { "empty account", ServerFixture.ReviewRequest(account: ""), ReviewCode.BadAccount },
     };
 
@@ -71,7 +73,12 @@ public sealed class ReviewEndpointTests
 
     public static TheoryData<string, string> MalformedBodies()
     {
-        var data = new TheoryData<string, string> { { "not JSON", "{{" }, { "a number", "12" } };
+        var data = new TheoryData<string, string>
+        {
+            { "not JSON", "{{" },
+            { "a number", "12" },
+            { "e-mail a lone surrogate", ServerFixture.ReviewRequest().ToJsonString().Replace("player@example.com", "\\ud800") },
+        };
         void Edit(string name, Action<JsonObject> change)
         {
             var request = ServerFixture.ReviewRequest();
@@ -100,6 +107,22 @@ public sealed class ReviewEndpointTests
         Assert.Equal(0, server.Host.Reviews.Count());
         Assert.DoesNotContain("player@example.com", server.LogText);
         Assert.DoesNotContain("payee@example.com", server.LogText);
+    }
+
+    [Fact]
+    public async Task A_review_whose_bytes_are_not_UTF8_gets_400_and_the_server_carries_on()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        byte[] body = System.Text.Encoding.UTF8.GetBytes(ServerFixture.ReviewRequest().ToJsonString().Replace("dev-1", "dev\u00ff"));
+        body[Array.IndexOf(body, (byte)0xC3)] = 0xFF;
+
+        var (status, _) = await server.PostAsync("/v1/cash/review", body);
+        var (after, _) = await server.PostAsync("/v1/cash/review", ServerFixture.ReviewRequest().ToJsonString());
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(HttpStatusCode.OK, after);
+        Assert.Equal(1, server.Host.Reviews.Count());
+        Assert.DoesNotContain("unhandled exception", server.LogText);
     }
 
     [Fact]

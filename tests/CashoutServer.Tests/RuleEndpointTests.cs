@@ -19,6 +19,23 @@ public sealed class RuleEndpointTests
         Assert.True(JsonNode.DeepEquals(fileData, answer["data"]));
     }
 
+    [Fact]
+    public async Task An_operator_file_with_comments_and_trailing_commas_is_served_as_plain_json()
+    {
+        string commented = DefaultRuleConfig.Text
+            .Replace("\"items\": [", "\"items\": [ // what a player can cash out\n")
+            .Replace("\"cash_rule\"", "/* tiers in dollars */ \"cash_rule\"")
+            .Replace("\"text_map\": {", "\"text_map\": { \"extra\": { \"en\": \"x\", }, ");
+        await using var server = await ServerFixture.StartAsync(commented);
+
+        var (_, body) = await server.PostAsync("/v1/rule/get", ServerFixture.RuleRequest().ToJsonString());
+
+        // The game reads the answer strictly: neither comments nor trailing commas.
+        var answer = JsonNode.Parse(body)!;
+        Assert.Equal(0, (int)answer["state"]!["code"]!);
+        Assert.Equal("x", (string)answer["data"]!["text_map"]!["extra"]!["en"]!);
+    }
+
     public static TheoryData<string, string, string, int> Closings => new()
     {
         // closed channels, closed countries, request channel, request country, expected code
@@ -71,6 +88,7 @@ public sealed class RuleEndpointTests
             { "an array", "[1,2,3]" },
             { "a string", "\"hello\"" },
             { "empty", "" },
+            { "lone surrogate in a string", ServerFixture.RuleRequest().ToJsonString().Replace("dev-1", "\\ud800") },
         };
         void Edit(string name, Action<JsonObject> change)
         {

@@ -65,17 +65,20 @@ public sealed class ServerFixture : IAsyncDisposable
         return new ServerFixture(host, dir, clock, log);
     }
 
-    public static string Sign(string body, string secret = Secret) =>
-        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(body + secret)));
+    public static string Sign(string body, string secret = Secret) => Sign(Encoding.UTF8.GetBytes(body), secret);
+
+    public static string Sign(byte[] body, string secret = Secret) =>
+        Convert.ToHexStringLower(MD5.HashData([.. body, .. Encoding.UTF8.GetBytes(secret)]));
 
     /// <summary>POSTs <paramref name="body"/> with the given "sign" header (the right one by default).</summary>
-    public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, string body, string? sign = "")
+    public Task<(HttpStatusCode Status, string Body)> PostAsync(string path, string body, string? sign = "") =>
+        PostAsync(path, new UTF8Encoding(false).GetBytes(body), sign);
+
+    /// <summary>POSTs raw bytes, for bodies that are not valid UTF-8 text.</summary>
+    public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, byte[] body, string? sign = "")
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, path)
-        {
-            Content = new StringContent(body, new UTF8Encoding(false), "application/json"),
-        };
-        request.Content.Headers.ContentType!.CharSet = "utf-8";
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         if (sign is not null) request.Headers.TryAddWithoutValidation("sign", sign == "" ? Sign(body) : sign);
         using var response = await Http.SendAsync(request);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());

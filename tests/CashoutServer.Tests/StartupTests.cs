@@ -64,6 +64,7 @@ public sealed class StartupTests
     [InlineData("{ \"closed\": {} }", "\"data\" is missing")]
     [InlineData("{ \"data\": { \"items\": [ { \"name\": \"g0\", \"value\": 500, \"item_conditions\": [] } ] } }", "item 0")]
     [InlineData("{ \"closed\": { \"channels\": \"x\" }, \"data\": {} }", "\"data.items\"")]
+    [InlineData("{ \"data\": { \"items\": [], \"pop_rules\": [], \"cash_rule\": { \"params\": [] } } }", "cash rule: \"name\"")]
     public async Task The_host_refuses_an_unusable_configuration_file_and_says_why(string text, string reason)
     {
         string dir = Path.Combine(Path.GetTempPath(), "cashout-tests", Guid.NewGuid().ToString("N"));

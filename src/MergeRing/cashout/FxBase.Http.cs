@@ -25,16 +25,8 @@ public static partial class FxBase
         var request = new WebRequest("GET", url) { Timeout = GET_TIMEOUT };
         request.Send();
         yield return request;
-        if (Failed(request))
-        {
-            EngineLog("fx: http request failed");
-            EngineLog("fx:" + request.Error);
-            fail(request.StatusCode, request.Error ?? "");
-        }
-        else
-        {
-            success(request.Text);
-        }
+        // Unlike a POST, a failed GET reaches the log whatever the debug flag.
+        Complete(request, EngineLog, success, fail);
     }
 
     private static IEnumerator PostRoutine(string url, string jsonBody, string? secret, SuccessDelegate success, FailDelegate fail)
@@ -53,10 +45,16 @@ public static partial class FxBase
         }
         request.Send();
         yield return request;
-        if (Failed(request))
+        Complete(request, Log, success, fail);
+    }
+
+    /// <summary>Hands a finished request to its callbacks; a transport failure or a status of 400 or above is a failure.</summary>
+    private static void Complete(WebRequest request, Action<string> log, SuccessDelegate success, FailDelegate fail)
+    {
+        if (request.StatusCode == 0 || request.StatusCode >= 400)
         {
-            Log("fx: http request failed");
-            Log("fx:" + request.Error);
+            log("fx: http request failed");
+            log("fx:" + request.Error);
             fail(request.StatusCode, request.Error ?? "");
         }
         else
@@ -64,6 +62,4 @@ public static partial class FxBase
             success(request.Text);
         }
     }
-
-    private static bool Failed(WebRequest request) => request.StatusCode == 0 || request.StatusCode >= 400;
 }

@@ -115,8 +115,9 @@ public sealed class FxCallbackManager
             reviewId = id.GetString();
             return true;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a review id that is not valid Unicode text.
             return false;
         }
     }

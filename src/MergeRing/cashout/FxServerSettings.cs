@@ -1,3 +1,5 @@
+using CashoutServer;
+
 namespace FxNS;
 
 /// <summary>
@@ -7,8 +9,6 @@ namespace FxNS;
 /// </summary>
 public sealed class FxServerSettings
 {
-    public const int SECRET_LENGTH = 18;
-
     /// <summary>Base address such as https://cash.example.com; null or empty for the embedded server.</summary>
     public string? ServerUrl { get; init; }
 
@@ -40,8 +40,9 @@ public sealed class FxServerSettings
     public static string? SecretProblem(string? secret)
     {
         if (string.IsNullOrEmpty(secret)) return "the cash-out signing secret is not set";
-        if (secret.Length != SECRET_LENGTH || !secret.All(char.IsAsciiLetterLower))
-            return $"the cash-out signing secret must be exactly {SECRET_LENGTH} lowercase ASCII letters (a-z); the value given has {secret.Length} characters";
+        // The form is the server's own check, so client and server can never disagree on it.
+        if (!SigningSecret.IsWellFormed(secret))
+            return $"the cash-out signing secret must be exactly {SigningSecret.Length} lowercase ASCII letters (a-z); the value given has {secret.Length} characters";
         return null;
     }
 

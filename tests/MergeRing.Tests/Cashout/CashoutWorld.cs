@@ -91,6 +91,19 @@ public sealed class CashoutWorld : IDisposable
         return sdk;
     }
 
+    /// <summary>
+    /// A fresh run pointed at <paramref name="baseUrl"/>, its facade created. <paramref name="cache"/>,
+    /// when given, is the configuration an earlier run left in the cache file.
+    /// </summary>
+    public static CashoutWorld OnServer(string baseUrl, string? cache = null, bool registerUi = true, string secret = TestServers.Secret)
+    {
+        UseServer(baseUrl, secret);
+        var world = Create();
+        if (cache is not null) File.WriteAllText(world.CachePath, cache);
+        world.CreateFacade(registerUi: registerUi);
+        return world;
+    }
+
     /// <summary>Points the centre at <paramref name="baseUrl"/> with <paramref name="secret"/>.</summary>
     public static void UseServer(string baseUrl, string secret = TestServers.Secret) =>
         FxSdk.Configure(new FxServerSettings { ServerUrl = baseUrl, Secret = secret });

@@ -12,9 +12,7 @@ public sealed class ConfigLoadTests : IDisposable
     public async Task A_signed_fetch_opens_cash_out_and_caches_the_answer()
     {
         await using var server = await TestServers.StartCashout(serverDir);
-        CashoutWorld.UseServer(server.BaseUrl);
-        using var world = CashoutWorld.Create();
-        world.CreateFacade();
+        using var world = CashoutWorld.OnServer(server.BaseUrl);
         world.Settle(); // the clock answer first, so that the counters it writes are in "fx_status"
         string? opened = null;
 
@@ -38,9 +36,7 @@ public sealed class ConfigLoadTests : IDisposable
     public async Task The_request_body_has_its_members_in_the_agreed_order()
     {
         await using var server = await TestServers.StartCashout(serverDir);
-        CashoutWorld.UseServer(server.BaseUrl);
-        using var world = CashoutWorld.Create();
-        world.CreateFacade();
+        using var world = CashoutWorld.OnServer(server.BaseUrl);
 
         FxSdk.Init(new InitInfo("mergering", "idfa-1", "1.0", "device-1", "organic"), null, null);
         world.Settle();
@@ -64,9 +60,7 @@ public sealed class ConfigLoadTests : IDisposable
     public async Task A_failing_server_without_a_cache_gets_three_posts_ten_game_seconds_apart_then_closes(int status)
     {
         await using var server = await BrokenServer.StartAsync(status);
-        CashoutWorld.UseServer(server.BaseUrl);
-        using var world = CashoutWorld.Create();
-        world.CreateFacade();
+        using var world = CashoutWorld.OnServer(server.BaseUrl);
         world.Settle();
         int clockRequests = server.Requests;
         string? failure = null;
@@ -95,10 +89,7 @@ public sealed class ConfigLoadTests : IDisposable
     public async Task A_failing_server_with_a_cache_delivers_the_cached_configuration_after_one_post()
     {
         await using var server = await BrokenServer.StartAsync(500);
-        CashoutWorld.UseServer(server.BaseUrl);
-        using var world = CashoutWorld.Create();
-        File.WriteAllText(world.CachePath, ConfigDocuments.Open);
-        world.CreateFacade();
+        using var world = CashoutWorld.OnServer(server.BaseUrl, cache: ConfigDocuments.Open);
         world.Settle();
         int clockRequests = server.Requests;
 
@@ -119,9 +110,7 @@ public sealed class ConfigLoadTests : IDisposable
     public async Task The_retry_wait_stands_still_while_the_game_is_paused()
     {
         await using var server = await BrokenServer.StartAsync(500);
-        CashoutWorld.UseServer(server.BaseUrl);
-        using var world = CashoutWorld.Create();
-        world.CreateFacade();
+        using var world = CashoutWorld.OnServer(server.BaseUrl);
         world.Settle();
         int clockRequests = server.Requests;
 
@@ -142,10 +131,7 @@ public sealed class ConfigLoadTests : IDisposable
     public async Task A_damaged_cache_counts_as_a_failed_attempt()
     {
         await using var server = await BrokenServer.StartAsync(500);
-        CashoutWorld.UseServer(server.BaseUrl);
-        using var world = CashoutWorld.Create();
-        File.WriteAllText(world.CachePath, ConfigDocuments.Open[..40]);
-        world.CreateFacade();
+        using var world = CashoutWorld.OnServer(server.BaseUrl, cache: ConfigDocuments.Open[..40]);
 
         FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), null, null);
         world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the load has ended");
@@ -159,10 +145,7 @@ public sealed class ConfigLoadTests : IDisposable
     {
         await using var server = await TestServers.StartCashout(serverDir,
             TestServers.DefaultConfigWith(d => d["closed"]!["channels"] = new JsonArray("blocked-net")));
-        CashoutWorld.UseServer(server.BaseUrl);
-        using var world = CashoutWorld.Create();
-        File.WriteAllText(world.CachePath, ConfigDocuments.Open);
-        world.CreateFacade();
+        using var world = CashoutWorld.OnServer(server.BaseUrl, cache: ConfigDocuments.Open);
         string? failure = null;
 
         FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "blocked-net"), _ => { }, msg => failure = msg);
@@ -182,9 +165,7 @@ public sealed class ConfigLoadTests : IDisposable
     public async Task A_forged_signature_is_refused_by_the_server_and_the_client_falls_back()
     {
         await using var server = await TestServers.StartCashout(serverDir);
-        CashoutWorld.UseServer(server.BaseUrl, secret: "wrongwrongwrongwro");
-        using var world = CashoutWorld.Create();
-        world.CreateFacade();
+        using var world = CashoutWorld.OnServer(server.BaseUrl, secret: "wrongwrongwrongwro");
         long? failedWith = null;
 
         FxBase.HttpPostJson(world.Sdk!, FxSdk.RUlE_URL, "{}", FxSdk.SECRET, _ => { }, (code, _) => failedWith = code);
@@ -198,9 +179,7 @@ public sealed class ConfigLoadTests : IDisposable
     public async Task Init_twice_sends_one_request_and_keeps_the_first_identity_but_the_last_callbacks()
     {
         await using var server = await TestServers.StartCashout(serverDir);
-        CashoutWorld.UseServer(server.BaseUrl);
-        using var world = CashoutWorld.Create();
-        world.CreateFacade();
+        using var world = CashoutWorld.OnServer(server.BaseUrl);
         var told = new List<string>();
 
         FxSdk.Init(new InitInfo("first", "", "1.0", "device-1", "organic"), _ => told.Add("first"), null);

@@ -74,9 +74,7 @@ public sealed class FacadeTests : IDisposable
     public async Task A_pop_up_asked_for_from_inside_the_ui_opening_is_ignored()
     {
         await using var server = await TestServers.StartCashout(serverDir);
-        CashoutWorld.UseServer(server.BaseUrl);
-        using var world = CashoutWorld.Create();
-        world.CreateFacade();
+        using var world = CashoutWorld.OnServer(server.BaseUrl);
         FxStatus statusDuringOpen = FxStatus.NOT_INIT;
         world.Ui.DuringOpen = () =>
         {
@@ -112,9 +110,7 @@ public sealed class FacadeTests : IDisposable
     public async Task Before_cash_out_opens_events_and_advert_results_do_nothing_and_log_nothing()
     {
         await using var broken = await BrokenServer.StartAsync(500);
-        CashoutWorld.UseServer(broken.BaseUrl);
-        using var world = CashoutWorld.Create();
-        world.CreateFacade();
+        using var world = CashoutWorld.OnServer(broken.BaseUrl);
         int lines = world.Lines.Count;
 
         FxSdk.ShowCollectWithEvent("Combo");
@@ -155,9 +151,7 @@ public sealed class FacadeTests : IDisposable
     public async Task An_open_configuration_that_cannot_be_served_closes_cash_out(string name, string? serverConfig, bool registerUi, string message)
     {
         await using var server = await TestServers.StartCashout(serverDir, serverConfig);
-        CashoutWorld.UseServer(server.BaseUrl);
-        using var world = CashoutWorld.Create();
-        world.CreateFacade(registerUi: registerUi);
+        using var world = CashoutWorld.OnServer(server.BaseUrl, registerUi: registerUi);
         string? failure = null;
         bool opened = false;
 

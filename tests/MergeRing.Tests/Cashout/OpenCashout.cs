@@ -24,9 +24,7 @@ public sealed class OpenCashout : IAsyncDisposable
     {
         string dir = CashoutWorld.NewDirectory();
         var server = await TestServers.StartCashout(dir, serverConfig);
-        CashoutWorld.UseServer(server.BaseUrl);
-        var world = CashoutWorld.Create();
-        world.CreateFacade();
+        var world = CashoutWorld.OnServer(server.BaseUrl);
         FxSdk.Init(new InitInfo("mergering", "idfa-1", "1.0", "device-1", channel), null, null);
         world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the configuration has loaded");
         world.Settle();

@@ -71,12 +71,13 @@ public sealed class ReviewTests
     }
 
     [Theory]
-    [InlineData(500, 500L, "HTTP 500")]
-    [InlineData(200, FxCallbackManager.UNREADABLE_CODE, FxCallbackManager.REVIEW_UNREADABLE)]
-    public async Task A_failed_or_unreadable_answer_goes_to_the_fail_callback_and_keeps_the_balance(int status, long code, string message)
+    [InlineData(500, "server trouble", 500L, "HTTP 500")]
+    [InlineData(200, "server trouble", FxCallbackManager.UNREADABLE_CODE, FxCallbackManager.REVIEW_UNREADABLE)]
+    [InlineData(200, "{\"state\":{\"code\":0},\"data\":{\"review_id\":\"\\ud800\"}}", FxCallbackManager.UNREADABLE_CODE, FxCallbackManager.REVIEW_UNREADABLE)]
+    public async Task A_failed_or_unreadable_answer_goes_to_the_fail_callback_and_keeps_the_balance(int status, string answer, long code, string message)
     {
         await using var c = await OpenCashout.StartAsync();
-        await using var broken = await BrokenServer.StartAsync(status);
+        await using var broken = await BrokenServer.StartAsync(status, answer);
         CashoutWorld.UseServer(broken.BaseUrl);
         c.Counters.AddCash(900);
 

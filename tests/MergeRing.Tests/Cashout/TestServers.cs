@@ -38,7 +38,7 @@ public static class TestServers
     }
 }
 
-/// <summary>A server in trouble: it answers every request with one status and counts the requests.</summary>
+/// <summary>A server in trouble: it answers every request with one status and one body and counts the requests.</summary>
 public sealed class BrokenServer : IAsyncDisposable
 {
     private readonly WebApplication app;
@@ -54,7 +54,7 @@ public sealed class BrokenServer : IAsyncDisposable
 
     public int Requests => Volatile.Read(ref requests);
 
-    public static async Task<BrokenServer> StartAsync(int status)
+    public static async Task<BrokenServer> StartAsync(int status, string body = "server trouble")
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().UseUrls("http://127.0.0.1:0");
@@ -65,7 +65,7 @@ public sealed class BrokenServer : IAsyncDisposable
         {
             Interlocked.Increment(ref server!.requests);
             context.Response.StatusCode = status;
-            return context.Response.WriteAsync("server trouble");
+            return context.Response.WriteAsync(body);
         });
         await app.StartAsync();
         string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
