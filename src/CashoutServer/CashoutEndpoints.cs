@@ -30,7 +30,7 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
         RuleConfig current = config.Current;
         byte[] answer = current.AnswerFor(request.Channel, request.Country);
         log.LogInformation("Configuration for game {Game} (channel {Channel}, country {Country}): {State}",
-            request.GameId, request.Channel, request.Country, ReferenceEquals(answer, current.OpenAnswer) ? "open" : "closed");
+            LogSafe.Clean(request.GameId), LogSafe.Clean(request.Channel), LogSafe.Clean(request.Country), ReferenceEquals(answer, current.OpenAnswer) ? "open" : "closed");
         await Answer(context, answer);
     }
 
@@ -42,13 +42,13 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
         ReviewCode code = ReviewRules.Decide(request, config.Current);
         if (code != ReviewCode.Accepted)
         {
-            log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", request.ItemName, (int)code, ReviewRules.Message(code));
+            log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", LogSafe.Clean(request.ItemName), (int)code, ReviewRules.Message(code));
             await Answer(context, writer => WriteState(writer, (int)code, ReviewRules.Message(code)));
             return;
         }
 
         string id = reviews.Add(request, clock.GetUtcNow());
-        log.LogInformation("Review {Id} stored as pending for item {Item} ({Value} cents)", id, request.ItemName, request.ItemValue);
+        log.LogInformation("Review {Id} stored as pending for item {Item} ({Value} cents)", id, LogSafe.Clean(request.ItemName), request.ItemValue);
         await Answer(context, writer =>
         {
             WriteState(writer, 0, msg: null);

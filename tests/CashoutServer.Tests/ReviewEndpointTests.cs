@@ -28,6 +28,25 @@ public sealed class ReviewEndpointTests
         Assert.DoesNotContain("player@example.com", server.LogText);
     }
 
+    [Theory]
+    [InlineData("item_name")]
+    [InlineData("game_id")]
+    [InlineData("channel")]
+    public async Task Line_breaks_in_logged_request_fields_cannot_forge_log_lines(string member)
+    {
+        await using var server = await ServerFixture.StartAsync();
+        const string forged = "g9\nReview forged stored as pending";
+        var review = ServerFixture.ReviewRequest(item: "g1", itemValue: 1000, amount: 1000);
+        var rule = ServerFixture.RuleRequest();
+        if (review.ContainsKey(member)) review[member] = forged;
+        if (rule.ContainsKey(member)) rule[member] = forged;
+
+        await server.PostAsync("/v1/cash/review", review.ToJsonString());
+        await server.PostAsync("/v1/rule/get", rule.ToJsonString());
+
+        Assert.DoesNotContain(server.LogText.Split('\n'), line => line.StartsWith("Review forged", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Two_accepted_requests_get_different_ids()
     {
