@@ -180,7 +180,7 @@ internal sealed class Lifecycle
     }
 
     /// <summary>Runs the immediate-mode GUI step of every started, enabled component.</summary>
-    public void GuiPass(ImmediateGui gui)
+    public void GuiPass()
     {
         iterating = true;
         int count = behaviours.Count;
