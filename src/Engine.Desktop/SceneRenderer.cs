@@ -47,9 +47,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float diffuse = max(dot(n, l), 0.0);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), mix(8.0, 64.0, gloss)) * gloss;
+            float specular = pow(max(dot(n, h), 0.0), mix(8.0, 64.0, gloss)) * gloss;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.15;
-            vec3 color = base * (ambient + lightColor * diffuse) + lightColor * spec + rim;
+            vec3 color = base * (ambient + lightColor * diffuse) + lightColor * specular + rim;
             finalColor = vec4(color, colDiffuse.a);
         }
         """;

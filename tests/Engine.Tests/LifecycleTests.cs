@@ -116,6 +116,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_component_destroyed_alone_gets_no_more_steps_and_leaves_its_object_alive()
+    {
+        using var t = new TestRuntime();
+        var journal = new List<string>();
+        var recorder = t.Build(rt => new GameObject(rt, "o").AddComponent(new Recorder { Journal = journal, Label = "r" }));
+        t.Host.Step();
+        journal.Clear();
+
+        Component.Destroy(recorder);
+        t.Host.Step();
+
+        Assert.Equal(["r.OnDisable", "r.OnDestroy"], journal);
+        Assert.True(recorder.IsDestroyed);
+        Assert.False(recorder.GameObject.IsDestroying);
+        Assert.Null(recorder.GameObject.GetComponent<Recorder>());
+    }
+
+    [Fact]
     public void Component_added_during_update_joins_on_the_next_frame()
     {
         using var t = new TestRuntime();

@@ -79,6 +79,19 @@ public class NetworkTests(LoopbackServer server) : IClassFixture<LoopbackServer>
         Assert.Equal(0, request.StatusCode);
     }
 
+    [Theory]
+    [InlineData("GET", "ftp://127.0.0.1/file")]   // a scheme the client does not speak
+    [InlineData("GET", "/relative/path")]
+    [InlineData("GE T", "http://127.0.0.1:1/none")] // not a method at all
+    public void Requests_that_cannot_be_made_still_finish_with_status_zero(string method, string url)
+    {
+        using var t = new TestRuntime();
+        var request = SendAndWait(t, new WebRequest(method, url));
+        Assert.Equal(0, request.StatusCode);
+        Assert.NotNull(request.Error);
+        Assert.Equal(0, t.Runtime.Web.InFlight);
+    }
+
     [Fact]
     public void A_routine_waits_for_its_request()
     {

@@ -70,6 +70,24 @@ public class TweenTests
         Assert.Equal((1f, 1f), (a, b));
     }
 
+    [Theory]
+    [InlineData(LoopType.Restart, 1f, 4)]   // every loop plays forward and ends on its last step
+    [InlineData(LoopType.Yoyo, 0f, 2)]      // two loops forward, two back; steps fire on the way forward only
+    public void Looping_sequence_plays_every_step_once_per_forward_pass(LoopType type, float endValue, int passes)
+    {
+        using var t = new TestRuntime();
+        float a = 0;
+        int opened = 0, moved = 0, closed = 0;
+        t.Runtime.Tweens.Sequence()
+            .AppendCallback(() => opened++)
+            .Append(new FloatTween(() => a, v => a = v, 1, 0.25f).SetEase(Ease.Linear).OnComplete(() => moved++))
+            .AppendCallback(() => closed++)
+            .SetLoops(4, type);
+        t.Host.RunSeconds(2);
+        Assert.Equal((passes, passes, passes), (opened, moved, closed));
+        Assert.Equal(endValue, a, 3);
+    }
+
     [Fact]
     public void Tween_of_a_destroyed_target_ends_quietly()
     {

@@ -52,8 +52,9 @@ public sealed class WebClient : IDisposable
             status = 0;
             error = "timeout";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException or FormatException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the request must finish: a routine or a caller is waiting on it.
             status = 0;
             error = e.Message;
         }

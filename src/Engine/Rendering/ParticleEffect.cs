@@ -43,7 +43,12 @@ public sealed class ParticleEffect : Component
     public int MaxParticles
     {
         get => particles.Length;
-        set => particles = new Particle[Math.Max(1, value)];
+        set
+        {
+            // Fresh storage holds no particles; the live count must not point past it or into empty slots.
+            particles = new Particle[Math.Max(1, value)];
+            Count = 0;
+        }
     }
 
     /// <summary>Particles emitted at once when playing starts.</summary>

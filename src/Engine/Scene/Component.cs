@@ -14,6 +14,7 @@ public abstract class Component
     internal bool started;
     internal bool enabledState;
     internal bool registered;
+    internal bool destroyPending;
     internal int routineCount;
 
     public GameObject GameObject { get; internal set; } = null!;

@@ -62,7 +62,7 @@ internal sealed class Lifecycle
 
     private void Activate(Component c)
     {
-        if (c.IsDestroyed || c.GameObject.destroyPending) return;
+        if (c.IsDestroyed || c.destroyPending || c.GameObject.destroyPending) return;
         if (!c.awoken)
         {
             c.awoken = true;
@@ -136,7 +136,8 @@ internal sealed class Lifecycle
     public void Destroy(Component c)
     {
         if (c is Transform) { Destroy(c.GameObject); return; }
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c.destroyPending) return;
+        c.destroyPending = true;
         componentDestroyQueue.Add(c);
     }
 
@@ -154,7 +155,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < count; i++)
         {
             var c = behaviours[i];
-            if (!c.enabledState || c.GameObject.destroyPending) continue;
+            if (!Steps(c)) continue;
             if (!c.started)
             {
                 c.started = true;
@@ -173,23 +174,26 @@ internal sealed class Lifecycle
         for (int i = 0; i < count; i++)
         {
             var c = behaviours[i];
-            if (c.started && c.enabledState && !c.GameObject.destroyPending) Guard(c, static x => x.LateUpdate());
+            if (c.started && Steps(c)) Guard(c, static x => x.LateUpdate());
         }
         iterating = false;
     }
 
     /// <summary>Runs the immediate-mode GUI step of every started, enabled component.</summary>
-    public void GuiPass(ImmediateGui gui)
+    public void GuiPass()
     {
         iterating = true;
         int count = behaviours.Count;
         for (int i = 0; i < count; i++)
         {
             var c = behaviours[i];
-            if (c.started && c.enabledState && !c.GameObject.destroyPending) Guard(c, static x => x.OnGui(x.Runtime.Ui.Gui));
+            if (c.started && Steps(c)) Guard(c, static x => x.OnGui(x.Runtime.Ui.Gui));
         }
         iterating = false;
     }
+
+    /// <summary>True while a component takes frame steps: enabled on an active object, neither it nor its object being destroyed.</summary>
+    private static bool Steps(Component c) => c.enabledState && !c.destroyPending && !c.GameObject.destroyPending;
 
     public void BroadcastFocus(bool focus)
     {

@@ -47,22 +47,21 @@ public sealed class TimerManager
 
     public bool Cancel(TimerHandle handle)
     {
-        if (!handle.IsValid) return false;
-        return CancelIn(active, handle.Id) || CancelIn(adding, handle.Id);
+        var e = Find(handle);
+        if (e == null) return false;
+        e.Action = null;
+        return true;
     }
 
-    private static bool CancelIn(List<Entry> list, long id)
-    {
-        foreach (var e in list)
-            if (e.Id == id && e.Action != null) { e.Action = null; return true; }
-        return false;
-    }
+    public bool IsPending(TimerHandle handle) => Find(handle) != null;
 
-    public bool IsPending(TimerHandle handle)
+    /// <summary>The entry of a timer still waiting to fire, or null.</summary>
+    private Entry? Find(TimerHandle handle)
     {
-        foreach (var e in active) if (e.Id == handle.Id && e.Action != null) return true;
-        foreach (var e in adding) if (e.Id == handle.Id && e.Action != null) return true;
-        return false;
+        if (!handle.IsValid) return null;
+        foreach (var e in active) if (e.Id == handle.Id && e.Action != null) return e;
+        foreach (var e in adding) if (e.Id == handle.Id && e.Action != null) return e;
+        return null;
     }
 
     internal void Run()

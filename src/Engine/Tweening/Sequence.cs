@@ -84,7 +84,26 @@ public sealed class Sequence : Tween
     protected override void Apply(float progress)
     {
         float now = progress * Duration;
-        if (now < position) RenderBackwards(now);
+        if (now < position)
+        {
+            // The way forward plays out first, so its last steps land and its callbacks fire every loop.
+            if (!reversing) PlayTo(Duration);
+            if (LoopType == LoopType.Yoyo)
+            {
+                PlayBackTo(now);
+                return;
+            }
+            StartOver(now);
+        }
+        else if (reversing) ResetChildren();
+        PlayTo(now);
+    }
+
+    private bool firedAtZero;
+    private bool reversing;
+
+    private void PlayTo(float now)
+    {
         float before = position;
         position = now;
         for (int i = 0; i < steps.Count && IsActive; i++)
@@ -106,11 +125,9 @@ public sealed class Sequence : Tween
         }
     }
 
-    private bool firedAtZero;
-
-    private void RenderBackwards(float now)
+    private void StartOver(float now)
     {
-        // A looping or restarted sequence starts over: children replay from their own start.
+        // Children replay from their own start; later ones are reset first so earlier ones win shared values.
         for (int i = steps.Count - 1; i >= 0; i--)
         {
             var t = steps[i].Tween;
@@ -122,10 +139,24 @@ public sealed class Sequence : Tween
         firedAtZero = false;
     }
 
+    /// <summary>Yoyo half of a loop: children are shown at the earlier time; callbacks wait for the way forward.</summary>
+    private void PlayBackTo(float now)
+    {
+        reversing = true;
+        for (int i = steps.Count - 1; i >= 0 && IsActive; i--)
+        {
+            var t = steps[i].Tween;
+            if (t == null || !t.IsActive || !t.ValuesCaptured) continue;
+            t.Render(Math.Clamp(now - steps[i].At, 0, t.TotalLength));
+        }
+        position = now;
+    }
+
     protected override void ResetChildren()
     {
         foreach (var s in steps) s.Tween?.ResetPlayback();
         position = 0;
         firedAtZero = false;
+        reversing = false;
     }
 }

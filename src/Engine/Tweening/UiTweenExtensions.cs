@@ -8,25 +8,19 @@ namespace MergeRing.Engine;
 public static class UiTweenExtensions
 {
     public static FloatTween TweenAlpha(this CanvasGroup group, float end, float duration) =>
-        Run(group, new FloatTween(() => group.Alpha, v => group.Alpha = v, end, duration));
+        TweenExtensions.Start(group.GameObject, new FloatTween(() => group.Alpha, v => group.Alpha = v, end, duration));
 
     public static FloatTween TweenFillAmount(this Image image, float end, float duration) =>
-        Run(image, new FloatTween(() => image.FillAmount, v => image.FillAmount = v, end, duration));
+        TweenExtensions.Start(image.GameObject, new FloatTween(() => image.FillAmount, v => image.FillAmount = v, end, duration));
 
     public static Vector2Tween TweenSizeDelta(this RectTransform t, Vector2 end, float duration) =>
-        Run(t, new Vector2Tween(() => t.SizeDelta, v => t.SizeDelta = v, end, duration));
+        TweenExtensions.Start(t.GameObject, new Vector2Tween(() => t.SizeDelta, v => t.SizeDelta = v, end, duration));
 
     /// <summary>Turns the local z angle (degrees) value by value, so turns beyond 360 degrees are kept.</summary>
     public static FloatTween TweenLocalRotationZ(this Transform t, float endDegrees, float duration)
     {
         var start = t.LocalEulerAngles;
         float z = start.Z;
-        return Run(t, new FloatTween(() => z, v => { z = v; t.LocalEulerAngles = start with { Z = v }; }, endDegrees, duration));
-    }
-
-    private static T Run<T>(Component owner, T tween) where T : Tween
-    {
-        tween.SetTarget(owner.GameObject);
-        return owner.Runtime.Tweens.Add(tween);
+        return TweenExtensions.Start(t.GameObject, new FloatTween(() => z, v => { z = v; t.LocalEulerAngles = start with { Z = v }; }, endDegrees, duration));
     }
 }

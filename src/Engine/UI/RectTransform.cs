@@ -27,27 +27,27 @@ public class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set { if (anchorMin != value) { BeginLayoutChange(); anchorMin = value; EndLayoutChange(); } }
+        set => ChangeLayout(ref anchorMin, value);
     }
 
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set { if (anchorMax != value) { BeginLayoutChange(); anchorMax = value; EndLayoutChange(); } }
+        set => ChangeLayout(ref anchorMax, value);
     }
 
     /// <summary>The point of the rectangle, as fractions of its size, that it is placed, scaled and rotated by.</summary>
     public Vector2 Pivot
     {
         get => pivot;
-        set { if (pivot != value) { BeginLayoutChange(); pivot = value; EndLayoutChange(); } }
+        set => ChangeLayout(ref pivot, value);
     }
 
     /// <summary>Size beyond the stretched anchors (the plain size when both anchors are equal).</summary>
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set { if (sizeDelta != value) { BeginLayoutChange(); sizeDelta = value; EndLayoutChange(); } }
+        set => ChangeLayout(ref sizeDelta, value);
     }
 
     /// <summary>The pivot's position relative to the anchor point, in the parent's units.</summary>
@@ -185,6 +185,14 @@ public class RectTransform : Transform
         var local = new Vector3(reference + anchoredPosition, LocalPosition.Z);
         if (local != LocalPosition) LocalPosition = local;
         syncedLocal = local;
+    }
+
+    private void ChangeLayout(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        BeginLayoutChange();
+        field = value;
+        EndLayoutChange();
     }
 
     // A change of anchors, pivot or size moves the anchor points of the whole subtree: every

@@ -102,7 +102,7 @@ public sealed class UiSystem : IFramePhase
         RefreshLayout();
         Events.Process();
         Gui.BeginFrame();
-        frameRuntime.Lifecycle.GuiPass(Gui);
+        frameRuntime.Lifecycle.GuiPass();
         Gui.EndFrame();
     }
 

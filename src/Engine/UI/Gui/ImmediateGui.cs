@@ -33,8 +33,8 @@ public sealed class ImmediateGui
 {
     private readonly Runtime runtime;
     private readonly List<GuiCommand> commands = new();
-    private List<Rect> controls = new();
-    private List<Rect> spareControls = new();
+    // Filled by this frame's GUI pass; the pointer events early in the next frame still see it.
+    private readonly List<Rect> controls = new();
     private int nextId;
     private int activeId = -1;
 
@@ -81,7 +81,6 @@ public sealed class ImmediateGui
     internal void BeginFrame()
     {
         commands.Clear();
-        (controls, spareControls) = (spareControls, controls);
         controls.Clear();
         nextId = 0;
     }
