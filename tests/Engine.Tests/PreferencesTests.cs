@@ -68,3 +68,29 @@ public class PreferencesTests
         Assert.Equal(1, new Preferences(path, log).GetInt("HAMMER"));
     }
 }
+
+public class PreferencesUnreadableTests
+{
+    [Fact]
+    public void A_file_that_cannot_be_read_is_left_untouched_and_nothing_is_saved_over_it()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "mr-prefs-" + Guid.NewGuid().ToString("N"), "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "{\"HAMMER\": {\"i\": 9}}");
+        var errors = new List<string>();
+        var log = new Logger { ToConsole = false };
+        log.LineWritten += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+
+        Preferences prefs;
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            prefs = new Preferences(path, log);
+        prefs.SetInt("HAMMER", 1);
+        prefs.Save();
+
+        Assert.True(prefs.ReadOnly);
+        Assert.Single(errors);
+        Assert.Equal(1, prefs.GetInt("HAMMER"));
+        Assert.Equal("{\"HAMMER\": {\"i\": 9}}", File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.damaged-*"));
+    }
+}

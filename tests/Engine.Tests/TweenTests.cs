@@ -167,3 +167,20 @@ public class SequenceAdoptionTests
         Assert.Equal(0, t.Runtime.Tweens.Count);
     }
 }
+
+public class DelayedRotationTests
+{
+    [Fact]
+    public void A_delayed_turn_starts_from_the_angle_at_its_start_not_at_its_creation()
+    {
+        using var t = new TestRuntime();
+        var go = t.Build(rt => new GameObject(rt, "dial"));
+        var turn = go.Transform.TweenLocalEulerAngles(new Vector3(0, 0, 90), 0.2f).SetEase(Ease.Linear).SetDelay(0.1f);
+        go.Transform.LocalEulerAngles = new Vector3(0, 0, 60);
+        t.Host.RunSeconds(0.2f);
+        Assert.Equal(75, go.Transform.LocalEulerAngles.Z, 0);
+        t.Host.RunSeconds(0.2f);
+        Assert.True(turn.IsComplete || !turn.IsActive);
+        Assert.Equal(90, go.Transform.LocalEulerAngles.Z, 1);
+    }
+}

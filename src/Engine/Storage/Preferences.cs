@@ -20,6 +20,7 @@ public sealed class Preferences
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private readonly Logger log;
     private bool dirty;
+    private bool lastWriteFailed;
 
     public Preferences(string path, Logger log)
     {
@@ -29,6 +30,9 @@ public sealed class Preferences
     }
 
     public string FilePath { get; }
+
+    /// <summary>True when an existing file could not be read: changes then stay in memory and the file is never overwritten.</summary>
+    public bool ReadOnly { get; private set; }
 
     /// <summary>Number of times the file was written (for tests and diagnostics).</summary>
     public int WriteCount { get; private set; }
@@ -73,6 +77,7 @@ public sealed class Preferences
         if (values.TryGetValue(key, out var old) && old == entry) return;
         values[key] = entry;
         dirty = true;
+        lastWriteFailed = false;
     }
 
     /// <summary>Writes the file now if anything changed.</summary>
@@ -81,13 +86,15 @@ public sealed class Preferences
         if (dirty) Write();
     }
 
+    /// <summary>The end-of-frame flush; after a failed write it waits for the next change instead of retrying every frame.</summary>
     internal void FlushIfDirty()
     {
-        if (dirty) Write();
+        if (dirty && !lastWriteFailed) Write();
     }
 
     private void Write()
     {
+        if (ReadOnly) return;
         string tmp = FilePath + ".tmp";
         try
         {
@@ -118,7 +125,9 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the change in memory and try again at the next flush.
+            // Keep the change in memory and try again with the next change, on save and on quit.
+            lastWriteFailed = true;
+            try { File.Delete(tmp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             log.Error($"Could not save preferences to {FilePath}: {e.Message}");
         }
     }
@@ -130,9 +139,20 @@ public sealed class Preferences
             log.Info($"No preferences at {FilePath} yet; starting empty.");
             return;
         }
+        byte[] bytes;
         try
         {
-            byte[] bytes = File.ReadAllBytes(FilePath);
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The player's file is there but cannot be read: keep it untouched rather than replace it.
+            ReadOnly = true;
+            log.Error($"Preferences file {FilePath} cannot be read ({e.Message}); playing without saving this session.");
+            return;
+        }
+        try
+        {
             if (bytes.Length == 0) throw new JsonException("the file is empty");
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
@@ -140,7 +160,7 @@ public sealed class Preferences
             foreach (var prop in doc.RootElement.EnumerateObject()) loaded[prop.Name] = ReadEntry(prop.Value);
             foreach (var (k, v) in loaded) values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
         {
             string aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
             try { File.Move(FilePath, aside, overwrite: true); }

@@ -43,8 +43,8 @@ public static class TweenExtensions
     /// <summary>Turns local Euler angles value by value, so turns beyond 360 degrees are kept.</summary>
     public static Vector3Tween TweenLocalEulerAngles(this Transform t, Vector3 endEuler, float duration)
     {
-        var euler = t.LocalEulerAngles;
-        return Start(t.GameObject, new Vector3Tween(() => euler, v => { euler = v; t.LocalEulerAngles = v; }, endEuler, duration));
+        // Read when the tween starts (after any delay), then kept as plain numbers so turns beyond 360 degrees survive.
+        return Start(t.GameObject, new Vector3Tween(() => t.LocalEulerAngles, v => t.LocalEulerAngles = v, endEuler, duration));
     }
 
     /// <summary>Moves along a Catmull-Rom path from the current position through <paramref name="waypoints"/>.</summary>

@@ -19,8 +19,10 @@ public static class UiTweenExtensions
     /// <summary>Turns the local z angle (degrees) value by value, so turns beyond 360 degrees are kept.</summary>
     public static FloatTween TweenLocalRotationZ(this Transform t, float endDegrees, float duration)
     {
-        var start = t.LocalEulerAngles;
-        float z = start.Z;
-        return TweenExtensions.Start(t.GameObject, new FloatTween(() => z, v => { z = v; t.LocalEulerAngles = start with { Z = v }; }, endDegrees, duration));
+        var start = Vector3.Zero;
+        return TweenExtensions.Start(t.GameObject, new FloatTween(
+            () => { start = t.LocalEulerAngles; return start.Z; },
+            v => t.LocalEulerAngles = start with { Z = v },
+            endDegrees, duration));
     }
 }
