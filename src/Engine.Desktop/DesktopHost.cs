@@ -122,7 +122,7 @@ public sealed class DesktopHost : IDisposable
     {
         var cam = Runtime.Rendering.MainCamera;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(SceneRenderer.ToRl(cam?.Background ?? Color.Black));
+        Raylib.ClearBackground(ColorConversion.ToRl(cam?.Background ?? Color.Black));
         scene.Draw(Runtime);
         ui.Draw(Runtime);
         string? requested = Runtime.PendingScreenshot;

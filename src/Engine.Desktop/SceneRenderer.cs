@@ -1,3 +1,4 @@
+using static MergeRing.Engine.Desktop.ColorConversion;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
@@ -227,8 +228,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
     }
-
-    public static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     public void Dispose()
     {

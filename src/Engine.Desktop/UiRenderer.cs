@@ -1,3 +1,4 @@
+using static MergeRing.Engine.Desktop.ColorConversion;
 using RlColor = Raylib_cs.Color;
 
 namespace MergeRing.Engine.Desktop;
@@ -269,6 +270,4 @@ internal sealed class UiRenderer : IDisposable
             pen += font.AdvanceOf(cp) * style.FontSize;
         }
     }
-
-    private static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 }
