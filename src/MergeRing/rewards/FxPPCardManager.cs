@@ -8,6 +8,9 @@ public sealed class FxPPCardManager : Component
 {
     public static FxPPCardManager? Instance;
 
+    /// <summary>The configuration handed over when cash-out opened.</summary>
+    public FxNS.FxConfig? _fxConfig;
+
     /// <summary>Reward of the pending rewarded video requested through this bridge.</summary>
     public static Action? OnAdFinish;
 
@@ -21,6 +24,13 @@ public sealed class FxPPCardManager : Component
 
     /// <summary>True when the cash-out centre is open; closed until a centre opens it.</summary>
     public static bool IsFxOpen => false;
+
+    /// <summary>
+    /// The balance needed for a cash-out, as text such as 5.00: the value of the configuration's
+    /// cash-out item "g0" (or its first item). The panels that show it exist only once cash-out
+    /// has opened; without a configuration it reads 0.00.
+    /// </summary>
+    public static string PPCashOutValue => FxNS.FxBase.CentToString(Live?._fxConfig?.GetFxItemByIndex(0)?.value ?? 0);
 
     /// <summary>
     /// True when the last accepted request led the centre to show its reward pop-up. A centre may
@@ -54,6 +64,19 @@ public sealed class FxPPCardManager : Component
     public void CollectAdFinish(bool isSuccess)
     {
         if (isSuccess) OnAdFinish?.Invoke();
+    }
+
+    /// <summary>
+    /// Shows the balance badge before cash-out has opened (development runs). The cards behind it
+    /// then read their threshold from the configuration the cash-out server ships with.
+    /// </summary>
+    public static void ShowBadgeForDevelopment()
+    {
+        var bridge = Live;
+        if (bridge == null) return;
+        bridge._fxConfig ??= FxNS.FxConfig.Parse(System.Text.Encoding.UTF8.GetString(CashoutServer.RuleConfig.Parse(CashoutServer.DefaultRuleConfig.Text).OpenAnswer));
+        CoinAmountPanel.ShowPanel();
+        Runtime.Current.Log.Info("Development: the balance badge is shown with the stored balance.");
     }
 
     private static FxPPCardManager? Live =>

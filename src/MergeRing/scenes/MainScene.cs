@@ -63,6 +63,7 @@ public static class MainScene
         new GameObject(runtime, "FxPPCardManager").AddComponent<FxPPCardManager>();
         new GameObject(runtime, "DevTools").AddComponent<ScreenShot>();
         BuildUi(runtime);
+        PopupParts.Build(runtime);
     }
 
     /// <summary>The screen controller's canvas: HUD, input mask, game-over and level-passed screens, in drawing order.</summary>
