@@ -190,21 +190,17 @@ public class LifecycleTests
     [Fact]
     public void Errors_in_a_component_are_logged_and_do_not_stop_the_frame()
     {
-        var logged = new List<string>();
-        var log = new Logger { ToConsole = false };
-        log.LineWritten += (_, line) => logged.Add(line);
-        using var host = new HeadlessHost(new RuntimeOptions { App = new AppInfo { DataDirectory = Path.GetTempPath() }, Log = log, PreferencesPath = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".json") });
+        using var t = new TestHost(rethrowErrors: false);
         var journal = new List<string>();
-        using (host.Runtime.MakeCurrent())
-        using (host.Runtime.Build())
+        using (t.Runtime.Build())
         {
-            new GameObject(host.Runtime, "bad").AddComponent<Thrower>();
-            new GameObject(host.Runtime, "good").AddComponent(new Recorder { Journal = journal, Label = "good" });
+            new GameObject(t.Runtime, "bad").AddComponent<Thrower>();
+            new GameObject(t.Runtime, "good").AddComponent(new Recorder { Journal = journal, Label = "good" });
         }
-        host.Step();
+        t.Host.Step();
         Assert.Contains("good.Update", journal);
-        Assert.Equal(1, host.Runtime.ErrorCount);
-        Assert.Contains(logged, l => l.Contains("boom"));
+        Assert.Equal(1, t.Runtime.ErrorCount);
+        Assert.Contains(t.Lines, l => l.Line.Contains("boom"));
     }
 
     private sealed class Thrower : Component
