@@ -27,7 +27,8 @@ public sealed class RuntimeOptions
 /// input and calls <see cref="Step"/> once per frame. The frame order, fixed here and nowhere else:
 /// scripted input, UI pointer events, main-thread dispatcher, Start/Update, routines, timers, tweens, LateUpdate,
 /// end of frame (destroys, scene load, preference flush). Input is polled by the host before the
-/// step and drawing happens after it.
+/// step and drawing happens after it. Each component step is called only on components whose class
+/// overrides it, in creation order. An error in any of these goes through one guard (see <see cref="Fail"/>).
 /// </summary>
 public sealed class Runtime : IDisposable
 {

@@ -30,6 +30,9 @@ internal sealed class Lifecycle
     public IReadOnlyList<Transform> Roots => roots;
     public IReadOnlyList<GameObject> Objects => objects;
 
+    /// <summary>How many components each per-frame pass walks: update (with those still to start), late update, GUI.</summary>
+    public (int Update, int LateUpdate, int Gui) PassLengths => (updating.Count, lateUpdating.Count, drawingGui.Count);
+
     public void Register(GameObject go)
     {
         objects.Add(go);
