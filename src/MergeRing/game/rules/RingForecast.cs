@@ -60,18 +60,18 @@ public sealed class RingForecast
         return outcome(combo);
     }
 
-    /// <summary>The exchange of the balls in slots <paramref name="a"/> and <paramref name="b"/>, then the sweep.</summary>
-    public RingOutcome exchange(int a, int b)
+    /// <summary>The exchange of the balls in slots <paramref name="a"/> and <paramref name="b"/>, then the sweep; sweep merges leave <paramref name="combo"/> as it is.</summary>
+    public RingOutcome exchange(int a, int b, int combo = 0)
     {
         begin();
         emit(new RingEvent(RingEventKind.Swap, _work.idAt(a), _work.idAt(b), 0, 0, 0));
         _work.swap(a, b);
         sweep();
-        return outcome(0);
+        return outcome(combo);
     }
 
-    /// <summary>The rocket on the ball in <paramref name="slot"/>: every ordinary ball of its number goes, then the sweep.</summary>
-    public RingOutcome rocket(int slot)
+    /// <summary>The rocket on the ball in <paramref name="slot"/>: every ordinary ball of its number goes, then the sweep; <paramref name="combo"/> stays as it is.</summary>
+    public RingOutcome rocket(int slot, int combo = 0)
     {
         begin();
         int target = _work.numberAt(slot);
@@ -81,7 +81,7 @@ public sealed class RingForecast
         for (int i = _work.count - 1; i >= 0; i--)
             if (RingRules.isRocketTarget(_work.kindAt(i), _work.numberAt(i), target)) _work.removeAt(i);
         sweep();
-        return outcome(0);
+        return outcome(combo);
     }
 
     /// <summary>Equal neighbour pairs of ordinary balls round the ring as it stands.</summary>
