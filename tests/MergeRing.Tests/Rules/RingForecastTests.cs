@@ -30,6 +30,31 @@ public class RingForecastTests
     }
 
     [Fact]
+    public void A_landing_gives_its_changes_in_the_order_the_game_plays_them()
+    {
+        // A bomb between a 4 and an 8 takes both; the 8 that now borders the gap meets the 8 before it,
+        // and the chain runs on round the ring through slot 0 and the last slot.
+        var model = new RingForecast();
+        model.read([8, 8, 4, 8, 32, 4, 16]);
+        var o = model.land(3, Data.SphType.Bomb, 0);
+
+        Assert.Equal(
+        [
+            new RingEvent(RingEventKind.Remove, RingForecast.LANDED, -1, 0, 0, 0),
+            new RingEvent(RingEventKind.Remove, 2, -1, 0, 0, 0),
+            new RingEvent(RingEventKind.Remove, 3, -1, 0, 0, 0),
+            new RingEvent(RingEventKind.Score, -1, -1, 0, 12, 0),
+            new RingEvent(RingEventKind.Merge, 1, 0, 16, 16, 1),
+            new RingEvent(RingEventKind.Merge, 0, 6, 32, 64, 2),
+            new RingEvent(RingEventKind.Merge, 6, 4, 64, 192, 3),
+        ], model.events.ToArray());
+        Assert.Equal(new RingOutcome(3, 284, 2, 3, false, false), o);
+        Assert.Equal([64, 4], model.after.numbers.ToArray());
+        // The ring it started from is untouched: the next forecast starts from it again.
+        Assert.Equal([8, 8, 4, 8, 32, 4, 16], model.board.numbers.ToArray());
+    }
+
+    [Fact]
     public void A_hammer_is_predicted_with_its_follow_up_ball()
     {
         var model = new RingForecast();

@@ -66,7 +66,7 @@ public sealed class SceneFollowsRulesTests
         from moves in Gen.ArrayOf(Moves, count)
         select new Case(ring, moves);
 
-    [Property(MaxTest = 60)]
+    [Property(MaxTest = 200)]
     public Property The_scene_plays_out_what_the_rules_decide() =>
         Prop.ForAll(Cases.ToArbitrary(), Check);
 
