@@ -9,31 +9,20 @@ namespace MergeRing.Tests.Rewards;
 /// </summary>
 public sealed class PopupStage : IDisposable
 {
-    private readonly Runtime.CurrentScope _current;
-    private readonly string _dataDir;
+    private readonly TestHost _test;
+    private readonly string? _ownDataDir;
 
     /// <param name="alterScene">Runs inside the scene's build, after the scene's own builder: a test changes the tree before anything wakes.</param>
-    public PopupStage(Action<Preferences>? storedBeforeStart = null, Action<Runtime, Transform>? alterScene = null, int width = 540, int height = 960, string? prefsFile = null)
+    /// <param name="prefsFile">The text of the preference file the install starts with.</param>
+    public PopupStage(Action<Preferences>? storedBeforeStart = null, Action<Runtime, Transform>? alterScene = null, string? prefsFile = null)
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), "mr-popup-tests", Guid.NewGuid().ToString("N"));
         if (prefsFile is not null)
         {
-            Directory.CreateDirectory(_dataDir);
-            File.WriteAllText(Path.Combine(_dataDir, "prefs.json"), prefsFile);
+            _ownDataDir = Path.Combine(Path.GetTempPath(), "mergering-tests", Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(_ownDataDir);
+            File.WriteAllText(Path.Combine(_ownDataDir, "prefs.json"), prefsFile);
         }
-        var log = new Logger { ToConsole = false };
-        log.LineWritten += (level, line) => Lines.Add((level, line));
-        Host = new HeadlessHost(new RuntimeOptions
-        {
-            App = new AppInfo { DataDirectory = _dataDir, DeviceId = "tests", DeviceModel = "Desktop" },
-            Seed = 7,
-            Log = log,
-            RethrowErrors = true,
-            ScreenWidth = width,
-            ScreenHeight = height,
-        });
-        _current = Runtime.MakeCurrent();
-        FreshProcess.reset();
+        _test = GameTestHost.Start(dir => GameTestHost.App(dir), dataDirectory: _ownDataDir);
         storedBeforeStart?.Invoke(Runtime.Prefs);
         Runtime.Scenes.Register(MainScene.NAME, rt =>
         {
@@ -44,9 +33,9 @@ public sealed class PopupStage : IDisposable
         Host.Step();
     }
 
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
-    public List<(LogLevel Level, string Line)> Lines { get; } = new();
+    public HeadlessHost Host => _test.Host;
+    public Runtime Runtime => _test.Runtime;
+    public IReadOnlyList<LogLine> Lines => _test.Lines;
     public bool ErrorsExpected { get; set; }
 
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line);
@@ -75,10 +64,9 @@ public sealed class PopupStage : IDisposable
 
     public void Dispose()
     {
-        _current.Dispose();
-        Host.Dispose();
-        FreshProcess.reset();
-        try { Directory.Delete(_dataDir, recursive: true); } catch (DirectoryNotFoundException) { }
-        if (!ErrorsExpected) Assert.Empty(Errors);
+        var errors = Errors.ToList();
+        _test.Dispose();
+        if (_ownDataDir is not null) TestHost.DeleteFolder(_ownDataDir);
+        if (!ErrorsExpected) Assert.Empty(errors);
     }
 }
