@@ -18,6 +18,19 @@ namespace MergeRing
             }
         }
 
+        /// <summary>Readies the client SDK's services; the embedded log server starts in the background.</summary>
+        private static OrvexNS.OrvexLogServer StartSdk(GameSettings settings, string dataDir, Logger log)
+        {
+            try
+            {
+                return OrvexNS.OrvexDesktop.Configure(settings.Get, dataDir, log, AdViewer.Person);
+            }
+            catch (ArgumentException e)
+            {
+                throw new SettingsException(e.Message);
+            }
+        }
+
         public static int Main(string[] args)
         {
             if (args.Length > 0 && !args[0].StartsWith('-'))
@@ -59,6 +72,7 @@ namespace MergeRing
                 DataDirectory = dataDir,
                 IsDevelopment = settings.Dev,
                 DeviceId = AppInfo.LoadOrCreateDeviceId(dataDir),
+                DeviceModel = DesktopDevice.Model(),
             };
             using var runtime = new Runtime(new RuntimeOptions
             {
@@ -74,6 +88,7 @@ namespace MergeRing
                 throw new SettingsException($"There is no scene named \"{scene}\".");
 
             using var cashout = StartCashout(settings, dataDir, log);
+            using var sdk = StartSdk(settings, dataDir, log);
             using var host = new DesktopHost(runtime, new DesktopOptions
             {
                 Width = settings.Width,

@@ -13,5 +13,6 @@ public static class FreshProcess
         Data.NoPPTimes = 0;
         FxPPCardManager.OnAdFinish = null;
         VibratorManager.ResetProcessState();
+        OrvexNS.OrvexProcess.reset();
     }
 }
