@@ -43,9 +43,9 @@ public static partial class OrvexBase
 
     /// <summary>
     /// Hands the text of a packaged data file to <paramref name="fileContent"/>. A folder inside an
-    /// application package (an address with "://") is loaded as a web request and gives empty text
-    /// when that fails; a plain folder is read from disk, and a file that cannot be read there ends
-    /// the routine without a call.
+    /// application package (an address with "://") is loaded as a web request; a plain folder is
+    /// read from disk. A file that cannot be read either way gives empty text, so that the
+    /// configuration reader reports it and a host's configuration loader can still stand in.
     /// </summary>
     public static IEnumerator ReadStreamAssetsFile(string fileName, Action<string> fileContent)
     {
@@ -60,7 +60,7 @@ public static partial class OrvexBase
             yield break;
         }
 
-        string? text;
+        string text;
         try
         {
             text = File.ReadAllText(path, Encoding.UTF8);
@@ -68,8 +68,8 @@ public static partial class OrvexBase
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             DeviceLog("can't read the packaged file " + fileName + ": " + e.Message);
-            text = null;
+            text = "";
         }
-        if (text is not null) fileContent(text);
+        fileContent(text);
     }
 }
