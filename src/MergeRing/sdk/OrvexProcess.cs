@@ -3,7 +3,7 @@ namespace OrvexNS;
 /// <summary>The client SDK's process-wide values and those of its platform stand-ins, put back to where a new process has them.</summary>
 public static class OrvexProcess
 {
-    public static void reset()
+    public static void ResetProcessState()
     {
         Orvex.instance = null;
         Orvex.config = null;

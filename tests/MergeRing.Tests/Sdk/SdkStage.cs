@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using LogServer;
+using MergeRing.Testing;
 using OrvexNS;
 
 namespace MergeRing.Tests.Sdk;
@@ -15,12 +16,11 @@ public sealed class FollowingClock(Func<double> seconds) : TimeProvider
 /// The real main scene in the headless host, with the client SDK reading a configuration file of
 /// the test's own, its wall clock following the manual clock, uploads going to a real log server
 /// on 127.0.0.1 (unless the test names another endpoint), every log line recorded with its frame,
-/// and any error raised in a routine or dispatched action failing the test.
+/// and any error raised in a frame step, routine or dispatched action failing the test.
 /// </summary>
 public sealed class SdkStage : IDisposable
 {
-    private readonly Runtime.CurrentScope current;
-    private readonly List<(long Frame, double Time, LogLevel Level, string Line)> lines = [];
+    private readonly TestHost test;
 
     public SdkStage(JsonObject? config = null, string? endpoint = null, MediationSettings? ads = null, InstallTrackSettings? attribution = null,
         NetworkReachability reachability = NetworkReachability.ReachableViaLocalArea, float frameStep = 1f / 60f, bool startServer = true)
@@ -29,27 +29,19 @@ public sealed class SdkStage : IDisposable
         Assets = Path.Combine(Dir, "assets");
         Directory.CreateDirectory(Assets);
         if (config is not null) File.WriteAllText(Path.Combine(Assets, OrvexConfig.fileName), config.ToJsonString());
-        var log = new Logger { ToConsole = false };
-        Host = new HeadlessHost(new RuntimeOptions
+        test = GameTestHost.Start(dir => new AppInfo
         {
-            App = new AppInfo
-            {
-                DataDirectory = Path.Combine(Dir, "data"),
-                StreamingAssetsPath = Assets,
-                DeviceId = "device-7",
-                DeviceModel = "Test Model 3",
-                DeviceName = "bench",
-                OperatingSystem = "Linux 6.1",
-                ReachabilityOverride = reachability,
-                Region = "US",
-            },
-            Seed = 5,
-            Log = log,
-            RethrowErrors = true,
-        }, frameStep);
-        log.LineWritten += (level, line) => { lock (lines) lines.Add((Host.Runtime.Time.FrameCount, Host.Runtime.Time.Time, level, line)); };
-        current = Runtime.MakeCurrent();
-        FreshProcess.reset();
+            DataDirectory = dir,
+            StreamingAssetsPath = Assets,
+            ProductName = GameIdentity.PRODUCT_NAME,
+            PackageId = GameIdentity.PACKAGE_ID,
+            DeviceId = "device-7",
+            DeviceModel = "Test Model 3",
+            DeviceName = "bench",
+            OperatingSystem = "Linux 6.1",
+            ReachabilityOverride = reachability,
+            Region = "US",
+        }, seed: 5, dataDirectory: Path.Combine(Dir, "data"), frameStep: frameStep);
         OrvexBase.clock = new FollowingClock(() => Host.Runtime.Time.RealTime);
         MediationSdk.settings = ads ?? new MediationSettings();
         InstallTrack.settings = attribution ?? new InstallTrackSettings();
@@ -75,7 +67,7 @@ public sealed class SdkStage : IDisposable
 
     public string Dir { get; }
     public string Assets { get; }
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => test.Host;
     public Runtime Runtime => Host.Runtime;
     public LogServerHost? Server { get; }
 
@@ -87,13 +79,11 @@ public sealed class SdkStage : IDisposable
         return this;
     }
 
-    public List<(long Frame, double Time, LogLevel Level, string Line)> Lines
-    {
-        get { lock (lines) return [.. lines]; }
-    }
+    public IReadOnlyList<LogLine> Lines => test.Lines;
 
-    public List<(long Frame, double Time)> When(string prefix) =>
-        Lines.Where(l => l.Line.StartsWith(prefix, StringComparison.Ordinal)).Select(l => (l.Frame, l.Time)).ToList();
+    /// <summary>Game times of the lines that start with <paramref name="prefix"/>.</summary>
+    public List<double> When(string prefix) =>
+        Lines.Where(l => l.Line.StartsWith(prefix, StringComparison.Ordinal)).Select(l => l.GameTime).ToList();
 
     public bool Logged(string text) => Lines.Any(l => l.Line.Contains(text, StringComparison.Ordinal));
 
@@ -111,14 +101,9 @@ public sealed class SdkStage : IDisposable
 
     public void Dispose()
     {
-        var failures = Lines.Where(l => l.Line.StartsWith("Routine of", StringComparison.Ordinal) || l.Line.StartsWith("Dispatched action failed", StringComparison.Ordinal)).ToList();
         OrvexAnalytics.SetEndpoints("", "");
-        FreshProcess.reset();
-        VibratorManager.ResetProcessState();
-        current.Dispose();
-        Host.Dispose();
+        test.Dispose();
         Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
-        Assert.True(failures.Count == 0, "errors inside routines or dispatched actions: " + string.Join("\n", failures.Select(f => f.Line)));
+        TestHost.DeleteFolder(Dir);
     }
 }

@@ -18,11 +18,12 @@ public sealed class UploadTests
         stage.RunUntil(() => stage.Server!.Store.Count() >= 250 && stage.When("ss:send log success").Count == 3, "250 records are stored");
 
         var sends = stage.Lines.Where(l => l.Line.StartsWith("ss:http://127.0.0.1", StringComparison.Ordinal)).ToList();
+        const double frame = 1.0 / 60;
         Assert.Equal([100, 100, 50], sends.Select(s => JsonNode.Parse(s.Line[(s.Line.IndexOf(' ') + 1)..s.Line.LastIndexOf(' ')])!["__logs__"]!.AsArray().Count));
         var done = stage.When("ss:send log success");
-        Assert.Equal(done[0].Frame + 1, sends[1].Frame);
-        Assert.Equal(done[1].Frame + 1, sends[2].Frame);
-        Assert.InRange(sends[0].Time, 3.0, 3.1);
+        Assert.Equal(done[0] + frame, sends[1].GameTime, 6);
+        Assert.Equal(done[1] + frame, sends[2].GameTime, 6);
+        Assert.InRange(sends[0].GameTime, 3.0, 3.1);
 
         var stored = stage.Stored;
         Assert.Equal(Enumerable.Range(0, 250).Select(i => (long?)i), stored.Select(r => r.LogIndex).Order());
@@ -54,7 +55,7 @@ public sealed class UploadTests
 
         stage.RunUntil(() => stage.Lines.Any(l => l.Line.StartsWith("analytics: a batch of", StringComparison.Ordinal)), "the first batch is dropped");
 
-        var failures = stage.When("fx: http request failed").Take(3).Select(f => Math.Round(f.Time)).ToList();
+        var failures = stage.When("fx: http request failed").Take(3).Select(t => Math.Round(t)).ToList();
         Assert.Equal([3.0, 8.0, 13.0], failures);
         Assert.Single(stage.Lines, l => l.Line.StartsWith("analytics: a batch of 2 records was dropped after 3 attempts (retry time is limited 0 ", StringComparison.Ordinal));
         Assert.NotNull(stage.Level().currentSphItem);
