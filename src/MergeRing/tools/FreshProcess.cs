@@ -19,5 +19,6 @@ public static class FreshProcess
         FxBase.ResetProcessState();
         FxLanguage.ResetProcessState();
         PayPalPointManager.ResetProcessState();
+        OrvexNS.OrvexProcess.ResetProcessState();
     }
 }
