@@ -19,6 +19,7 @@ public static class FreshProcess
         FxBase.ResetProcessState();
         FxLanguage.ResetProcessState();
         PayPalPointManager.ResetProcessState();
+        VantorAdvertisement.ResetProcessState();
         OrvexNS.OrvexProcess.ResetProcessState();
     }
 }

@@ -88,9 +88,11 @@ public sealed class PanelFrameworkTests
             case "panels are found while inactive and read not shown":
                 var found = UIManager.Instance!.Panels;
                 Assert.Equal(
-                    ["CoinAmountPanel", "PayPalPointDetailPanel", "PayPalRulesPanel", "PayPalPointNotEnoughPanel"],
-                    found.Select(p => p.GetType().Name).Take(4));
+                    ["CoinAmountPanel", "PayPalFlyPanel", "PayPalPointDetailPanel", "PayPalRulesPanel", "PayPalPointNotEnoughPanel",
+                        "DailyRewardPanel", "PayPalPointRewardPanel", "ShowInterPanel"],
+                    found.Select(p => p.GetType().Name));
                 Assert.All(found.Skip(1), p => Assert.Equal((false, false), (p.GameObject.ActiveSelf, p.isShowIng)));
+                Assert.Same(UIManager.GetPanel<DailyRewardPanel>(), found[5]);
                 Assert.Same(rules, UIManager.GetPanel<PayPalRulesPanel>());
                 break;
 
