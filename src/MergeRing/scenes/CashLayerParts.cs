@@ -22,4 +22,15 @@ public static class CashLayerParts
         PopupParts.Build(rt);
         return bridge;
     }
+
+    /// <summary>
+    /// Registers the game scene for a headless run without the cash-out centre (simulations, plain
+    /// scenarios): the centre's object is switched off before it wakes, so the game plays with the
+    /// cash layer closed and talks to no server, the same way in every run.
+    /// </summary>
+    public static void RegisterWithoutCentre(Runtime runtime) => runtime.Scenes.Register(MainScene.NAME, rt =>
+    {
+        MainScene.Build(rt);
+        rt.Find("FxSdk")?.SetActive(false);
+    });
 }

@@ -72,7 +72,7 @@ public sealed partial class VantorAdvertisement : Component
         }
         else
         {
-            Runtime.Log.Warning("There is no cash-out centre (FxSdk) in the scene; the game runs without the cash layer.");
+            Runtime.Log.Info("There is no cash-out centre (FxSdk) in the scene; the game runs without the cash layer.");
         }
         Orvex.SetAttributionInfoListener(GetAttribution);
         ShowBanner();
