@@ -22,9 +22,10 @@ public sealed class DailyRewardPanel : UIPanel
     {
         base.Awake();
         _afterExit = base.LHide;
+        // The cells switched on in the scene; the panel's children are not yet awake while it wakes itself.
         var cells = new List<DailySignUI>();
-        GameObject.GetComponentsInChildren(cells);
-        dailyuis = cells.ToArray();
+        GameObject.GetComponentsInChildren(cells, includeInactive: true);
+        dailyuis = cells.Where(c => c.GameObject.ActiveSelf).ToArray();
         signInBtn?.OnClick.AddListener(OnSignInBtnClick);
     }
 
