@@ -33,7 +33,7 @@ public static class PopupParts
         RewardParts.Countdown(rt, t);
         reward.coinTweenPanel = CoinParts.FlightLayer(rt, t);
         ButtonFeelParts.Apply(t);
-        root.AddComponent<DevBadgeKey>();
+        root.AddComponent<DevCashKeys>();
         return root.AddComponent<UIManager>();
     }
 }

@@ -119,3 +119,21 @@ public sealed class BalanceCardTests
         Assert.Equal(145, stage.Runtime.Prefs.GetInt(PayPalPointManager.COIN_PREF_KEY));
     }
 }
+
+/// <summary>The development keys of the cash layer.</summary>
+public sealed class DevCashKeyTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void B_shows_the_badge_only_in_a_development_run(bool development)
+    {
+        using var session = Play.Start(development: development);
+        session.Host.PressKey(Key.B);
+        session.Host.Step();
+        Assert.Equal(development, CoinAmountPanel.Panel!.GameObject.ActiveSelf);
+        session.Host.PressKey(Key.R);
+        session.Host.Step();
+        Assert.False(PayPalPointRewardPanel.Panel!.GameObject.ActiveSelf);
+    }
+}
