@@ -168,4 +168,23 @@ public sealed class CashLayerTests
             Assert.False(daily.GameObject.ActiveSelf);
         }
     }
+
+    [Fact]
+    public void A_reloaded_scene_finds_cash_out_open_its_new_badge_shown_and_rewards_flowing()
+    {
+        using var road = new RoadStage(stored: p => p.SetInt(PayPalPointManager.COIN_PREF_KEY, 0));
+        var oldBridge = FxPPCardManager.Instance;
+        GameManager.Instance.reloadScene();
+        road.Host.RunFrames(3);
+        Assert.NotSame(oldBridge, FxPPCardManager.Instance);
+        Assert.True(FxPPCardManager.IsFxOpen);
+        Assert.True(CoinAmountPanel.Panel!.GameObject.ActiveSelf);
+        Assert.True(FxPPCardManager.TryToShowPPRewardPanel("Combo"));
+        road.Seconds(0.3f);
+        Assert.True(road.Reward.isShowIng);
+        road.Press("PayPalPointRewardPanel/Back/NormalCollectBtn");
+        road.Seconds(2);
+        Assert.Equal("$" + FxBase.CentToString(road.CentreCash), road.Badge);
+        Assert.InRange(road.CentreCash, 1, 100);
+    }
 }
