@@ -33,14 +33,14 @@ internal static class CoinParts
 
     /// <summary>
     /// The coin flight layer over every pop-up: the pool of coins ("Coins", starting with a burst's
-    /// worth) and the control point of their curves ("Mid", left of the screen's middle so coins
-    /// swing out before they climb to the badge).
+    /// worth) and the control point of their curves ("Mid", right of the screen's middle and high,
+    /// so coins from a pop-up's button swing out in an arc before they dive to the badge).
     /// </summary>
     public static CoinTweenPanel FlightLayer(Runtime rt, Transform root)
     {
         var layer = Full(rt, "CoinTweenPanel", root);
         var coins = Full(rt, "Coins", layer);
-        Node(rt, "Mid", layer, Centre, new Vector2(-320, 260), new Vector2(10));
+        Node(rt, "Mid", layer, Centre, new Vector2(300, 420), new Vector2(10));
         var template = FlyingCoin();
         for (int i = 0; i < CoinTweenPanel.BURST_COINS; i++) template.Instantiate(rt, coins).SetActive(false);
         var panel = layer.GameObject.AddComponent<CoinTweenPanel>();

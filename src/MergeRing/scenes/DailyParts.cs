@@ -36,8 +36,8 @@ internal static class DailyParts
         cell.OutlineColor = Rim;
         var ui = cell.GameObject.AddComponent<DailySignUI>();
         ui.dayText = Text(rt, "DayText", cell.Transform, Centre, new Vector2(0, 104), new Vector2(190, 56), "DAY " + (index + 1), 40, Heading);
-        CoinParts.Coin(rt, "Coin", cell.Transform, Centre, new Vector2(0, 18), 96);
-        ui.coinValueText = Text(rt, "CoinValue", cell.Transform, Centre, new Vector2(0, -62), new Vector2(190, 60), "50", 46, Body);
+        CoinParts.Coin(rt, "Coin", cell.Transform, Centre, new Vector2(0, 30), 90);
+        ui.coinValueText = Text(rt, "CoinValue", cell.Transform, Centre, new Vector2(0, -42), new Vector2(190, 56), "50", 44, Body);
 
         var check = Shape(rt, "Check", cell.Transform, Centre, new Vector2(60, 70), new Vector2(76), ImageShape.Circle, Green);
         check.OutlineWidth = 5;
@@ -46,7 +46,7 @@ internal static class DailyParts
         Icon(rt, "Tick", check.Transform, Vector2.Zero, 46, IconKind.Check, Color.White);
         ui.checkImg = check;
 
-        var claim = Button(rt, "ClaimBtn", cell.Transform, Centre, new Vector2(0, -112), new Vector2(170, 64), Orange, 32);
+        var claim = Button(rt, "ClaimBtn", cell.Transform, Centre, new Vector2(0, -106), new Vector2(170, 60), Orange, 30);
         Text(rt, "Text", claim.Transform, Centre, Vector2.Zero, new Vector2(160, 56), "CLAIM", 36, Color.White, 3);
         ui.claimBtn = claim;
     }

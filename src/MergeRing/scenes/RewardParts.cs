@@ -27,7 +27,7 @@ internal static class RewardParts
         amount.RaycastTarget = false;
         var number = Text(rt, "PayPalPointNumber", amount.Transform, Centre, new Vector2(-50, 0), new Vector2(400, 140), "+0.00", 100, new Color(0.2f, 0.66f, 0.32f));
         number.Alignment = TextAnchor.MiddleRight;
-        var usd = Text(rt, "UsdText", amount.Transform, Centre, new Vector2(210, -14), new Vector2(120, 70), "USD", 50, Body);
+        var usd = Text(rt, "UsdText", amount.Transform, Centre, new Vector2(226, -14), new Vector2(110, 70), "USD", 48, Body);
         usd.Alignment = TextAnchor.MiddleLeft;
 
         var video = Action(rt, card, "VideoCollectBtn", "VideoCollectBtnText", "COLLECT", Green, new Vector2(0, -300), new Vector2(600, 150));
