@@ -36,14 +36,25 @@ public sealed class CoinFlightTests
     {
         using var stage = new PopupStage();
         var (coins, target) = Flight(stage);
-        var last = new List<Vector3>();
-        coins.onReceivedCoin = _ => last.Add(coins.coinTweens.Where(c => c.tweenTimer == 1 && c.GameObject.ActiveSelf).Select(c => c.Transform.Position).Last());
+        var landed = new List<(CoinTween Coin, Vector3 At)>();
+        coins.onReceivedCoin = _ =>
+        {
+            var coin = coins.coinTweens.Last(c => c.tweenTimer == 1 && c.GameObject.ActiveSelf && !landed.Any(l => l.Coin == c));
+            landed.Add((coin, coin.Transform.Position));
+        };
         coins.ShowCoins(new Vector3(270, 300, 0), target, 20, 0, null);
         stage.Seconds(0.2f);
         target.Position += new Vector3(40, -30, 0);
         stage.Seconds(1.2f);
-        // One frame short of the target, as the curve is sampled before each step.
-        Assert.All(last, p => Assert.True(Vector3.Distance(p, target.Position) < 12, $"{p} is far from {target.Position}"));
+
+        Assert.Equal(20, landed.Count);
+        // One frame short of the target: the curve is sampled before each step.
+        foreach (var (coin, at) in landed)
+        {
+            float lastStep = (1 + 0.1f * coin.index) / 60f;
+            var oneFrameShort = CoinTween.GetBezierPos(1 - lastStep, coin.startPos, coin.midPos, target.Position);
+            Assert.True(Vector3.Distance(at, target.Position) <= Vector3.Distance(oneFrameShort, target.Position) + 0.5f, $"coin {coin.index} at {at}");
+        }
     }
 
     [Fact]
