@@ -14,6 +14,9 @@ public sealed class AdvertScreen : Component
     private int shownSeconds = -1;
     private bool bannerShown;
 
+    /// <summary>True while a full-screen advert covers the window; debug overlays drawn over every canvas stand aside.</summary>
+    public static bool FullScreenUp => MediationSdk.Network?.showing is not null;
+
     /// <summary>The screen pixels at the bottom the banner covers now; the game's layout keeps clear of them.</summary>
     public static int BannerPixels { get; private set; }
 
