@@ -33,6 +33,7 @@ namespace MergeRing
             string dataDir = settings.DataDirectory;
             var log = new Logger();
             Runtime? runtime = null;
+            FxNS.FxEmbeddedServer? cashout = null;
             try
             {
                 log.OpenFile(Path.Combine(dataDir, "logs", "game.log"));
@@ -57,12 +58,13 @@ namespace MergeRing
                 string scene = settings.Scene ?? GameScenes.Default(runtime);
                 if (!runtime.Scenes.IsRegistered(scene))
                     throw new SettingsException($"There is no scene named \"{scene}\".");
-                var cashout = StartCashout(settings, dataDir, log);
+                cashout = StartCashout(settings, dataDir, log);
                 var logServer = StartSdk(settings, dataDir, log);
                 return new GameSession(settings, log, runtime, cashout, logServer, scene);
             }
             catch
             {
+                cashout?.Dispose();
                 runtime?.Dispose();
                 log.Dispose();
                 throw;
