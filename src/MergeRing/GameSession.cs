@@ -34,6 +34,7 @@ namespace MergeRing
             var log = new Logger();
             Runtime? runtime = null;
             FxNS.FxEmbeddedServer? cashout = null;
+            OrvexNS.OrvexLogServer? logServer = null;
             try
             {
                 log.OpenFile(Path.Combine(dataDir, "logs", "game.log"));
@@ -58,13 +59,15 @@ namespace MergeRing
                 string scene = settings.Scene ?? GameScenes.Default(runtime);
                 if (!runtime.Scenes.IsRegistered(scene))
                     throw new SettingsException($"There is no scene named \"{scene}\".");
+                // The SDK's settings are checked first, so a bad one stops the start before any server runs.
+                logServer = StartSdk(settings, dataDir, log);
                 cashout = StartCashout(settings, dataDir, log);
-                var logServer = StartSdk(settings, dataDir, log);
                 return new GameSession(settings, log, runtime, cashout, logServer, scene);
             }
             catch
             {
                 cashout?.Dispose();
+                logServer?.Dispose();
                 runtime?.Dispose();
                 log.Dispose();
                 throw;
