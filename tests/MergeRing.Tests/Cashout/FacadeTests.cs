@@ -150,8 +150,10 @@ public sealed class FacadeTests : IDisposable
     [MemberData(nameof(Refusals))]
     public async Task An_open_configuration_that_cannot_be_served_closes_cash_out(string name, string? serverConfig, bool registerUi, string message)
     {
-        await using var server = await TestServers.StartCashout(serverDir, serverConfig);
-        using var world = CashoutWorld.OnServer(server.BaseUrl, registerUi: registerUi);
+        // Our server refuses such a file at load; another server may still send one.
+        await using var server = serverConfig is null ? null : await BrokenServer.StartAsync(200, TestServers.AnswerFor(serverConfig));
+        await using var real = serverConfig is null ? await TestServers.StartCashout(serverDir) : null;
+        using var world = CashoutWorld.OnServer(server?.BaseUrl ?? real!.BaseUrl, registerUi: registerUi);
         string? failure = null;
         bool opened = false;
 

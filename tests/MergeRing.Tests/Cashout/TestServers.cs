@@ -29,6 +29,10 @@ public static class TestServers
         });
     }
 
+    /// <summary>The configuration answer a server gives for the operator file <paramref name="operatorFile"/>.</summary>
+    public static string AnswerFor(string operatorFile) =>
+        new JsonObject { ["state"] = new JsonObject { ["code"] = 0 }, ["data"] = JsonNode.Parse(operatorFile)!["data"]!.DeepClone() }.ToJsonString();
+
     /// <summary>The shipped default operator file with one change.</summary>
     public static string DefaultConfigWith(Action<JsonObject> change)
     {

@@ -1,0 +1,28 @@
+using System.Net.Sockets;
+
+namespace CashoutServer;
+
+/// <summary>Checks a "--urls" value before the web server sees it, so a mistake gets a plain message.</summary>
+public static class ListenAddress
+{
+    /// <summary>Why <paramref name="urls"/> (addresses separated by ';') cannot be listened on, or null.</summary>
+    public static string? Problem(string? urls)
+    {
+        if (string.IsNullOrWhiteSpace(urls)) return "no address to listen on is given";
+        foreach (string part in urls.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            // Kestrel's wildcard hosts ("http://*:5080", "http://+:5080") are not URI hosts.
+            string probe = part.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal);
+            if (!Uri.TryCreate(probe, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Host.Length == 0)
+                return $"\"{part}\" is not an address to listen on; give one such as http://127.0.0.1:5080";
+            if (uri.AbsolutePath != "/") return $"\"{part}\" has a path; give only scheme, host and port, such as http://127.0.0.1:5080";
+        }
+        return null;
+    }
+
+    /// <summary>The plain reason behind a failure to bind.</summary>
+    public static string Reason(IOException e) =>
+        e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase)
+            ? "the address is already in use (another server runs there?)"
+            : e.Message;
+}
