@@ -139,6 +139,34 @@ public sealed class FacadeTests : IDisposable
         Assert.Equal([true], c.World.Ui.AdResults);
     }
 
+    [Fact]
+    public async Task Calls_before_the_facade_exists_do_nothing_and_log_one_line()
+    {
+        await using var server = await TestServers.StartCashout(serverDir);
+        CashoutWorld.UseServer(server.BaseUrl);
+        using var world = CashoutWorld.Create();
+        bool told = false;
+
+        FxSdk.SetShowAdDelegate(_ => { });
+        FxSdk.SetCollectLogDelegate((_, _) => { });
+        FxSdk.SetFxUIInterface(world.Ui);
+        FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), _ => told = true, _ => told = true);
+        var info = FxSdk.GetInitInfo();
+
+        world.Host.Step();
+        Assert.False(told);
+        Assert.Null(world.Ui.Config);
+        Assert.Equal(default, info);
+        Assert.Single(world.Lines, l => l.Contains("before the cash-out facade exists", StringComparison.Ordinal));
+
+        // The host can still start cash-out properly afterwards.
+        world.CreateFacade();
+        FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), _ => told = true, null);
+        world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the configuration has loaded");
+        Assert.Equal(FxStatus.FX_OPEN, FxSdk.fxStatus);
+        Assert.True(told);
+    }
+
     public static TheoryData<string, string?, bool, string> Refusals => new()
     {
         { "no UI registered", null, false, "no cash-out UI is registered" },
