@@ -147,7 +147,8 @@ public sealed class OperatorPage(ReviewStore reviews, OperatorAccess access)
         context.Response.Headers.CacheControl = "no-store";
         context.Response.Headers["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
         context.Response.Headers["X-Content-Type-Options"] = "nosniff";
-        context.Response.Headers["Referrer-Policy"] = "no-referrer";
+        // Not "no-referrer": with it a browser sends "Origin: null" on form posts, which the origin check refuses.
+        context.Response.Headers["Referrer-Policy"] = "same-origin";
         await context.Response.WriteAsync($$"""
             <!DOCTYPE html>
             <html lang="en"><head><meta charset="utf-8"><title>Cash-out reviews</title>
