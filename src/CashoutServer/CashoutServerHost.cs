@@ -44,7 +44,8 @@ public sealed class CashoutServerHost : IAsyncDisposable
     /// <exception cref="InvalidOperationException">A setting is unusable, or the address cannot be listened on; the message says which and why.</exception>
     public static async Task<CashoutServerHost> StartAsync(CashoutServerOptions options, CancellationToken cancellationToken = default)
     {
-        string? problem = SigningSecret.Problem(options.Secret) ?? ListenAddress.Problem(options.Urls) ?? OperatorAccess.TokenProblem(options.OperatorToken);
+        string? problem = SigningSecret.Problem(options.Secret) ?? ListenAddress.Problem(options.Urls) ?? OperatorAccess.TokenProblem(options.OperatorToken)
+            ?? ListenAddress.InUse(options.Urls);
         if (options.MaxPendingPerDevice < 1) problem ??= "the number of pending reviews per device must be at least 1";
         if (problem is not null) throw new InvalidOperationException($"The cash-out server cannot start: {problem}.");
 
@@ -63,21 +64,29 @@ public sealed class CashoutServerHost : IAsyncDisposable
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
             builder.Logging.SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            // A failed start is reported by the caller in one line; the host's own report is a stack trace.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         }
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CashoutServer");
 
-        var config = new RuleConfigFile(options.ConfigPath, log);
+        RuleConfigFile config;
         ReviewStore reviews;
         try
         {
+            config = new RuleConfigFile(options.ConfigPath, log);
             reviews = await ReviewStore.OpenAsync(options.DbPath, options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
         }
-        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or TimeoutException)
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or TimeoutException or ArgumentException)
         {
             await app.DisposeAsync();
             throw new InvalidOperationException($"The cash-out server cannot open its database {DatabaseName(options.DbPath)}: {e.Message}", e);
+        }
+        catch (InvalidOperationException)
+        {
+            await app.DisposeAsync();
+            throw;
         }
 
         var refusals = new RefusalLog(log, options.Clock, options.RefusalLogInterval);

@@ -20,6 +20,38 @@ public static class ListenAddress
         return null;
     }
 
+    /// <summary>
+    /// Why one of the fixed ports cannot be had right now, or null; checked before any file is
+    /// written, so that a start that would fail leaves nothing behind.
+    /// </summary>
+    public static string? InUse(string urls)
+    {
+        foreach (string part in urls.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            string probe = part.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal);
+            if (!Uri.TryCreate(probe, UriKind.Absolute, out var uri) || uri.Port == 0) continue;
+            System.Net.IPAddress? address = uri.IsLoopback && !System.Net.IPAddress.TryParse(uri.DnsSafeHost, out _)
+                ? System.Net.IPAddress.Loopback
+                : System.Net.IPAddress.TryParse(uri.DnsSafeHost, out var ip) ? ip : null;
+            if (address is null) continue;
+            try
+            {
+                var listener = new System.Net.Sockets.TcpListener(address, uri.Port);
+                listener.Start();
+                listener.Stop();
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+            {
+                return $"{part} is already in use (another server runs there?)";
+            }
+            catch (SocketException e)
+            {
+                return $"cannot listen on {part}: {e.Message}";
+            }
+        }
+        return null;
+    }
+
     /// <summary>The plain reason behind a failure to bind.</summary>
     public static string Reason(IOException e) =>
         e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase)

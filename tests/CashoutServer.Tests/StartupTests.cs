@@ -14,8 +14,8 @@ public sealed class StartupTests
         { ["--secret", "ABCDEFGHIJKLMNOPQR"], null, "exactly 18 lowercase ASCII letters" },
         { ["--secret", "abcdefghijklmnopq1"], null, "exactly 18 lowercase ASCII letters" },
         { [], "abcdefghijklmnopqrs", "exactly 18 lowercase ASCII letters" },
-        { ["--secret"], null, "needs a value" },
-        { ["--port", "80"], null, "Unknown option --port" },
+        { ["--secret"], null, "Required argument missing for option: '--secret'" },
+        { ["--port", "80"], null, "Unrecognized command or argument '--port'" },
     };
 
     [Theory]
