@@ -39,10 +39,12 @@ public sealed class PostgresCluster : IDisposable
     public static (string? Bin, string? Missing) FindBinaries()
     {
         var candidates = new List<string>();
+        // A folder given is the only one looked at, so a run can also be told there is none.
         if (Environment.GetEnvironmentVariable("MERGERING_PG_BIN") is { Length: > 0 } given) candidates.Add(given);
-        if (Directory.Exists("/usr/lib/postgresql"))
+        else if (Directory.Exists("/usr/lib/postgresql"))
             candidates.AddRange(Directory.GetDirectories("/usr/lib/postgresql").OrderByDescending(d => int.TryParse(Path.GetFileName(d), out int v) ? v : 0).Select(d => Path.Combine(d, "bin")));
-        foreach (string path in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)) candidates.Add(path);
+        if (candidates.Count == 0 || Environment.GetEnvironmentVariable("MERGERING_PG_BIN") is null or "")
+            foreach (string path in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)) candidates.Add(path);
         foreach (string dir in candidates)
         {
             if (File.Exists(Path.Combine(dir, "initdb")) && File.Exists(Path.Combine(dir, "pg_ctl")) && File.Exists(Path.Combine(dir, "postgres"))) return (dir, null);
