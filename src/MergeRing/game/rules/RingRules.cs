@@ -30,7 +30,7 @@ public static class RingRules
                     // In a small ring the blast can take the ball that would border the gap.
                     if (check >= n || check == slot || check == left || check == right) check = -1;
                     long score = isLast ? 0 : (long)numbers[left] + numbers[right];
-                    return new RingStep(RingStepKind.Bomb, slot, -1, -1, left, right, check, -1, 0, score, combo, false, false, isLast);
+                    return RingStep.bomb(slot, left, right, check, score, combo, isLast);
                 }
             case Data.SphType.Heart:
                 {
@@ -38,7 +38,7 @@ public static class RingRules
                     bool setRight = numbers[left] >= numbers[right];
                     int changed = setRight ? right : left;
                     int number = setRight ? numbers[left] : numbers[right];
-                    return new RingStep(RingStepKind.Heart, slot, -1, -1, left, right, left, changed, number, 0, combo, false, false, isLast);
+                    return RingStep.heart(slot, left, right, changed, number, combo, isLast);
                 }
             case Data.SphType.PPSph:
                 return merge(numbers, slot, isLast ? left : right, -1, combo, cashPoint: true, isLast);
@@ -103,7 +103,6 @@ public static class RingRules
 
     private static RingStep merge(ReadOnlySpan<int> numbers, int slot, int partner, int other, int combo, bool cashPoint, bool isLast)
     {
-        var m = merge(numbers[partner], combo);
-        return new RingStep(RingStepKind.Merge, slot, partner, other, -1, -1, partner, -1, numbers[partner] * 2, m.score, m.combo, m.bigNumber, cashPoint, isLast);
+        return RingStep.merge(slot, partner, other, numbers[partner] * 2, merge(numbers[partner], combo), cashPoint, isLast);
     }
 }
