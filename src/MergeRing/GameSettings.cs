@@ -53,7 +53,7 @@ public sealed class GameSettings
     public int Width => Int("width", 540);
     public int Height => Int("height", 960);
     public int Fps => Int("fps", 60);
-    public string DataDirectory => config["data-dir"] ?? config["datadir"] ?? Engine.AppInfo.DefaultDataDirectory("MergeRing");
+    public string DataDirectory => config["data-dir"] ?? config["datadir"] ?? Engine.AppInfo.DefaultDataDirectory(GameIdentity.DATA_FOLDER);
 
     public bool Bool(string key) => config[key] is { } v && (v.Equals("true", StringComparison.OrdinalIgnoreCase) || v == "1");
 

@@ -18,6 +18,9 @@ public static partial class FxBase
 
     public static void SetDebug(bool flag) => debug = flag;
 
+    /// <summary>The SDK log off, as a new process starts.</summary>
+    internal static void ResetProcessState() => debug = false;
+
     /// <summary>Writes "fx:" and the text to the information log, only in debug mode.</summary>
     public static void Log(string text)
     {

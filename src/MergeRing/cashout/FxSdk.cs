@@ -50,6 +50,16 @@ public sealed partial class FxSdk : Component
         achievementManager = new FxAchievementManager(this);
     }
 
+    /// <summary>
+    /// Forgets the facade of an earlier run and its status, as a new process would. The server
+    /// settings stay: they are start-up configuration, given by whoever starts the run.
+    /// </summary>
+    internal static void ResetProcessState()
+    {
+        instance = null;
+        fxStatus = FxStatus.NOT_INIT;
+    }
+
     protected override void OnDestroy()
     {
         if (!duplicate && instance == this) instance = null;
