@@ -95,7 +95,7 @@ public sealed class SceneFollowsRulesTests
                     actions.Add(new ScenarioAction.Shoot(AutoplayPolicy.angleForSlot(slot, n)));
                     next.Add(move.Ball);
                     o = forecast.land(slot, move.Ball.kind, move.Ball.number, combo);
-                    if (o.ballsLeft < LevelManager.MAX_SPH_COUNT)
+                    if (!RingRules.isFull(o.ballsLeft))
                         offer = RingRules.rewardOffer(o.cashPoint, o.bigNumber || bigNumber, o.combo);
                     break;
                 case MoveKind.Hammer:
@@ -126,7 +126,7 @@ public sealed class SceneFollowsRulesTests
                 combo = o.combo;
                 bigNumber |= o.bigNumber;
             }
-            if (o.ballsLeft >= LevelManager.MAX_SPH_COUNT && move.Kind == MoveKind.Shot) break;
+            if (RingRules.isFull(o.ballsLeft) && move.Kind == MoveKind.Shot) break;
             forecast.board.copyFrom(forecast.after);
         }
         if (actions.Count == 0) return;

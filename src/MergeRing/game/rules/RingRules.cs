@@ -13,6 +13,24 @@ public static class RingRules
     /// <summary>A merge into a ball of this number or more makes a big number.</summary>
     public const int BIG_NUMBER_PARTNER = 128;
 
+    /// <summary>
+    /// The slot a shot aimed at <paramref name="angle"/> degrees lands in, in a ring of
+    /// <paramref name="count"/>: the ring is cut into equal sectors from the aim's zero, and a
+    /// shot into sector k lands between the balls of slots k and k + 1, in slot k + 1.
+    /// </summary>
+    public static int shotSlot(float angle, int count)
+    {
+        // A hair below 360 can round up to the full turn; it stays in the last sector.
+        int sector = count > 0 ? Math.Min((int)(angle / (360f / count)), count - 1) : 0;
+        return sector + 1;
+    }
+
+    /// <summary>A ring of this many balls when the next ball is needed ends the game.</summary>
+    public const int MAX_SPH_COUNT = 21;
+
+    /// <summary>Whether a ring of <paramref name="count"/> balls, when the next ball is needed, ends the game.</summary>
+    public static bool isFull(int count) => count >= MAX_SPH_COUNT;
+
     /// <summary>How the ball in <paramref name="slot"/> resolves, with <paramref name="combo"/> merges already in the chain.</summary>
     public static RingStep resolve(ReadOnlySpan<int> numbers, ReadOnlySpan<Data.SphType> kinds, int slot, int combo)
     {
