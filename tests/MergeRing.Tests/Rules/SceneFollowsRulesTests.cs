@@ -132,7 +132,7 @@ public sealed class SceneFollowsRulesTests
         if (actions.Count == 0) return;
 
         var scenario = new Scenario(1, c.Ring, [.. next], START_SCORE, START_LEVEL, actions, new StoredBoosters(9, 9, 9));
-        using var session = new ScenarioSession(scenario);
+        using var session = new ScenarioSession(scenario, strict: true);
         session.Start();
         var report = session.Play();
         Assert.Empty(session.Problems);
