@@ -8,6 +8,7 @@ namespace MergeRing
     public sealed class GameSession : IDisposable
     {
         private readonly Logger log;
+        private readonly bool ownsLog;
         private readonly FxNS.FxEmbeddedServer? cashout;
         private readonly string scene;
 
@@ -15,8 +16,9 @@ namespace MergeRing
         public Runtime Runtime { get; }
         public string DataDirectory { get; }
 
-        private GameSession(GameSettings settings, Logger log, Runtime runtime, FxNS.FxEmbeddedServer? cashout, string scene)
+        private GameSession(GameSettings settings, Logger log, bool ownsLog, Runtime runtime, FxNS.FxEmbeddedServer? cashout, string scene)
         {
+            this.ownsLog = ownsLog;
             Settings = settings;
             DataDirectory = settings.DataDirectory;
             this.log = log;
@@ -25,11 +27,17 @@ namespace MergeRing
             this.scene = scene;
         }
 
-        /// <summary>Builds the run; a setting the game cannot use throws <see cref="SettingsException"/>.</summary>
-        public static GameSession Open(GameSettings settings)
+        /// <summary>
+        /// Builds the run; a setting the game cannot use throws <see cref="SettingsException"/> before
+        /// anything is written. <paramref name="makeRuntime"/> lets a host make the runtime (the headless
+        /// host in tests); <paramref name="log"/> is used, and left open, when given.
+        /// </summary>
+        public static GameSession Open(GameSettings settings, Logger? log = null, Func<RuntimeOptions, Runtime>? makeRuntime = null)
         {
             string dataDir = settings.DataDirectory;
-            var log = new Logger();
+            DataFolder.Check(dataDir, settings.SourceOf("data-dir"));
+            bool ownsLog = log == null;
+            log ??= new Logger();
             Runtime? runtime = null;
             try
             {
@@ -42,7 +50,7 @@ namespace MergeRing
                     IsDevelopment = settings.Dev,
                     DeviceId = AppInfo.LoadOrCreateDeviceId(dataDir),
                 };
-                runtime = new Runtime(new RuntimeOptions
+                runtime = (makeRuntime ?? (o => new Runtime(o)))(new RuntimeOptions
                 {
                     App = app,
                     Log = log,
@@ -53,17 +61,20 @@ namespace MergeRing
                 GameScenes.Register(runtime);
                 string scene = settings.Scene ?? GameScenes.Default(runtime);
                 if (!runtime.Scenes.IsRegistered(scene))
-                    throw new SettingsException($"There is no scene named \"{scene}\".");
+                    throw new SettingsException($"there is no scene named \"{scene}\"{From(settings, "scene")}; the scenes are {string.Join(", ", runtime.Scenes.Registered.Order(StringComparer.Ordinal))}.");
                 var cashout = StartCashout(settings, dataDir, log);
-                return new GameSession(settings, log, runtime, cashout, scene);
+                return new GameSession(settings, log, ownsLog, runtime, cashout, scene);
             }
             catch
             {
                 runtime?.Dispose();
-                log.Dispose();
+                if (ownsLog) log.Dispose();
                 throw;
             }
         }
+
+        private static string From(GameSettings settings, string key) =>
+            settings.SourceOf(key) is { } source and not "its default" ? $" (from {source})" : "";
 
         /// <summary>Points the cash-out centre at its server, starting the embedded one unless a server is configured.</summary>
         private static FxNS.FxEmbeddedServer? StartCashout(GameSettings settings, string dataDir, Logger log)
@@ -72,7 +83,13 @@ namespace MergeRing
             {
                 return FxNS.FxEmbeddedServer.StartForGame(dataDir, FxNS.FxServerSettings.FromSettings(settings.Get), log);
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            catch (ArgumentException e)
+            {
+                // The message without the parameter name that ArgumentException adds: a player never sees code.
+                string problem = e.ParamName is { } p ? e.Message.Replace($" (Parameter '{p}')", "", StringComparison.Ordinal) : e.Message;
+                throw new SettingsException($"{problem}; check the settings Cashout:ServerUrl{From(settings, "Cashout:ServerUrl")} and Cashout:Secret{From(settings, "Cashout:Secret")}.");
+            }
+            catch (InvalidOperationException e)
             {
                 throw new SettingsException(e.Message);
             }
@@ -90,7 +107,7 @@ namespace MergeRing
         {
             cashout?.Dispose();
             Runtime.Dispose();
-            log.Dispose();
+            if (ownsLog) log.Dispose();
         }
     }
 }

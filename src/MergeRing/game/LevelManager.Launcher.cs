@@ -7,6 +7,8 @@ public sealed partial class LevelManager
     private void inputStep()
     {
         var input = Runtime.Input;
+        // Most frames have no pointer activity at all; the UI ray cast below is then wasted work.
+        if (!input.PointerHeld && !input.PointerPressed && !input.PointerReleased) return;
         if (UIController.Instance.isRaycastUI || _MP.getCurrentFunc != FuncType.None || !GameState.IsStateStart)
         {
             // A release that cannot shoot still puts the arrow away, so it never lingers unheld.
