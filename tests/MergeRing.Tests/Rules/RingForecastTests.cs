@@ -15,6 +15,11 @@ public class RingForecastTests
         { "a bomb in the last slot scores nothing", [2, 32, 64, 4, 8, 16, 2, 4, 8, 16, 32], 11, Data.SphType.Bomb, 0, 0, 0, 9 },
         { "a heart evens its neighbours, which then merge", [2, 8, 4, 16, 2, 8, 32, 64, 2, 8, 16], 3, Data.SphType.Heart, 0, 1, 32, 10 },
         { "a cash-point ball merges into its right neighbour whatever its number", [2, 8, 2, 64, 4, 8, 32, 16, 4, 8], 3, Data.SphType.PPSph, 0, 1, 128, 10 },
+        { "a bomb in a ring of three takes everything, the ball beside the gap too", [2, 4], 1, Data.SphType.Bomb, 0, 0, 6, 0 },
+        { "a heart beside a single ball leaves it as it is", [4], 1, Data.SphType.Heart, 0, 0, 0, 1 },
+        { "a cash-point ball beside a single ball merges into it", [8], 1, Data.SphType.PPSph, 0, 1, 16, 1 },
+        { "a special ball into an empty ring vanishes", [], 0, Data.SphType.Bomb, 0, 0, 0, 0 },
+        { "an ordinary ball into an empty ring stays", [], 0, Data.SphType.Sph, 8, 0, 0, 1 },
     };
 
     [Theory]
