@@ -35,6 +35,20 @@ public class RingForecastTests
     }
 
     [Fact]
+    public void A_ball_shot_in_an_earlier_move_is_an_ordinary_ring_ball_in_the_next()
+    {
+        // The 8 shot first stays in the ring; the heart's check must then follow the 16 left of the
+        // heart, not the earlier shot, so the two 16s meet.
+        var model = new RingForecast();
+        model.read([16, 4, 4, 16, 4]);
+        model.land(1, Data.SphType.Sph, 8);
+        model.board.copyFrom(model.after);
+        var o = model.land(5, Data.SphType.Heart, 0);
+        Assert.Equal((1, 32L), (o.merges, o.score));
+        Assert.Equal([16, 8, 4, 4, 32], model.after.numbers.ToArray());
+    }
+
+    [Fact]
     public void A_landing_gives_its_changes_in_the_order_the_game_plays_them()
     {
         // A bomb between a 4 and an 8 takes both; the 8 that now borders the gap meets the 8 before it,
