@@ -48,7 +48,14 @@ public static class ScenarioRunner
                 var press = (ScenarioAction.Press)scenario.Actions[index];
                 return Fail(BAD_INPUT, $"scenario {file}: \"actions[{index}].press\" names \"{press.Path}\", which is not a UI element below UIController");
             }
-            report = session.Play();
+            try
+            {
+                report = session.Play();
+            }
+            catch (ScenarioException e)
+            {
+                return Fail(BAD_INPUT, $"scenario {file}: {e.Message}");
+            }
             // The report is the game's own account; what the game logged beside it helps a bug report too.
             foreach (var line in session.Problems) Console.Error.WriteLine($"scenario {file}: game log: {line}");
         }
