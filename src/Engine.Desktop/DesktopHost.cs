@@ -38,7 +38,7 @@ public sealed class DesktopHost : IDisposable
             throw new WindowUnavailableException(NoWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(options.Width, options.Height, options.Title ?? Runtime.App.ProductName);
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException(NoWindow);
         Raylib.SetExitKey(KeyboardKey.Null);

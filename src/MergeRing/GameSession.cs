@@ -45,6 +45,8 @@ namespace MergeRing
                 var app = new AppInfo
                 {
                     DataDirectory = dataDir,
+                    ProductName = GameIdentity.PRODUCT_NAME,
+                    PackageId = GameIdentity.PACKAGE_ID,
                     IsDevelopment = settings.Dev,
                     DeviceId = AppInfo.LoadOrCreateDeviceId(dataDir),
                 };

@@ -116,7 +116,7 @@ public sealed class GameSettings
     public int Width => Whole("width") ?? 540;
     public int Height => Whole("height") ?? 960;
     public int Fps => Whole("fps") ?? 60;
-    public string DataDirectory => Get("data-dir") ?? Engine.AppInfo.DefaultDataDirectory("MergeRing");
+    public string DataDirectory => Get("data-dir") ?? Engine.AppInfo.DefaultDataDirectory(GameIdentity.DATA_FOLDER);
 }
 
 /// <summary>A setting with a value the game cannot use; the message says which, where it came from and why.</summary>

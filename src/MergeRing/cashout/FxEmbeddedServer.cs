@@ -1,3 +1,4 @@
+using Cashout.Protocol;
 using CashoutServer;
 using Microsoft.Extensions.Logging;
 

@@ -186,6 +186,7 @@ public static class Simulator
         public static Worker Start(Options options, BlockingCollection<(GameResult?, string?)> done)
         {
             var psi = WorkerCommand.start([SimulationWorker.COMMAND, "--seed", options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--policy", options.Policy]);
+            WorkerJit.apply(psi, options.Policy, options.Games, Math.Min(options.Workers, options.Games));
             psi.RedirectStandardInput = true;
             psi.RedirectStandardOutput = true;
             psi.UseShellExecute = false;
