@@ -29,9 +29,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frame statistics of the last run.</summary>
     public FrameStats Stats { get; } = new();
 
+    private const string NoWindow = "cannot open a window: no display could be reached (play in a desktop session, or under xvfb-run on a machine without one).";
+
     /// <summary>Opens the window and the sound device; call before <see cref="Run"/>.</summary>
     public void Open()
     {
+        // Without a display the window library crashes the process instead of failing.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException(NoWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow();
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -59,24 +64,31 @@ public sealed class DesktopHost : IDisposable
         {
             Multisampled = options.Msaa == MsaaMode.On;
             Raylib.SetConfigFlags(Multisampled ? Flags | ConfigFlags.Msaa4xHint : Flags);
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            InitWindow();
             Renderer = GlRenderer.Query();
         }
         else
         {
             Raylib.SetConfigFlags(Flags | ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            InitWindow();
             Renderer = GlRenderer.Query();
             Multisampled = !GlRenderer.IsSoftware(Renderer);
             if (Multisampled)
             {
                 Raylib.CloseWindow();
                 Raylib.SetConfigFlags(Flags | ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(options.Width, options.Height, options.Title);
+                InitWindow();
             }
             else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
         Runtime.Log.Info($"Renderer: {Renderer ?? "unknown"}, multisampling {(Multisampled ? "on" : "off")}");
+    }
+
+    private void InitWindow()
+    {
+        Raylib.InitWindow(options.Width, options.Height, options.Title ?? Runtime.App.ProductName);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException(NoWindow);
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>

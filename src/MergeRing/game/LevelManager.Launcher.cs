@@ -60,8 +60,7 @@ public sealed partial class LevelManager
 
         float angle = angleDiff(AIM_REFERENCE - _emitPos, _clkWorldPos - _emitPos);
         int n = Transform.ChildCount;
-        int sector = n > 0 ? Math.Min((int)(angle / (360f / n)), n - 1) : 0;
-        int slot = sector + 1;
+        int slot = RingRules.shotSlot(angle, n);
 
         // The ring as it stands now: between the press and this release a chain may have changed it.
         recordRing();
