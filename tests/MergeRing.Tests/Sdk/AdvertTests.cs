@@ -123,6 +123,25 @@ public sealed class AdvertTests
     }
 
     [Fact]
+    public void Frames_with_the_banner_up_allocate_nothing()
+    {
+        using var stage = new SdkStage(SdkStage.Packaged(), endpoint: "", startServer: false);
+        OrvexAd.ShowBanner(BannerPos.BOTTOM);
+        stage.Start();
+        stage.Host.RunSeconds(12);
+        Assert.NotNull(MediationSdk.Network!.visibleBanner);
+
+        long quietest = long.MaxValue;
+        for (int window = 0; window < 3 && quietest > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            stage.Host.RunFrames(90);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, quietest);
+    }
+
+    [Fact]
     public void A_banner_hidden_before_it_loaded_stays_hidden()
     {
         using var stage = new SdkStage(SdkStage.Packaged());

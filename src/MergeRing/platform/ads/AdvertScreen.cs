@@ -12,7 +12,7 @@ public sealed class AdvertScreen : Component
     private SimulatedNetwork network = null!;
     private AdvertScreenParts.Parts parts = null!;
     private int shownSeconds = -1;
-    private bool bannerShown;
+    private (bool Visible, int Width, int Height, bool Top, int ScreenWidth, int ScreenHeight) bannerLayout;
 
     /// <summary>True while a full-screen advert covers the window; debug overlays drawn over every canvas stand aside.</summary>
     public static bool FullScreenUp => MediationSdk.Network?.showing is not null;
@@ -102,15 +102,15 @@ public sealed class AdvertScreen : Component
     private void UpdateBanner()
     {
         bool visible = network.visibleBanner is not null;
-        if (visible == bannerShown && !visible) return;
         var (width, height) = network.bannerSize;
         bool top = network.bannerPosition == MediationBannerPosition.Top;
-        AdvertScreenParts.PlaceBanner(parts, width, height, top, Runtime.Screen.Width, Runtime.Screen.Height);
-        if (visible != bannerShown)
-        {
-            parts.Banner.GameObject.SetActive(visible);
-            bannerShown = visible;
-        }
+        var screen = Runtime.Screen;
+        var layout = (visible, width, height, top, screen.Width, screen.Height);
+        // Laid out only when something changed, so a frame with the banner up allocates nothing.
+        if (layout == bannerLayout) return;
+        bannerLayout = layout;
+        AdvertScreenParts.PlaceBanner(parts, width, height, top, screen.Width, screen.Height);
+        parts.Banner.GameObject.SetActive(visible);
         BannerPixels = visible && !top ? height : 0;
     }
 
