@@ -15,6 +15,8 @@ public sealed class DesktopHost : IDisposable
     private readonly AudioDevice audio;
     private readonly Stopwatch clock = new();
     private bool focused = true;
+    private QuickClickWatch? quickClicks;
+    private bool buttonWasDown;
 
     public DesktopHost(Runtime runtime, DesktopOptions options)
     {
@@ -41,6 +43,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title ?? Runtime.App.ProductName);
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException(NoWindow);
+        quickClicks = QuickClickWatch.TryOpen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
         scene.Load();
@@ -96,10 +99,21 @@ public sealed class DesktopHost : IDisposable
             var touch = Raylib.GetTouchPosition(0);
             p = new Vector2(touch.X, h - touch.Y);
         }
-        // A quick tap can press and release within one frame: both edges are reported.
+        // A quick tap can press and release within one frame: both edges are reported. The window
+        // library sees no change at all then, so the raw clicks tell that one happened.
         input.MovePointer(p);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        int quick = quickClicks?.TakeClicks() ?? 0;
+        if (pressed) input.PressPointer(p);
+        if (released) input.ReleasePointer(p);
+        if (quick > 0 && !pressed && !released && !down && !buttonWasDown && Raylib.IsWindowFocused()
+            && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h)
+        {
+            input.PressPointer(p);
+            input.ReleasePointer(p);
+        }
+        buttonWasDown = down;
 
         foreach (var (native, key) in KeyMap.Pairs)
         {
@@ -157,6 +171,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        quickClicks?.Dispose();
         audio.Dispose();
         ui.Dispose();
         scene.Dispose();
