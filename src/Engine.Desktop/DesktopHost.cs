@@ -32,12 +32,23 @@ public sealed class DesktopHost : IDisposable
 
     private const string NoWindow = "cannot open a window: no display could be reached (play in a desktop session, or under xvfb-run on a machine without one).";
 
-    /// <summary>Opens the window and the sound device; call before <see cref="Run"/>.</summary>
-    public void Open()
+    /// <summary>
+    /// Throws <see cref="WindowUnavailableException"/> when there is no display to open a window on,
+    /// which the window library does not survive. <see cref="Open"/> checks first.
+    /// </summary>
+    public static void EnsureDisplay()
     {
         // Without a display the window library crashes the process instead of failing.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException(NoWindow);
+        if (!QuickClickWatch.DisplayReachable())
+            throw new WindowUnavailableException($"cannot open a window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer (is its X server running?).");
+    }
+
+    /// <summary>Opens the window and the sound device; call before <see cref="Run"/>.</summary>
+    public void Open()
+    {
+        EnsureDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title ?? Runtime.App.ProductName);

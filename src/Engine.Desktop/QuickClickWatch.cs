@@ -60,6 +60,28 @@ internal sealed unsafe class QuickClickWatch : IDisposable
         }
     }
 
+    /// <summary>
+    /// False when DISPLAY names an X server that cannot be reached, which the window library does
+    /// not survive; true when it can, or when this is not an X11 session.
+    /// </summary>
+    public static bool DisplayReachable()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return true;
+        try
+        {
+            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
     /// <summary>Clicks whose press and release both arrived since the last call.</summary>
     public int TakeClicks()
     {
