@@ -69,6 +69,20 @@ public sealed class SettingsPrecedenceTests : IDisposable
         Assert.Equal(url, FxNS.FxServerSettings.FromSettings(settings.Get).ServerUrl);
     }
 
+    [Theory]
+    [InlineData(new string[0], false, false)]
+    [InlineData(new[] { "--dev" }, true, false)]
+    [InlineData(new[] { "--dev", "false" }, false, false)]
+    [InlineData(new[] { "--dev=false", "--stats" }, false, true)]
+    [InlineData(new[] { "--dev", "--stats", "true" }, true, true)]
+    [InlineData(new[] { "--stats", "--dev" }, true, true)]
+    public void A_switch_stands_alone_or_takes_true_or_false(string[] args, bool dev, bool stats)
+    {
+        var settings = GameSettings.Load(args, new Dictionary<string, string>(), []);
+
+        Assert.Equal((dev, stats), (settings.Dev, settings.Stats));
+    }
+
     [Fact]
     public void Environment_names_ignore_case_and_older_key_names_still_work()
     {
