@@ -35,14 +35,17 @@ public class RingForecastTests
     }
 
     [Fact]
-    public void A_ball_shot_in_an_earlier_move_is_an_ordinary_ring_ball_in_the_next()
+    public void Balls_shot_in_earlier_moves_are_ordinary_ring_balls_in_the_next()
     {
-        // The 8 shot first stays in the ring; the heart's check must then follow the 16 left of the
-        // heart, not the earlier shot, so the two 16s meet.
+        // Two shots stay in the ring (a 16, then an 8 left of it); the heart's check must then
+        // follow the 16 beside the heart, not the 8, so the two 16s meet.
         var model = new RingForecast();
-        model.read([16, 4, 4, 16, 4]);
-        model.land(1, Data.SphType.Sph, 8);
-        model.board.copyFrom(model.after);
+        model.read([16, 4, 4, 4]);
+        foreach (var (slot, number) in new[] { (3, 16), (1, 8) })
+        {
+            Assert.Equal(0, model.land(slot, Data.SphType.Sph, number).merges);
+            model.board.copyFrom(model.after);
+        }
         var o = model.land(5, Data.SphType.Heart, 0);
         Assert.Equal((1, 32L), (o.merges, o.score));
         Assert.Equal([16, 8, 4, 4, 32], model.after.numbers.ToArray());
