@@ -7,10 +7,12 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet over every benchmark here (`dotnet run -c Release --project bench -- --filter *`),
     /// or `--quick NAME` for a fast frame-cost reading without the harness (engine, main, main-autoplay),
+    /// or `--quick moves` for the bytes the game allocates per move (shot, merge chain, booster) in steady play,
     /// or the bare window comparison: `--bare-capture FILE`, then `--bare-raylib FILE --frames N`.
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "--quick" && args.Length > 1 && args[1] == "moves") return SteadyPlayAllocations.Run();
         if (args.Length >= 1 && args[0] == "--quick") return QuickFrames.Run(args.Length > 1 ? args[1] : "engine");
         if (args.Length == 2 && args[0] == "--bare-capture") return BareRaylibWindow.Capture(args[1]);
         if (args.Length == 4 && args[0] == "--bare-raylib" && args[2] == "--frames" && int.TryParse(args[3], out int frames))

@@ -53,6 +53,7 @@ public readonly struct Sequence : IEquatable<Sequence>
     public Sequence SetUpdate(bool ignoreTimeScale) { tween.SetUpdate(ignoreTimeScale); return this; }
     public Sequence SetId(object? id) { tween.SetId(id); return this; }
     public Sequence OnComplete(Action? action) { tween.OnComplete(action); return this; }
+    public Sequence OnComplete<T>(Action<T> action, T state) where T : class { tween.OnComplete(action, state); return this; }
 
     public void Kill(bool complete = false) => tween.Kill(complete);
 

@@ -63,6 +63,12 @@ public readonly struct Tween : IEquatable<Tween>
 
     /// <summary>Replaces the completion callback.</summary>
     public Tween OnComplete(Action? action) { Live?.OnComplete(action); return this; }
+    /// <summary>
+    /// Replaces the completion callback with one that is handed <paramref name="state"/>; with a
+    /// static or cached delegate it captures nothing, so steady play allocates nothing for it.
+    /// </summary>
+    public Tween OnComplete<T>(Action<T> action, T state) where T : class { Live?.OnComplete(action, state); return this; }
+
     public Tween OnStart(Action? action) { Live?.OnStart(action); return this; }
     public Tween OnUpdate(Action? action) { Live?.OnUpdate(action); return this; }
     public Tween OnKill(Action? action) { Live?.OnKill(action); return this; }

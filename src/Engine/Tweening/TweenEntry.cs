@@ -12,6 +12,12 @@ namespace MergeRing.Engine;
 internal abstract class TweenEntry
 {
     private Action? onComplete;
+
+    // A completion callback with a state object: the caller's delegate, its state, and a static
+    // function that calls one with the other, so a callback that needs a value captures nothing.
+    private Delegate? completeWith;
+    private object? completeState;
+    private Action<Delegate, object>? completeCall;
     private Action? onStart;
     private Action? onUpdate;
     private Action? onKill;
@@ -63,7 +69,21 @@ internal abstract class TweenEntry
     public void SetUpdate(bool ignoreTimeScale) => IgnoreTimeScale = ignoreTimeScale;
     public void SetTarget(GameObject? target) => Target = target;
     public void SetId(object? id) => Id = id;
-    public void OnComplete(Action? action) => onComplete = action;
+    public void OnComplete(Action? action)
+    {
+        onComplete = action;
+        completeWith = null;
+        completeState = null;
+        completeCall = null;
+    }
+
+    public void OnComplete<T>(Action<T> action, T state) where T : class
+    {
+        onComplete = null;
+        completeWith = action;
+        completeState = state;
+        completeCall = static (d, s) => ((Action<T>)d)((T)s);
+    }
     public void OnStart(Action? action) => onStart = action;
     public void OnUpdate(Action? action) => onUpdate = action;
     public void OnKill(Action? action) => onKill = action;
@@ -73,6 +93,9 @@ internal abstract class TweenEntry
     {
         Version++;
         onComplete = onStart = onUpdate = onKill = null;
+        completeWith = null;
+        completeState = null;
+        completeCall = null;
         elapsed = 0;
         startFired = completeFired = false;
         Duration = 0;
@@ -170,6 +193,8 @@ internal abstract class TweenEntry
         IsActive = false;
         IsPlaying = false;
         onComplete = null;
+        completeWith = null;
+        completeState = null;
         onKill = null;
     }
 
@@ -236,8 +261,8 @@ internal abstract class TweenEntry
     private void Finish()
     {
         completeFired = true;
-        var complete = onComplete;
-        complete?.Invoke();
+        if (onComplete is { } complete) complete();
+        else if (completeWith is { } with) completeCall!(with, completeState!);
     }
 
     /// <summary>Applies linear progress; value tweens ease it, sequences use it as a time position.</summary>
