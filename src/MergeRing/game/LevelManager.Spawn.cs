@@ -75,23 +75,8 @@ public sealed partial class LevelManager
             return;
         }
         Data.NoPPTimes++;
-        if (_isPPSph)
-        {
-            _isPPSph = false;
-            FxPPCardManager.TryToShowPPRewardPanel("LevelPP");
-        }
-        else if (isBigNumber)
-        {
-            FxPPCardManager.TryToShowPPRewardPanel("BigNumber");
-        }
-        else if (comboTimes >= 10)
-        {
-            FxPPCardManager.TryToShowPPRewardPanel("Combo10");
-        }
-        else if (comboTimes >= 2)
-        {
-            FxPPCardManager.TryToShowPPRewardPanel("Combo");
-        }
+        if (RingRules.rewardOffer(_isPPSph, isBigNumber, comboTimes) is { } offer) FxPPCardManager.TryToShowPPRewardPanel(offer);
+        _isPPSph = false;
         isBigNumber = false;
         comboTimes = 0;
 
