@@ -80,7 +80,61 @@ public static class SteadyPlayAllocations
         Console.WriteLine(chains.Line("shot with a merge chain"));
         Console.WriteLine(boosters.Line("booster use"));
         Console.WriteLine(levels.Line("level passed or ended"));
+        Boosters();
         return 0;
+    }
+
+    /// <summary>
+    /// Each booster used through the HUD and taps on the balls, several times over on a long
+    /// ring; the first use of each warms its pools, the others are counted from arming to the
+    /// release of the booster lock.
+    /// </summary>
+    private static void Boosters()
+    {
+        const int uses = 3;
+        int[] ring = [2, 4, 8, 16, 32, 64, 2, 4, 8, 16, 32, 64, 2, 4, 8, 16, 32, 64, 2, 4];
+        using var run = MainSceneRun.Start(prefs =>
+        {
+            prefs.SetInt(Data.HAMMER, uses);
+            prefs.SetInt(Data.EXCHANGE, uses);
+            prefs.SetInt(Data.ROCKET, uses);
+        }, ring);
+        var host = run.Host;
+        var hud = MainPanel.Instance;
+        var tallies = new[] { (FuncType.Hammer, new Tally()), (FuncType.Exchange, new Tally()), (FuncType.Missile, new Tally()) };
+        for (int use = 0; use < uses; use++)
+        {
+            foreach (var (booster, tally) in tallies)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                bool used = Use(host, hud, booster);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (use > 0 && used) tally.Add(bytes);
+            }
+        }
+        Console.WriteLine($"boosters on a ring of {ring.Length}, each used up to {uses - 1} times after a first use (the lock engaged and released):");
+        foreach (var (booster, tally) in tallies) Console.WriteLine(tally.Line(booster.ToString().ToLowerInvariant()));
+    }
+
+    /// <summary>Arms the booster, taps the balls and runs until the lock is released; false when it never was.</summary>
+    private static bool Use(HeadlessHost host, MainPanel hud, FuncType booster)
+    {
+        var button = booster switch { FuncType.Hammer => hud.hammerBtn!, FuncType.Exchange => hud.exchangeBtn!, _ => hud.missileBtn! };
+        host.Click(button);
+        Tap(host, 3);
+        if (booster == FuncType.Exchange) Tap(host, 5);
+        bool applied = hud.isInFuncAnim;
+        bool settled = host.RunUntil(() => !hud.isInFuncAnim && hud.getCurrentFunc == FuncType.None, 60 * 30);
+        host.RunFrames(30);
+        return applied && settled;
+    }
+
+    private static void Tap(HeadlessHost host, int slot)
+    {
+        var ball = LevelManager.Instance.sphAt(slot);
+        if (ball == null) return;
+        var s = host.Runtime.Rendering.MainCamera!.WorldToScreenPoint(ball.Transform.Find("Mesh")!.Position);
+        host.Click(new Vector2(s.X, s.Y));
     }
 
     private static int Moves(Autoplayer p) => p.shots + p.hammers + p.exchanges + p.rockets;

@@ -213,6 +213,13 @@ public sealed class Runtime : IDisposable
         catch (Exception e) { Fail(context, e); }
     }
 
+    /// <summary>Guards a call with two arguments, so a caller passes its values instead of capturing them.</summary>
+    internal void Guard<T1, T2>(Action<T1, T2> action, T1 first, T2 second, object? context)
+    {
+        try { action(first, second); }
+        catch (Exception e) { Fail(context, e); }
+    }
+
     /// <summary>Whether errors caught by the guard are rethrown after they are reported.</summary>
     public bool RethrowErrors => options.RethrowErrors;
 

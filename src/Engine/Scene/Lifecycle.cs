@@ -207,7 +207,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < count; i++)
         {
             var c = focusing[i];
-            if (c.enabledState) runtime.Guard(() => c.OnApplicationFocus(focus), c);
+            if (c.enabledState) runtime.Guard(static (x, f) => x.OnApplicationFocus(f), c, focus, c);
         }
     }
 
