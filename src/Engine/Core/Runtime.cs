@@ -220,9 +220,6 @@ public sealed class Runtime : IDisposable
         catch (Exception e) { Fail(context, e); }
     }
 
-    /// <summary>Whether errors caught by the guard are rethrown after they are reported.</summary>
-    public bool RethrowErrors => options.RethrowErrors;
-
     /// <summary>
     /// The one guard every step of a frame goes through: component steps, the input script, timers,
     /// tweens and their callbacks, routines and dispatched actions. The error is counted and logged

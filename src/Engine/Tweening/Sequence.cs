@@ -16,8 +16,6 @@ public readonly struct Sequence : IEquatable<Sequence>
     private SequenceTween? Live => (SequenceTween?)tween.Live;
 
     /// <summary>The sequence as a tween, for everything sequences share with tweens.</summary>
-    public Tween AsTween => tween;
-
     public static implicit operator Tween(Sequence sequence) => sequence.tween;
 
     public bool IsActive => tween.IsActive;

@@ -69,6 +69,9 @@ public readonly struct Tween : IEquatable<Tween>
     /// </summary>
     public Tween OnComplete<T>(Action<T> action, T state) where T : class { Live?.OnComplete(action, state); return this; }
 
+    /// <summary>As <see cref="OnComplete{T}(Action{T}, T)"/>, with a number handed over too (a slot, a kind).</summary>
+    public Tween OnComplete<T>(Action<T, int> action, T state, int number) where T : class { Live?.OnComplete(action, state, number); return this; }
+
     public Tween OnStart(Action? action) { Live?.OnStart(action); return this; }
     public Tween OnUpdate(Action? action) { Live?.OnUpdate(action); return this; }
     public Tween OnKill(Action? action) { Live?.OnKill(action); return this; }

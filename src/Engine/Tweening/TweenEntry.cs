@@ -17,7 +17,8 @@ internal abstract class TweenEntry
     // function that calls one with the other, so a callback that needs a value captures nothing.
     private Delegate? completeWith;
     private object? completeState;
-    private Action<Delegate, object>? completeCall;
+    private int completeNumber;
+    private Action<Delegate, object, int>? completeCall;
     private Action? onStart;
     private Action? onUpdate;
     private Action? onKill;
@@ -82,7 +83,16 @@ internal abstract class TweenEntry
         onComplete = null;
         completeWith = action;
         completeState = state;
-        completeCall = static (d, s) => ((Action<T>)d)((T)s);
+        completeCall = static (d, s, _) => ((Action<T>)d)((T)s);
+    }
+
+    public void OnComplete<T>(Action<T, int> action, T state, int number) where T : class
+    {
+        onComplete = null;
+        completeWith = action;
+        completeState = state;
+        completeNumber = number;
+        completeCall = static (d, s, n) => ((Action<T, int>)d)((T)s, n);
     }
     public void OnStart(Action? action) => onStart = action;
     public void OnUpdate(Action? action) => onUpdate = action;
@@ -262,7 +272,7 @@ internal abstract class TweenEntry
     {
         completeFired = true;
         if (onComplete is { } complete) complete();
-        else if (completeWith is { } with) completeCall!(with, completeState!);
+        else if (completeWith is { } with) completeCall!(with, completeState!, completeNumber);
     }
 
     /// <summary>Applies linear progress; value tweens ease it, sequences use it as a time position.</summary>

@@ -24,4 +24,8 @@ public static class Squash
         if (onDone != null) seq.OnComplete(onDone);
         return seq;
     }
+
+    /// <summary>As <see cref="Play(Transform, Vector3[], Action?)"/>, handing <paramref name="state"/> to <paramref name="onDone"/>.</summary>
+    public static Sequence Play<T>(Transform target, Vector3[] steps, Action<T> onDone, T state) where T : class =>
+        Play(target, steps).OnComplete(onDone, state);
 }
