@@ -14,12 +14,22 @@ namespace MergeRing.Desktop
                 return GameCommands.Run(args);
             try
             {
+                if (GameCommandLine.WantsHelp(args))
+                {
+                    GameCommandLine.WriteHelp(Console.Out);
+                    return 0;
+                }
                 return Play(GameSettings.Load(args));
             }
             catch (SettingsException e)
             {
                 Console.Error.WriteLine($"Merge Ring: {e.Message}");
                 return 2;
+            }
+            catch (WindowUnavailableException e)
+            {
+                Console.Error.WriteLine($"Merge Ring: {e.Message}");
+                return 1;
             }
         }
 
@@ -34,6 +44,7 @@ namespace MergeRing.Desktop
                 Frames = settings.Frames,
                 ScreenshotPath = settings.Screenshot,
                 ScreenshotFolder = Path.Combine(session.DataDirectory, "screenshots"),
+                Msaa = settings.Get("Render:Msaa") switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
             });
             host.Open();
             session.Start();

@@ -8,28 +8,38 @@ namespace MergeRing
     public sealed class GameSession : IDisposable
     {
         private readonly Logger log;
+        private readonly bool ownsLog;
         private readonly FxNS.FxEmbeddedServer? cashout;
+        private readonly OrvexNS.OrvexLogServer? logServer;
         private readonly string scene;
 
         public GameSettings Settings { get; }
         public Runtime Runtime { get; }
         public string DataDirectory { get; }
 
-        private GameSession(GameSettings settings, Logger log, Runtime runtime, FxNS.FxEmbeddedServer? cashout, string scene)
+        private GameSession(GameSettings settings, Logger log, bool ownsLog, Runtime runtime, FxNS.FxEmbeddedServer? cashout, OrvexNS.OrvexLogServer? logServer, string scene)
         {
+            this.ownsLog = ownsLog;
             Settings = settings;
             DataDirectory = settings.DataDirectory;
             this.log = log;
             Runtime = runtime;
             this.cashout = cashout;
+            this.logServer = logServer;
             this.scene = scene;
         }
 
-        /// <summary>Builds the run; a setting the game cannot use throws <see cref="SettingsException"/>.</summary>
-        public static GameSession Open(GameSettings settings)
+        /// <summary>
+        /// Builds the run; a setting the game cannot use throws <see cref="SettingsException"/> before
+        /// anything is written. <paramref name="makeRuntime"/> lets a host make the runtime (the headless
+        /// host in tests); <paramref name="log"/> is used, and left open, when given.
+        /// </summary>
+        public static GameSession Open(GameSettings settings, Logger? log = null, Func<RuntimeOptions, Runtime>? makeRuntime = null)
         {
             string dataDir = settings.DataDirectory;
-            var log = new Logger();
+            DataFolder.Check(dataDir, settings.SourceOf("data-dir"));
+            bool ownsLog = log == null;
+            log ??= new Logger();
             Runtime? runtime = null;
             try
             {
@@ -41,8 +51,9 @@ namespace MergeRing
                     PackageId = GameIdentity.PACKAGE_ID,
                     IsDevelopment = settings.Dev,
                     DeviceId = AppInfo.LoadOrCreateDeviceId(dataDir),
+                    DeviceModel = DesktopDevice.Model(),
                 };
-                runtime = new Runtime(new RuntimeOptions
+                runtime = (makeRuntime ?? (o => new Runtime(o)))(new RuntimeOptions
                 {
                     App = app,
                     Log = log,
@@ -53,17 +64,21 @@ namespace MergeRing
                 GameScenes.Register(runtime);
                 string scene = settings.Scene ?? GameScenes.Default(runtime);
                 if (!runtime.Scenes.IsRegistered(scene))
-                    throw new SettingsException($"There is no scene named \"{scene}\".");
+                    throw new SettingsException($"there is no scene named \"{scene}\"{From(settings, "scene")}; the scenes are {string.Join(", ", runtime.Scenes.Registered.Order(StringComparer.Ordinal))}.");
                 var cashout = StartCashout(settings, dataDir, log);
-                return new GameSession(settings, log, runtime, cashout, scene);
+                var logServer = StartSdk(settings, dataDir, log);
+                return new GameSession(settings, log, ownsLog, runtime, cashout, logServer, scene);
             }
             catch
             {
                 runtime?.Dispose();
-                log.Dispose();
+                if (ownsLog) log.Dispose();
                 throw;
             }
         }
+
+        private static string From(GameSettings settings, string key) =>
+            settings.SourceOf(key) is { } source and not "its default" ? $" (from {source})" : "";
 
         /// <summary>Points the cash-out centre at its server, starting the embedded one unless a server is configured.</summary>
         private static FxNS.FxEmbeddedServer? StartCashout(GameSettings settings, string dataDir, Logger log)
@@ -72,7 +87,31 @@ namespace MergeRing
             {
                 return FxNS.FxEmbeddedServer.StartForGame(dataDir, FxNS.FxServerSettings.FromSettings(settings.Get), log);
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            catch (ArgumentException e)
+            {
+                // The message without the parameter name that ArgumentException adds: a player never sees code.
+                string problem = e.ParamName is { } p ? e.Message.Replace($" (Parameter '{p}')", "", StringComparison.Ordinal) : e.Message;
+                throw new SettingsException($"{problem}; check the settings Cashout:ServerUrl{From(settings, "Cashout:ServerUrl")} and Cashout:Secret{From(settings, "Cashout:Secret")}.");
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new SettingsException(e.Message);
+            }
+        }
+
+        /// <summary>
+        /// Readies the client SDK's services: the analytics endpoints or the embedded log server,
+        /// started in the background so the first frame never waits for it, and the platform
+        /// stand-ins. A person plays a session, so full-screen adverts wait for their clicks
+        /// unless "Ads:Viewer" says otherwise.
+        /// </summary>
+        private static OrvexNS.OrvexLogServer StartSdk(GameSettings settings, string dataDir, Logger log)
+        {
+            try
+            {
+                return OrvexNS.OrvexDesktop.Configure(settings.Get, dataDir, log, AdViewer.Person);
+            }
+            catch (ArgumentException e)
             {
                 throw new SettingsException(e.Message);
             }
@@ -89,8 +128,9 @@ namespace MergeRing
         public void Dispose()
         {
             cashout?.Dispose();
+            logServer?.Dispose();
             Runtime.Dispose();
-            log.Dispose();
+            if (ownsLog) log.Dispose();
         }
     }
 }

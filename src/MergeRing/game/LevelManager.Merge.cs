@@ -1,7 +1,7 @@
 /// <summary>
 /// Landing resolution: an ordinary ball merges with an equal neighbour, a bomb removes both
 /// neighbours, a heart makes them equal, a cash-point ball merges into a neighbour whatever its
-/// number. Every decision is <see cref="RingRules"/>' over the ring as it stands; this part only
+/// number. Every decision comes from <see cref="RingRules"/>, taken on the ring as it stands; this part only
 /// plays it out on the balls, with pulses, sounds, effects and the HUD. Merges chain through tween
 /// and timer callbacks; the chain always ends in <see cref="randomSpawnNewSph"/>.
 /// </summary>

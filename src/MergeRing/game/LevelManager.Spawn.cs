@@ -69,7 +69,7 @@ public sealed partial class LevelManager
             _MP.resetFunc();
             return;
         }
-        if (Transform.ChildCount >= MAX_SPH_COUNT)
+        if (RingRules.isFull(Transform.ChildCount))
         {
             GameState.GameOver();
             return;
