@@ -2,8 +2,8 @@ using System.Runtime.ExceptionServices;
 
 namespace MergeRing.Engine;
 
-/// <summary>Start-up settings of a runtime.</summary>
-public sealed class RuntimeOptions
+/// <summary>Start-up settings of a runtime; <c>with</c> makes a changed copy.</summary>
+public sealed record RuntimeOptions
 {
     public required AppInfo App { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
