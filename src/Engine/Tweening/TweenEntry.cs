@@ -1,6 +1,5 @@
 namespace MergeRing.Engine;
 
-
 /// <summary>
 /// The pooled state of one tween, reached by callers only through a <see cref="Tween"/> handle.
 /// An entry plays when started, waits its delay, captures its start value on its first played
@@ -12,6 +11,12 @@ namespace MergeRing.Engine;
 internal abstract class TweenEntry
 {
     private Action? onComplete;
+    private Action? onStart;
+    private Action? onUpdate;
+    private Action? onKill;
+    private double elapsed;
+    private bool startFired;
+    private bool completeFired;
 
     // A completion callback with a state object: the caller's delegate, its state, and a static
     // function that calls one with the other, so a callback that needs a value captures nothing.
@@ -19,12 +24,6 @@ internal abstract class TweenEntry
     private object? completeState;
     private int completeNumber;
     private Action<Delegate, object, int>? completeCall;
-    private Action? onStart;
-    private Action? onUpdate;
-    private Action? onKill;
-    private double elapsed;
-    private bool startFired;
-    private bool completeFired;
 
     /// <summary>Moves on each time the entry is recycled; a handle holds the version it was given.</summary>
     internal int Version;

@@ -86,10 +86,12 @@ public sealed class TweenManager
         foreach (var t in adding) if (t.Target == target) t.Abandon();
     }
 
+    /// <summary>Kills every tween; a tween started by a kill callback plays on.</summary>
     public void KillAll()
     {
-        foreach (var t in active) t.Kill();
-        foreach (var t in adding) t.Kill();
+        int activeCount = active.Count, addingCount = adding.Count;
+        for (int i = 0; i < activeCount; i++) active[i].Kill();
+        for (int i = 0; i < addingCount && i < adding.Count; i++) adding[i].Kill();
     }
 
     internal void Run()
