@@ -46,8 +46,8 @@ namespace MergeRing.Desktop
                 ScreenshotFolder = Path.Combine(session.DataDirectory, "screenshots"),
                 Msaa = settings.Get("Render:Msaa") switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
             });
-            host.Open();
-            session.Start();
+            // The first scene is built while the window opens.
+            host.Open(session.Start);
             host.Run();
             if (settings.Stats) Console.WriteLine(host.Stats.Summary());
             return 0;
