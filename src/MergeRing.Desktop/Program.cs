@@ -35,7 +35,7 @@ namespace MergeRing.Desktop
 
         private static int Play(GameSettings settings)
         {
-            using var session = GameSession.Open(settings);
+            using var session = GameSession.Open(settings, serversInBackground: true);
             using var host = new DesktopHost(session.Runtime, new DesktopOptions
             {
                 Width = settings.Width,
