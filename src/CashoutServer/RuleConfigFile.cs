@@ -19,19 +19,26 @@ public sealed class RuleConfigFile
     {
         _path = System.IO.Path.GetFullPath(path);
         _log = log;
-        if (!File.Exists(_path))
-        {
-            AtomicFile.WriteAllText(_path, DefaultRuleConfig.Text);
-            _log.LogInformation("Wrote the default cash-out configuration to {Path}", _path);
-        }
-        _stamp = Stamp();
+        if (Directory.Exists(_path))
+            throw new InvalidOperationException($"The cash-out configuration {_path} is a directory; give the path of a file.");
         try
         {
+            if (!File.Exists(_path))
+            {
+                AtomicFile.WriteAllText(_path, DefaultRuleConfig.Text);
+                _log.LogInformation("Wrote the default cash-out configuration to {Path}", _path);
+            }
+            _stamp = Stamp();
             _current = RuleConfig.Parse(File.ReadAllText(_path));
+            LogWarnings(_current);
         }
         catch (FormatException e)
         {
             throw new InvalidOperationException($"The cash-out configuration file {_path} is unusable: {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"The cash-out configuration file {_path} cannot be read or created: {e.Message}", e);
         }
     }
 
@@ -52,6 +59,7 @@ public sealed class RuleConfigFile
                     {
                         _current = RuleConfig.Parse(File.ReadAllText(_path));
                         _log.LogInformation("Reloaded the cash-out configuration from {Path}", _path);
+                        LogWarnings(_current);
                     }
                     catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
                     {
@@ -61,6 +69,11 @@ public sealed class RuleConfigFile
                 return _current;
             }
         }
+    }
+
+    private void LogWarnings(RuleConfig config)
+    {
+        foreach (string warning in config.Warnings) _log.LogWarning("The cash-out configuration {Path}: {Warning}", _path, warning);
     }
 
     private (DateTime, long) Stamp()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 
 namespace MergeRing.Engine.Desktop;
 
@@ -15,12 +16,21 @@ public sealed class DesktopHost : IDisposable
     private readonly AudioDevice audio;
     private readonly Stopwatch clock = new();
     private bool focused = true;
+    private QuickClickWatch? quickClicks;
+    private bool buttonWasDown;
+    private const int WarmFrames = 60;
+
+    private readonly Task<FontFace?> font;
 
     public DesktopHost(Runtime runtime, DesktopOptions options)
     {
         Runtime = runtime;
         this.options = options;
         audio = new AudioDevice(runtime.Log);
+        // The font file is large: read and parse it once, on a worker, for the UI and the 3D labels alike.
+        string fontDirectory = runtime.Ui.FontDirectory;
+        var log = runtime.Log;
+        font = Task.Run(() => FontFace.LoadFirstIn(fontDirectory, log));
     }
 
     public Runtime Runtime { get; }
@@ -28,18 +38,107 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frame statistics of the last run.</summary>
     public FrameStats Stats { get; } = new();
 
-    /// <summary>Opens the window and the sound device; call before <see cref="Run"/>.</summary>
-    public void Open()
+    private const string NoWindow = "cannot open a window: no display could be reached (play in a desktop session, or under xvfb-run on a machine without one).";
+
+    /// <summary>
+    /// Throws <see cref="WindowUnavailableException"/> when there is no display to open a window on,
+    /// which the window library does not survive. <see cref="Open"/> checks first.
+    /// </summary>
+    public static void EnsureDisplay()
+    {
+        // Without a display the window library crashes the process instead of failing.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException(NoWindow);
+        if (!QuickClickWatch.DisplayReachable())
+            throw new WindowUnavailableException($"cannot open a window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer (is its X server running?).");
+    }
+
+    /// <summary>
+    /// Opens the window and the sound device; call before <see cref="Run"/>. The game's own start-up
+    /// (<paramref name="whileOpening"/>, e.g. building the first scene) runs meanwhile on a worker
+    /// with the runtime current there; nothing else touches the runtime until it has finished, and an
+    /// exception from it is rethrown here.
+    /// </summary>
+    public void Open(Action? whileOpening = null)
+    {
+        EnsureDisplay();
+        var building = whileOpening == null ? null : Task.Factory.StartNew(() =>
+        {
+            using var current = Runtime.MakeCurrent();
+            UseLoadedFont();
+            whileOpening();
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Exception? failure = null;
+        try { OpenDevices(); }
+        catch (Exception e) { failure = e; }
+        // Never leave the build running against a runtime that may be torn down next.
+        try { building?.Wait(); }
+        catch (AggregateException e) { failure ??= e.InnerException ?? e; }
+        if (failure != null) ExceptionDispatchInfo.Capture(failure).Throw();
+        if (building == null) UseLoadedFont();
+        Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void UseLoadedFont()
+    {
+        if (!Runtime.Ui.HasFont && font.Result is { } face) Runtime.Ui.Font = face;
+    }
+
+    private void OpenDevices()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title ?? Runtime.App.ProductName);
+        OpenWindow();
+        quickClicks = QuickClickWatch.TryOpen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
         scene.Load();
+        scene.PrepareLabelFont(font);
         ui.Load();
         audio.Open();
-        Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>The GL renderer the window draws with, once open (null when GL does not say).</summary>
+    public string? Renderer { get; private set; }
+
+    /// <summary>Whether the window multisamples its edges, once open.</summary>
+    public bool Multisampled { get; private set; }
+
+    /// <summary>
+    /// Multisampling is chosen when the window is created, but the renderer is known only once it
+    /// exists. On auto the window first opens hidden without it; on a GPU it opens again with it.
+    /// </summary>
+    private void OpenWindow()
+    {
+        const ConfigFlags Flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa != MsaaMode.Auto)
+        {
+            Multisampled = options.Msaa == MsaaMode.On;
+            Raylib.SetConfigFlags(Multisampled ? Flags | ConfigFlags.Msaa4xHint : Flags);
+            InitWindow();
+            Renderer = GlRenderer.Query();
+        }
+        else
+        {
+            Raylib.SetConfigFlags(Flags | ConfigFlags.HiddenWindow);
+            InitWindow();
+            Renderer = GlRenderer.Query();
+            Multisampled = !GlRenderer.IsSoftware(Renderer);
+            if (Multisampled)
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(Flags | ConfigFlags.Msaa4xHint);
+                InitWindow();
+            }
+            else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        Runtime.Log.Info($"Renderer: {Renderer ?? "unknown"}, multisampling {(Multisampled ? "on" : "off")}");
+    }
+
+    private void InitWindow()
+    {
+        Raylib.InitWindow(options.Width, options.Height, options.Title ?? Runtime.App.ProductName);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException(NoWindow);
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
@@ -66,10 +165,13 @@ public sealed class DesktopHost : IDisposable
             Runtime.Step(dt);
             frames++;
             bool lastFrame = options.Frames > 0 && frames >= options.Frames;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             Draw(lastFrame ? options.ScreenshotPath : null);
             audio.Sync(Runtime);
             if (Runtime.Rumble.TryTake(out var rumble))
                 Raylib.SetGamepadVibration(0, rumble.LowMotor, rumble.HighMotor, rumble.Seconds);
+            // The first frames build atlases and load sounds; steady drawing is what the figure is for.
+            if (frames > WarmFrames && !lastFrame) Stats.DrawAllocated(GC.GetAllocatedBytesForCurrentThread() - allocated);
             if (frames == 1) Stats.FirstFramePresented();
             if (lastFrame) break;
         }
@@ -89,10 +191,21 @@ public sealed class DesktopHost : IDisposable
             var touch = Raylib.GetTouchPosition(0);
             p = new Vector2(touch.X, h - touch.Y);
         }
-        // A quick tap can press and release within one frame: both edges are reported.
+        // A quick tap can press and release within one frame: both edges are reported. The window
+        // library sees no change at all then, so the raw clicks tell that one happened.
         input.MovePointer(p);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        int quick = quickClicks?.TakeClicks() ?? 0;
+        if (pressed) input.PressPointer(p);
+        if (released) input.ReleasePointer(p);
+        if (quick > 0 && !pressed && !released && !down && !buttonWasDown && Raylib.IsWindowFocused()
+            && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h)
+        {
+            input.PressPointer(p);
+            input.ReleasePointer(p);
+        }
+        buttonWasDown = down;
 
         foreach (var (native, key) in KeyMap.Pairs)
         {
@@ -150,6 +263,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        quickClicks?.Dispose();
         audio.Dispose();
         ui.Dispose();
         scene.Dispose();

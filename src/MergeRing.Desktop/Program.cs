@@ -14,6 +14,11 @@ namespace MergeRing.Desktop
                 return GameCommands.Run(args);
             try
             {
+                if (GameCommandLine.WantsHelp(args))
+                {
+                    GameCommandLine.WriteHelp(Console.Out);
+                    return 0;
+                }
                 return Play(GameSettings.Load(args));
             }
             catch (SettingsException e)
@@ -21,11 +26,16 @@ namespace MergeRing.Desktop
                 Console.Error.WriteLine($"Merge Ring: {e.Message}");
                 return 2;
             }
+            catch (WindowUnavailableException e)
+            {
+                Console.Error.WriteLine($"Merge Ring: {e.Message}");
+                return 1;
+            }
         }
 
         private static int Play(GameSettings settings)
         {
-            using var session = GameSession.Open(settings);
+            using var session = GameSession.Open(settings, serversInBackground: true);
             using var host = new DesktopHost(session.Runtime, new DesktopOptions
             {
                 Width = settings.Width,
@@ -34,9 +44,10 @@ namespace MergeRing.Desktop
                 Frames = settings.Frames,
                 ScreenshotPath = settings.Screenshot,
                 ScreenshotFolder = Path.Combine(session.DataDirectory, "screenshots"),
+                Msaa = settings.Get("Render:Msaa") switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
             });
-            host.Open();
-            session.Start();
+            // The first scene is built while the window opens.
+            host.Open(session.Start);
             host.Run();
             if (settings.Stats) Console.WriteLine(host.Stats.Summary());
             return 0;

@@ -8,6 +8,7 @@ namespace MergeRing
     public sealed class GameSession : IDisposable
     {
         private readonly Logger log;
+        private readonly bool ownsLog;
         private readonly FxNS.FxEmbeddedServer? cashout;
         private readonly OrvexNS.OrvexLogServer? logServer;
         private readonly string scene;
@@ -16,8 +17,9 @@ namespace MergeRing
         public Runtime Runtime { get; }
         public string DataDirectory { get; }
 
-        private GameSession(GameSettings settings, Logger log, Runtime runtime, FxNS.FxEmbeddedServer? cashout, OrvexNS.OrvexLogServer? logServer, string scene)
+        private GameSession(GameSettings settings, Logger log, bool ownsLog, Runtime runtime, FxNS.FxEmbeddedServer? cashout, OrvexNS.OrvexLogServer? logServer, string scene)
         {
+            this.ownsLog = ownsLog;
             Settings = settings;
             DataDirectory = settings.DataDirectory;
             this.log = log;
@@ -27,12 +29,22 @@ namespace MergeRing
             this.scene = scene;
         }
 
-        /// <summary>Builds the run; a setting the game cannot use throws <see cref="SettingsException"/>.</summary>
-        public static GameSession Open(GameSettings settings)
+        /// <summary>
+        /// Builds the run; a setting the game cannot use throws <see cref="SettingsException"/> before
+        /// anything is written. <paramref name="makeRuntime"/> lets a host make the runtime (the headless
+        /// host in tests); <paramref name="log"/> is used, and left open, when given. With
+        /// <paramref name="serversInBackground"/> the embedded cash-out server starts on a worker (the
+        /// centre's requests wait for it), so a window host's first frame does not.
+        /// </summary>
+        public static GameSession Open(GameSettings settings, Logger? log = null, Func<RuntimeOptions, Runtime>? makeRuntime = null, bool serversInBackground = false)
         {
             string dataDir = settings.DataDirectory;
-            var log = new Logger();
+            DataFolder.Check(dataDir, settings.SourceOf("data-dir"));
+            bool ownsLog = log == null;
+            log ??= new Logger();
             Runtime? runtime = null;
+            FxNS.FxEmbeddedServer? cashout = null;
+            OrvexNS.OrvexLogServer? logServer = null;
             try
             {
                 log.OpenFile(Path.Combine(dataDir, "logs", "game.log"));
@@ -45,7 +57,7 @@ namespace MergeRing
                     DeviceId = AppInfo.LoadOrCreateDeviceId(dataDir),
                     DeviceModel = DesktopDevice.Model(),
                 };
-                runtime = new Runtime(new RuntimeOptions
+                runtime = (makeRuntime ?? (o => new Runtime(o)))(new RuntimeOptions
                 {
                     App = app,
                     Log = log,
@@ -56,27 +68,42 @@ namespace MergeRing
                 GameScenes.Register(runtime);
                 string scene = settings.Scene ?? GameScenes.Default(runtime);
                 if (!runtime.Scenes.IsRegistered(scene))
-                    throw new SettingsException($"There is no scene named \"{scene}\".");
-                var cashout = StartCashout(settings, dataDir, log);
-                var logServer = StartSdk(settings, dataDir, log);
-                return new GameSession(settings, log, runtime, cashout, logServer, scene);
+                    throw new SettingsException($"there is no scene named \"{scene}\"{From(settings, "scene")}; the scenes are {string.Join(", ", runtime.Scenes.Registered.Order(StringComparer.Ordinal))}.");
+                // The SDK's settings are checked first, so a bad one stops the start before any server runs.
+                logServer = StartSdk(settings, dataDir, log);
+                cashout = StartCashout(settings, dataDir, log, serversInBackground);
+                return new GameSession(settings, log, ownsLog, runtime, cashout, logServer, scene);
             }
             catch
             {
+                cashout?.Dispose();
+                logServer?.Dispose();
                 runtime?.Dispose();
-                log.Dispose();
+                if (ownsLog) log.Dispose();
                 throw;
             }
         }
 
+        private static string From(GameSettings settings, string key) =>
+            settings.SourceOf(key) is { } source and not GameSettings.DEFAULT_SOURCE ? $" (from {source})" : "";
+
         /// <summary>Points the cash-out centre at its server, starting the embedded one unless a server is configured.</summary>
-        private static FxNS.FxEmbeddedServer? StartCashout(GameSettings settings, string dataDir, Logger log)
+        private static FxNS.FxEmbeddedServer? StartCashout(GameSettings settings, string dataDir, Logger log, bool inBackground)
         {
             try
             {
-                return FxNS.FxEmbeddedServer.StartForGame(dataDir, FxNS.FxServerSettings.FromSettings(settings.Get), log);
+                var server = FxNS.FxServerSettings.FromSettings(settings.Get);
+                return inBackground
+                    ? FxNS.FxEmbeddedServer.StartForGameInBackground(dataDir, server, log)
+                    : FxNS.FxEmbeddedServer.StartForGame(dataDir, server, log);
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            catch (ArgumentException e)
+            {
+                // The message without the parameter name that ArgumentException adds: a player never sees code.
+                string problem = e.ParamName is { } p ? e.Message.Replace($" (Parameter '{p}')", "", StringComparison.Ordinal) : e.Message;
+                throw new SettingsException($"{problem}; check the settings Cashout:ServerUrl{From(settings, "Cashout:ServerUrl")} and Cashout:Secret{From(settings, "Cashout:Secret")}.");
+            }
+            catch (InvalidOperationException e)
             {
                 throw new SettingsException(e.Message);
             }
@@ -113,7 +140,7 @@ namespace MergeRing
             cashout?.Dispose();
             logServer?.Dispose();
             Runtime.Dispose();
-            log.Dispose();
+            if (ownsLog) log.Dispose();
         }
     }
 }

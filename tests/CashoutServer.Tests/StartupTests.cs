@@ -14,8 +14,8 @@ public sealed class StartupTests
         { ["--secret", "ABCDEFGHIJKLMNOPQR"], null, "exactly 18 lowercase ASCII letters" },
         { ["--secret", "abcdefghijklmnopq1"], null, "exactly 18 lowercase ASCII letters" },
         { [], "abcdefghijklmnopqrs", "exactly 18 lowercase ASCII letters" },
-        { ["--secret"], null, "needs a value" },
-        { ["--port", "80"], null, "Unknown option --port" },
+        { ["--secret"], null, "Required argument missing for option: '--secret'" },
+        { ["--port", "80"], null, "Unrecognized command or argument '--port'" },
     };
 
     [Theory]
@@ -62,9 +62,9 @@ public sealed class StartupTests
     [Theory]
     [InlineData("{ not json", "not valid JSON")]
     [InlineData("{ \"closed\": {} }", "\"data\" is missing")]
-    [InlineData("{ \"data\": { \"items\": [ { \"name\": \"g0\", \"value\": 500, \"item_conditions\": [] } ] } }", "item 0")]
-    [InlineData("{ \"closed\": { \"channels\": \"x\" }, \"data\": {} }", "\"data.items\"")]
-    [InlineData("{ \"data\": { \"items\": [], \"pop_rules\": [], \"cash_rule\": { \"params\": [] } } }", "cash rule: \"name\"")]
+    [InlineData("{ \"data\": { \"items\": [ { \"name\": \"g0\", \"value\": 500, \"item_conditions\": [] } ] } }", "data.items[0].value: must be a string")]
+    [InlineData("{ \"closed\": { \"channels\": \"x\" }, \"data\": {} }", "\"closed.channels\" must be an array")]
+    [InlineData("{ \"data\": { \"items\": [], \"pop_rules\": [], \"cash_rule\": { \"params\": [] } } }", "data.cash_rule.name: is missing")]
     public async Task The_host_refuses_an_unusable_configuration_file_and_says_why(string text, string reason)
     {
         string dir = Path.Combine(Path.GetTempPath(), "cashout-tests", Guid.NewGuid().ToString("N"));
@@ -97,7 +97,10 @@ public sealed class StartupTests
     public void The_shipped_default_offers_six_items_rules_for_every_reward_event_three_tiers_and_both_languages()
     {
         var data = JsonNode.Parse(DefaultRuleConfig.Text)!["data"]!;
-        Assert.Null(RuleDocumentCheck.Problem(JsonDocument.Parse(data.ToJsonString()).RootElement));
+        var answer = new JsonObject { ["state"] = new JsonObject { ["code"] = 0 }, ["data"] = data.DeepClone() }.ToJsonString();
+        var (document, problem) = ConfigDocumentReader.Read(answer);
+        Assert.Null(problem);
+        Assert.Null(PopRuleKinds.Problem(document!));
 
         var items = data["items"]!.AsArray();
         Assert.Equal(["g0", "g1", "g2", "g3", "g4", "g5"], items.Select(i => (string)i!["name"]!));
@@ -122,5 +125,35 @@ public sealed class StartupTests
         }
         var textIds = items.SelectMany(i => i!["item_conditions"]!.AsArray()).Select(c => (string)c!["text_id"]!);
         Assert.All(textIds, id => Assert.True(data["text_map"]!.AsObject().ContainsKey(id), id));
+    }
+}
+
+public sealed class ConfigWarningTests
+{
+    private static string WithCashRule(string name, params string?[] tiers)
+    {
+        var doc = JsonNode.Parse(DefaultRuleConfig.Text)!;
+        var list = new JsonArray();
+        foreach (string? t in tiers) list.Add(t);
+        doc["data"]!["cash_rule"] = new JsonObject { ["name"] = name, ["params"] = list };
+        return doc.ToJsonString();
+    }
+
+    public static TheoryData<string, string, string[]> Cases => new()
+    {
+        { "the shipped default", DefaultRuleConfig.Text, [] },
+        { "a tier with a missing number", WithCashRule("cost_total", "0,0.3,0.8", "3,0.05"), ["data.cash_rule.params[1]", "games drop this tier"] },
+        { "no readable tier", WithCashRule("cost_total", "zero,one,two", null), ["data.cash_rule.params[0]", "data.cash_rule.params[1]", "no tier can be read"] },
+        { "another rule kind", WithCashRule("flat", "0,0.3,0.8"), ["\"flat\" is not \"cost_total\""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task A_cash_rule_games_would_quietly_change_is_loaded_with_a_warning(string name, string text, string[] expected)
+    {
+        await using var server = await ServerFixture.StartAsync(text);
+
+        var warnings = server.LogText.Split('\n').Where(l => l.StartsWith("The cash-out configuration", StringComparison.Ordinal)).ToList();
+        Assert.True(expected.Length == 0 ? warnings.Count == 0 : expected.All(e => warnings.Any(w => w.Contains(e, StringComparison.Ordinal))), name + ": " + string.Join(" | ", warnings));
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -8,8 +9,8 @@ namespace MergeRing.Engine;
 /// The player's key-value store of integers, floats and strings, kept in one JSON file. Writes are
 /// coalesced: the file is rewritten at the end of a frame that changed something, on
 /// <see cref="Save"/> and on quit, always atomically (temporary file, flush to disk, rename), so a
-/// crash leaves either the old or the new file. A damaged file is moved aside and the store starts
-/// empty; it never stops the game.
+/// crash leaves either the old or the new file. A damaged entry is dropped and the others kept; a file
+/// that is not a JSON object is moved aside and the store starts empty; it never stops the game.
 /// </summary>
 public sealed class Preferences
 {
@@ -19,6 +20,12 @@ public sealed class Preferences
 
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private readonly Logger log;
+
+    // Kept from write to write, so that saving a change allocates next to nothing.
+    private readonly ArrayBufferWriter<byte> text = new(1024);
+    private readonly string temporaryPath;
+    private readonly string folder;
+    private Utf8JsonWriter? writer;
     private bool dirty;
     private bool lastWriteFailed;
 
@@ -26,6 +33,8 @@ public sealed class Preferences
     {
         FilePath = path;
         this.log = log;
+        temporaryPath = path + ".tmp";
+        folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Load();
     }
 
@@ -104,29 +113,15 @@ public sealed class Preferences
     private void Write()
     {
         if (ReadOnly) return;
-        string tmp = FilePath + ".tmp";
+        string tmp = temporaryPath;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            Serialize();
+            using (var file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    foreach (var (key, e) in values)
-                    {
-                        writer.WriteStartObject(key);
-                        switch (e.Kind)
-                        {
-                            case Kind.Int: writer.WriteNumber("i", e.Int); break;
-                            case Kind.Float: writer.WriteString("f", e.Float.ToString("R", CultureInfo.InvariantCulture)); break;
-                            default: writer.WriteString("s", e.Text); break;
-                        }
-                        writer.WriteEndObject();
-                    }
-                    writer.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(file, text.WrittenSpan, 0);
+                RandomAccess.FlushToDisk(file);
             }
             File.Move(tmp, FilePath, overwrite: true);
             dirty = false;
@@ -141,8 +136,40 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>Writes every entry as indented JSON into the kept buffer.</summary>
+    private void Serialize()
+    {
+        text.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true });
+        else writer.Reset(text);
+        Span<char> number = stackalloc char[32];
+        writer.WriteStartObject();
+        foreach (var (key, e) in values)
+        {
+            writer.WriteStartObject(key);
+            switch (e.Kind)
+            {
+                case Kind.Int: writer.WriteNumber("i", e.Int); break;
+                case Kind.Float:
+                    e.Float.TryFormat(number, out int written, "R", CultureInfo.InvariantCulture);
+                    writer.WriteString("f", number[..written]);
+                    break;
+                default: writer.WriteString("s", e.Text); break;
+            }
+            writer.WriteEndObject();
+        }
+        writer.WriteEndObject();
+        writer.Flush();
+    }
+
     private void Load()
     {
+        if (Directory.Exists(FilePath))
+        {
+            ReadOnly = true;
+            log.Error($"Preferences path {FilePath} is a folder, not a file; playing without saving this session. Move the folder away to keep progress again.");
+            return;
+        }
         if (!File.Exists(FilePath))
         {
             log.Info($"No preferences at {FilePath} yet; starting empty.");
@@ -160,22 +187,73 @@ public sealed class Preferences
             log.Error($"Preferences file {FilePath} cannot be read ({e.Message}); playing without saving this session.");
             return;
         }
+
+        JsonDocument doc;
         try
         {
-            if (bytes.Length == 0) throw new JsonException("the file is empty");
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            foreach (var prop in doc.RootElement.EnumerateObject()) loaded[prop.Name] = ReadEntry(prop.Value);
-            foreach (var (k, v) in loaded) values[k] = v;
+            doc = JsonDocument.Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
+        catch (JsonException e)
         {
-            string aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Move(FilePath, aside, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved aside)"; }
-            log.Warning($"Preferences file {FilePath} is damaged ({e.Message}); starting empty, old file kept at {aside}.");
-            values.Clear();
+            // The parser's message may quote the bytes it stopped at; only the place is reported.
+            string problem = bytes.Length == 0 ? "the file is empty" : $"not JSON text (stops at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
+            log.Warning($"Preferences file {FilePath} is damaged ({problem}); starting empty, old file kept at {KeepAside(move: true)}.");
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                log.Warning($"Preferences file {FilePath} is damaged (the top level is not an object); starting empty, old file kept at {KeepAside(move: true)}.");
+                return;
+            }
+            var dropped = new List<string>();
+            foreach (var prop in doc.RootElement.EnumerateObject())
+            {
+                if (TryReadEntry(prop.Value, out var entry)) values[prop.Name] = entry;
+                else dropped.Add(Printable(prop.Name));
+            }
+            if (dropped.Count > 0)
+                log.Warning($"Preferences file {FilePath} has {dropped.Count} damaged entries, dropped: {string.Join(", ", dropped)}; kept the other {values.Count}, damaged file kept at {KeepAside(move: false)}.");
+        }
+    }
+
+    /// <summary>Keeps the damaged file beside the store for a bug report; moved when the store starts empty, copied when it keeps the good entries.</summary>
+    private string KeepAside(bool move)
+    {
+        string aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        try
+        {
+            if (move) File.Move(FilePath, aside, overwrite: true);
+            else File.Copy(FilePath, aside, overwrite: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "(could not be kept aside)";
+        }
+    }
+
+    /// <summary>A key as it may appear in a log line: control characters shown as '?', long keys cut.</summary>
+    private static string Printable(string key)
+    {
+        var text = new StringBuilder(Math.Min(key.Length, 40) + 2).Append('"');
+        foreach (char c in key.Length > 40 ? key[..40] : key) text.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
+        if (key.Length > 40) text.Append('…');
+        return text.Append('"').ToString();
+    }
+
+    private static bool TryReadEntry(JsonElement element, out Entry entry)
+    {
+        try
+        {
+            entry = ReadEntry(element);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException)
+        {
+            entry = default;
+            return false;
         }
     }
 

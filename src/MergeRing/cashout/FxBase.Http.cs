@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Text;
+using Cashout.Protocol;
 
 namespace FxNS;
 
 public static partial class FxBase
 {
-    private const string JSON_CONTENT_TYPE = "application/json;charset=utf-8";
     private const float POST_TIMEOUT = 15f;
     private const float GET_TIMEOUT = 5f;
 
@@ -22,6 +22,13 @@ public static partial class FxBase
 
     private static IEnumerator GetRoutine(string url, SuccessDelegate success, FailDelegate fail)
     {
+        // The embedded server may still be starting in the background: the request waits for it.
+        while (FxSdk.SERVER_STARTING is { IsCompleted: false }) yield return null;
+        if (FxSdk.ServerStartFailure() is { } down)
+        {
+            fail(0, down);
+            yield break;
+        }
         var request = new WebRequest("GET", url) { Timeout = GET_TIMEOUT };
         request.Send();
         yield return request;
@@ -31,17 +38,23 @@ public static partial class FxBase
 
     private static IEnumerator PostRoutine(string url, string jsonBody, string? secret, SuccessDelegate success, FailDelegate fail)
     {
+        while (FxSdk.SERVER_STARTING is { IsCompleted: false }) yield return null;
+        if (FxSdk.ServerStartFailure() is { } down)
+        {
+            fail(0, down);
+            yield break;
+        }
         var request = new WebRequest("POST", url)
         {
             Body = Encoding.UTF8.GetBytes(jsonBody),
-            ContentType = JSON_CONTENT_TYPE,
+            ContentType = RequestSignature.ContentType,
             Timeout = POST_TIMEOUT,
         };
         if (secret is not null)
         {
-            string sign = MD5(jsonBody + secret);
+            string sign = RequestSignature.Sign(jsonBody, secret);
             EngineLog("sign is " + sign);
-            request.SetHeader("sign", sign);
+            request.SetHeader(RequestSignature.Header, sign);
         }
         request.Send();
         yield return request;

@@ -7,6 +7,8 @@ public sealed partial class LevelManager
     private void inputStep()
     {
         var input = Runtime.Input;
+        // Most frames have no pointer activity at all; the UI ray cast below is then wasted work.
+        if (!input.PointerHeld && !input.PointerPressed && !input.PointerReleased) return;
         if (UIController.Instance.isRaycastUI || _MP.getCurrentFunc != FuncType.None || !GameState.IsStateStart)
         {
             // A release that cannot shoot still puts the arrow away, so it never lingers unheld.
@@ -58,8 +60,7 @@ public sealed partial class LevelManager
 
         float angle = angleDiff(AIM_REFERENCE - _emitPos, _clkWorldPos - _emitPos);
         int n = Transform.ChildCount;
-        int sector = n > 0 ? Math.Min((int)(angle / (360f / n)), n - 1) : 0;
-        int slot = sector + 1;
+        int slot = RingRules.shotSlot(angle, n);
 
         // The ring as it stands now: between the press and this release a chain may have changed it.
         recordRing();
@@ -70,12 +71,18 @@ public sealed partial class LevelManager
         for (int i = 0; i < placedSphList.Count; i++) placedSphList[i].resort();
         VibratorManager.Trigger(HapticTypes.MediumImpact);
         AudioManager.Instance.playClip(GameSound.Shot);
-        ball.Transform.TweenPosition(getSlotPos(slot, n + 1), FLIGHT_TIME).SetEase(Ease.OutBack).OnComplete(() =>
-        {
-            ball.isCurrentSph = false;
-            checkMerge(ball, slot);
-        });
+        ball.Transform.TweenPosition(getSlotPos(slot, n + 1), FLIGHT_TIME).SetEase(Ease.OutBack).OnComplete(_onLanded ??= landed, ball, slot);
         _currentSphItem = null;
+    }
+
+    // Made once: a shot hands its ball and slot to it instead of capturing them.
+    private Action<SphereItem, int>? _onLanded;
+
+    /// <summary>The shot ball has reached its slot and joins the ring.</summary>
+    private void landed(SphereItem ball, int slot)
+    {
+        ball.isCurrentSph = false;
+        checkMerge(ball, slot);
     }
 
     /// <summary>

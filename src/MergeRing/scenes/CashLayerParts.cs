@@ -4,7 +4,7 @@ using Kiv;
 /// <summary>
 /// The cash layer of the game scene: the cash-out facade (kept across reloads; a later copy
 /// removes itself), the game's bridge to it with the daily sign-in, the advert facade that wires
-/// the client SDK, the centre and the bridge together, and the pop-up UI tree.
+/// the client SDK, the centre and the bridge together, and the pop-up UI tree. Built after the HUD.
 /// </summary>
 public static class CashLayerParts
 {
@@ -19,6 +19,8 @@ public static class CashLayerParts
         bridge.dailyManager = bridgeObject.AddComponent<DailyManager>();
 
         new GameObject(rt, "VantorAdvertisement").AddComponent<VantorAdvertisement>().fxUIInterface = bridge;
+        // The facade asks for a bottom banner: the HUD keeps its buttons above it.
+        rt.Find("UIController")?.Transform.Find("MainPanel")?.GameObject.AddComponent<BannerInset>();
         PopupParts.Build(rt);
         return bridge;
     }

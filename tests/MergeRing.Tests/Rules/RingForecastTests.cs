@@ -15,6 +15,11 @@ public class RingForecastTests
         { "a bomb in the last slot scores nothing", [2, 32, 64, 4, 8, 16, 2, 4, 8, 16, 32], 11, Data.SphType.Bomb, 0, 0, 0, 9 },
         { "a heart evens its neighbours, which then merge", [2, 8, 4, 16, 2, 8, 32, 64, 2, 8, 16], 3, Data.SphType.Heart, 0, 1, 32, 10 },
         { "a cash-point ball merges into its right neighbour whatever its number", [2, 8, 2, 64, 4, 8, 32, 16, 4, 8], 3, Data.SphType.PPSph, 0, 1, 128, 10 },
+        { "a bomb in a ring of three takes everything, the ball beside the gap too", [2, 4], 1, Data.SphType.Bomb, 0, 0, 6, 0 },
+        { "a heart beside a single ball leaves it as it is", [4], 1, Data.SphType.Heart, 0, 0, 0, 1 },
+        { "a cash-point ball beside a single ball merges into it", [8], 1, Data.SphType.PPSph, 0, 1, 16, 1 },
+        { "a special ball into an empty ring vanishes", [], 0, Data.SphType.Bomb, 0, 0, 0, 0 },
+        { "an ordinary ball into an empty ring stays", [], 0, Data.SphType.Sph, 8, 0, 0, 1 },
     };
 
     [Theory]
@@ -27,6 +32,23 @@ public class RingForecastTests
         var o = model.land(slot, kind, number);
         Assert.Equal((merges, score, left), (o.merges, o.score, o.ballsLeft));
         Assert.Equal(ring.Length, model.count);
+    }
+
+    [Fact]
+    public void Balls_shot_in_earlier_moves_are_ordinary_ring_balls_in_the_next()
+    {
+        // Two shots stay in the ring (a 16, then an 8 left of it); the heart's check must then
+        // follow the 16 beside the heart, not the 8, so the two 16s meet.
+        var model = new RingForecast();
+        model.read([16, 4, 4, 4]);
+        foreach (var (slot, number) in new[] { (3, 16), (1, 8) })
+        {
+            Assert.Equal(0, model.land(slot, Data.SphType.Sph, number).merges);
+            model.board.copyFrom(model.after);
+        }
+        var o = model.land(5, Data.SphType.Heart, 0);
+        Assert.Equal((1, 32L), (o.merges, o.score));
+        Assert.Equal([16, 8, 4, 4, 32], model.after.numbers.ToArray());
     }
 
     [Fact]

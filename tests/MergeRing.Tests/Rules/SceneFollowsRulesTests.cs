@@ -95,7 +95,7 @@ public sealed class SceneFollowsRulesTests
                     actions.Add(new ScenarioAction.Shoot(AutoplayPolicy.angleForSlot(slot, n)));
                     next.Add(move.Ball);
                     o = forecast.land(slot, move.Ball.kind, move.Ball.number, combo);
-                    if (o.ballsLeft < LevelManager.MAX_SPH_COUNT)
+                    if (!RingRules.isFull(o.ballsLeft))
                         offer = RingRules.rewardOffer(o.cashPoint, o.bigNumber || bigNumber, o.combo);
                     break;
                 case MoveKind.Hammer:
@@ -126,13 +126,13 @@ public sealed class SceneFollowsRulesTests
                 combo = o.combo;
                 bigNumber |= o.bigNumber;
             }
-            if (o.ballsLeft >= LevelManager.MAX_SPH_COUNT && move.Kind == MoveKind.Shot) break;
+            if (RingRules.isFull(o.ballsLeft) && move.Kind == MoveKind.Shot) break;
             forecast.board.copyFrom(forecast.after);
         }
         if (actions.Count == 0) return;
 
         var scenario = new Scenario(1, c.Ring, [.. next], START_SCORE, START_LEVEL, actions, new StoredBoosters(9, 9, 9));
-        using var session = new ScenarioSession(scenario);
+        using var session = new ScenarioSession(scenario, strict: true);
         session.Start();
         var report = session.Play();
         Assert.Empty(session.Problems);

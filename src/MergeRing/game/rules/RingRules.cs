@@ -13,6 +13,24 @@ public static class RingRules
     /// <summary>A merge into a ball of this number or more makes a big number.</summary>
     public const int BIG_NUMBER_PARTNER = 128;
 
+    /// <summary>
+    /// The slot a shot aimed at <paramref name="angle"/> degrees lands in, in a ring of
+    /// <paramref name="count"/>: the ring is cut into equal sectors from the aim's zero, and a
+    /// shot into sector k lands between the balls of slots k and k + 1, in slot k + 1.
+    /// </summary>
+    public static int shotSlot(float angle, int count)
+    {
+        // A hair below 360 can round up to the full turn; it stays in the last sector.
+        int sector = count > 0 ? Math.Min((int)(angle / (360f / count)), count - 1) : 0;
+        return sector + 1;
+    }
+
+    /// <summary>A ring of this many balls when the next ball is needed ends the game.</summary>
+    public const int MAX_SPH_COUNT = 21;
+
+    /// <summary>Whether a ring of <paramref name="count"/> balls, when the next ball is needed, ends the game.</summary>
+    public static bool isFull(int count) => count >= MAX_SPH_COUNT;
+
     /// <summary>How the ball in <paramref name="slot"/> resolves, with <paramref name="combo"/> merges already in the chain.</summary>
     public static RingStep resolve(ReadOnlySpan<int> numbers, ReadOnlySpan<Data.SphType> kinds, int slot, int combo)
     {
@@ -30,7 +48,7 @@ public static class RingRules
                     // In a small ring the blast can take the ball that would border the gap.
                     if (check >= n || check == slot || check == left || check == right) check = -1;
                     long score = isLast ? 0 : (long)numbers[left] + numbers[right];
-                    return new RingStep(RingStepKind.Bomb, slot, -1, -1, left, right, check, -1, 0, score, combo, false, false, isLast);
+                    return RingStep.bomb(slot, left, right, check, score, combo, isLast);
                 }
             case Data.SphType.Heart:
                 {
@@ -38,7 +56,7 @@ public static class RingRules
                     bool setRight = numbers[left] >= numbers[right];
                     int changed = setRight ? right : left;
                     int number = setRight ? numbers[left] : numbers[right];
-                    return new RingStep(RingStepKind.Heart, slot, -1, -1, left, right, left, changed, number, 0, combo, false, false, isLast);
+                    return RingStep.heart(slot, left, right, changed, number, combo, isLast);
                 }
             case Data.SphType.PPSph:
                 return merge(numbers, slot, isLast ? left : right, -1, combo, cashPoint: true, isLast);
@@ -103,7 +121,6 @@ public static class RingRules
 
     private static RingStep merge(ReadOnlySpan<int> numbers, int slot, int partner, int other, int combo, bool cashPoint, bool isLast)
     {
-        var m = merge(numbers[partner], combo);
-        return new RingStep(RingStepKind.Merge, slot, partner, other, -1, -1, partner, -1, numbers[partner] * 2, m.score, m.combo, m.bigNumber, cashPoint, isLast);
+        return RingStep.merge(slot, partner, other, numbers[partner] * 2, merge(numbers[partner], combo), cashPoint, isLast);
     }
 }

@@ -70,6 +70,24 @@ public sealed class OrvexAnalytics
         postUrl = chnPostUrl;
     }
 
+    /// <summary>
+    /// Takes up to <see cref="maxBatchSize"/> records from the front of the queue and writes the
+    /// upload body {"__logs__": [...]} with each record's map in queue order; pure ASCII.
+    /// </summary>
+    internal string BuildBatchBody(out int count)
+    {
+        count = 0;
+        body.Clear().Append("{\"__logs__\":[");
+        while (count < maxBatchSize && queues.TryDequeue(out var item))
+        {
+            if (count > 0) body.Append(',');
+            OrvexJson.AppendObject(body, item.ToMap()!);
+            count++;
+        }
+        body.Append("]}");
+        return body.ToString();
+    }
+
     /// <summary>The per-frame sender step, run by the SDK object after start-up.</summary>
     public void UpdateSend(Component mono)
     {
@@ -86,19 +104,10 @@ public sealed class OrvexAnalytics
 
     private void SendBatch(Component mono)
     {
-        int count = 0;
-        body.Clear().Append("{\"__logs__\":[");
-        while (count < maxBatchSize && queues.TryDequeue(out var item))
-        {
-            if (count > 0) body.Append(',');
-            OrvexJson.AppendObject(body, item.ToMap()!);
-            count++;
-        }
-        body.Append("]}");
-        string text = body.ToString();
+        string text = BuildBatchBody(out int count);
         string length = text.Length.ToString(CultureInfo.InvariantCulture);
         string url = postUrl;
-        OrvexBase.Log(url + " " + text + " " + length);
+        if (OrvexBase.debug) OrvexBase.Log(url + " " + text + " " + length);
 
         var bean = new HttpBean(HttpMethod.POST, url, text, new Dictionary<string, string>
         {

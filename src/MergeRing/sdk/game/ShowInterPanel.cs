@@ -9,7 +9,7 @@ using Kiv;
 public sealed class ShowInterPanel : ShowInterPanelComponents
 {
     private Action? _startCountdown;
-    private Routine? _countdown;
+    private Routine _countdown;
 
     public static ShowInterPanel? Panel => UIManager.GetPanel<ShowInterPanel>();
     public static UIPanel? ShowPanel(params object[] args) => Panel?.Show(args);
@@ -24,8 +24,8 @@ public sealed class ShowInterPanel : ShowInterPanelComponents
     protected override void LShow()
     {
         base.LShow();
-        StopRoutine(_countdown);
-        _countdown = null;
+        _countdown.Stop();
+        _countdown = default;
         var black = BlackImg;
         if (black != null)
         {
@@ -54,7 +54,7 @@ public sealed class ShowInterPanel : ShowInterPanelComponents
         yield return new WaitForSeconds(0.45f);
         SetCount("0");
         yield return new WaitForSeconds(0.05f);
-        _countdown = null;
+        _countdown = default;
         Hide();
         VantorAdvertisement.instance?.ShowInter();
     }
