@@ -43,6 +43,8 @@ namespace MergeRing
             bool ownsLog = log == null;
             log ??= new Logger();
             Runtime? runtime = null;
+            FxNS.FxEmbeddedServer? cashout = null;
+            OrvexNS.OrvexLogServer? logServer = null;
             try
             {
                 log.OpenFile(Path.Combine(dataDir, "logs", "game.log"));
@@ -67,12 +69,15 @@ namespace MergeRing
                 string scene = settings.Scene ?? GameScenes.Default(runtime);
                 if (!runtime.Scenes.IsRegistered(scene))
                     throw new SettingsException($"there is no scene named \"{scene}\"{From(settings, "scene")}; the scenes are {string.Join(", ", runtime.Scenes.Registered.Order(StringComparer.Ordinal))}.");
-                var cashout = StartCashout(settings, dataDir, log, serversInBackground);
-                var logServer = StartSdk(settings, dataDir, log);
+                // The SDK's settings are checked first, so a bad one stops the start before any server runs.
+                logServer = StartSdk(settings, dataDir, log);
+                cashout = StartCashout(settings, dataDir, log, serversInBackground);
                 return new GameSession(settings, log, ownsLog, runtime, cashout, logServer, scene);
             }
             catch
             {
+                cashout?.Dispose();
+                logServer?.Dispose();
                 runtime?.Dispose();
                 if (ownsLog) log.Dispose();
                 throw;
@@ -80,7 +85,7 @@ namespace MergeRing
         }
 
         private static string From(GameSettings settings, string key) =>
-            settings.SourceOf(key) is { } source and not "its default" ? $" (from {source})" : "";
+            settings.SourceOf(key) is { } source and not GameSettings.DEFAULT_SOURCE ? $" (from {source})" : "";
 
         /// <summary>Points the cash-out centre at its server, starting the embedded one unless a server is configured.</summary>
         private static FxNS.FxEmbeddedServer? StartCashout(GameSettings settings, string dataDir, Logger log, bool inBackground)
