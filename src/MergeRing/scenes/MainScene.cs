@@ -62,6 +62,8 @@ public static class MainScene
         AudioParts.Manager(runtime);
         new GameObject(runtime, "FxPPCardManager").AddComponent<FxPPCardManager>();
         new GameObject(runtime, "DevTools").AddComponent<ScreenShot>();
+        // The tester's overlay starts below the HUD's top row, clear of its development restart button.
+        if (runtime.App.IsDevelopment) new GameObject(runtime, "DemoGUI").AddComponent<FxNS.DemoGUI>().top = 210;
         BuildUi(runtime);
     }
 

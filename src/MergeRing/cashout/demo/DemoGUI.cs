@@ -19,6 +19,9 @@ public sealed class DemoGUI : Component
     /// </summary>
     public Action<string, Action>? showRewardVideo;
 
+    /// <summary>Pixels from the top of the window to the first row; a scene setting.</summary>
+    public float top = 10;
+
     /// <summary>While this object is shown (a full-screen cash-out screen) the overlay keeps out of its way.</summary>
     public GameObject? hideWhile;
 
@@ -42,7 +45,7 @@ public sealed class DemoGUI : Component
     protected override void OnGui(ImmediateGui gui)
     {
         if (!_show || hideWhile is { ActiveInHierarchy: true }) return;
-        float y = 10;
+        float y = top;
         if (gui.Button(new Rect(10, y, BUTTON_WIDTH, BUTTON_HEIGHT), "Show Normal Video", buttonStyle))
         {
             if (showRewardVideo is null) Runtime.Log.Info("no advert facade in this scene to show a video");

@@ -1,0 +1,134 @@
+using FxNS;
+using MergeRing.Engine;
+
+namespace MergeRing.Tests.Cashout.Screens;
+
+/// <summary>The stock reward pop-up: what it offers, how it is collected, and that it credits once.</summary>
+[Collection(CashoutCollection.Name)]
+public sealed class CollectPanelTests
+{
+    private const string Panel = "FxCollectCanvas";
+
+    private static void Raise(DemoStage s, string eventName)
+    {
+        var input = s.Demo.eventInput;
+        input.Text = eventName;
+        s.Host.Click(s.Demo.Transform, "SendEventBtn");
+        s.Host.Step();
+    }
+
+    private static int CoinsInFlight(DemoStage s) =>
+        s.Collect.Transform.Find("parentOfCurrency")?.ChildCount ?? 0;
+
+    [Fact]
+    public async Task A_direct_reward_is_credited_once_with_a_burst_of_twenty_coins_then_the_panel_closes()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        Raise(s, "FreePP");
+        Assert.True(s.Shown(Panel), "the event's rule lets the pop-up show");
+        var offer = s.Collect.canShowResult!;
+        Assert.Equal(PickCondition.direct, offer.pickCondition);
+        Assert.Equal("$" + FxBase.CentToString(offer.value), s.TextAt(Panel + "/AmountText"));
+        Assert.False(s.Shown(Panel + "/CollectButton/AdImage"));
+
+        s.Click(Panel + "/CollectButton");
+        s.Click(Panel + "/CollectButton");
+        s.Click(Panel + "/NoThanks");
+
+        Assert.Equal(offer.value, s.Counters.GetCash());
+        Assert.True(s.Shown(Panel), "the panel stays for the coin flight");
+        Assert.Equal(FxCollectPanel.BURST_COINS, CoinsInFlight(s));
+        s.World.RunUntil(() => !s.Shown(Panel), "the coins have flown");
+        Assert.Null(s.Collect.Transform.Find("parentOfCurrency"));
+        Assert.False(s.Collect.coinBurst.isPlaying);
+        Assert.Equal(offer.value, s.Counters.GetCash());
+        Assert.Equal(1, s.Counters.GetAchievement(FxAchievementManager.GET_CASH_NUMBER));
+    }
+
+    [Fact]
+    public async Task A_video_reward_is_credited_only_when_the_video_was_watched_and_only_once()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        Raise(s, "PassLevel");
+        var offer = s.Collect.canShowResult!;
+        Assert.Equal(PickCondition.ad, offer.pickCondition);
+        Assert.True(s.Shown(Panel + "/CollectButton/AdImage"), "the video badge marks a reward behind a video");
+
+        s.Click(Panel + "/CollectButton");
+        var fakeAd = s.Runtime.FindObjectOfType<FakeAd>()!;
+        Assert.True(fakeAd.GameObject.ActiveInHierarchy, "the tap plays a video");
+        Assert.Equal(0, s.Counters.GetCash());
+        s.World.RunUntil(() => !fakeAd.GameObject.ActiveInHierarchy, "the video has ended");
+        Assert.Equal(offer.value, s.Counters.GetCash());
+
+        // A late second report of the same video.
+        FxSdk.CollectAdFinish(true);
+        s.World.RunUntil(() => !s.Shown(Panel), "the coins have flown");
+        Assert.Equal(offer.value, s.Counters.GetCash());
+        Assert.Equal(2, s.Counters.GetAchievement(FxAchievementManager.SHOW_AD_NUMBER));
+    }
+
+    [Fact]
+    public async Task A_failed_video_credits_nothing_and_leaves_the_offer_open_until_declined()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        Raise(s, "PassLevel");
+
+        FxSdk.CollectAdFinish(false);
+        s.Host.Step();
+
+        Assert.True(s.Shown(Panel));
+        Assert.False(s.Collect.hasCollect);
+        s.Click(Panel + "/NoThanks");
+        Assert.False(s.Shown(Panel));
+        Assert.Equal(0, s.Counters.GetCash());
+        Assert.Equal(0, CoinsInFlight(s));
+    }
+
+    [Theory]
+    [InlineData(37, "$0.37")]
+    [InlineData(5, "$0.05")]
+    [InlineData(1250, "$12.50")]
+    public async Task The_amount_reads_in_dollars(int cents, string text)
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+
+        s.Ui.ShowCollectPanel("FreePP", CanShowResult.Success(PickCondition.direct, cents));
+
+        Assert.Equal(text, s.TextAt(Panel + "/AmountText"));
+    }
+
+    [Fact]
+    public async Task A_second_burst_while_one_flies_is_dropped_and_only_the_first_callback_runs()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        var burst = s.Collect.coinBurst;
+        int first = 0, second = 0;
+        s.Collect.GameObject.SetActive(true);
+
+        burst.BoombToCollectCurrency(new System.Numerics.Vector3(100, 100, 0), new System.Numerics.Vector3(100, 900, 0), 5, () => first++);
+        burst.BoombToCollectCurrency(new System.Numerics.Vector3(100, 100, 0), new System.Numerics.Vector3(100, 900, 0), 9, () => second++);
+        Assert.Equal(5, CoinsInFlight(s));
+        s.World.RunUntil(() => !burst.isPlaying, "the burst has ended");
+
+        Assert.Equal((1, 0), (first, second));
+    }
+
+    [Fact]
+    public async Task Stopping_a_burst_removes_its_coins_and_runs_no_callback()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        var burst = s.Collect.coinBurst;
+        int finished = 0;
+        s.Collect.GameObject.SetActive(true);
+        burst.BoombToCollectCurrency(new System.Numerics.Vector3(100, 100, 0), new System.Numerics.Vector3(100, 900, 0), 8, () => finished++);
+        s.Host.RunSeconds(burst.timeToBoom + burst.timeToStop / 2);
+
+        burst.StopAni();
+        s.Host.RunSeconds(2);
+
+        Assert.Equal(0, finished);
+        Assert.False(burst.isPlaying);
+        Assert.Null(s.Collect.Transform.Find("parentOfCurrency"));
+    }
+}
