@@ -31,6 +31,6 @@ public static class DemoScene
         board.clientSdk = client;
 
         var gui = new GameObject(runtime, "DemoGUI").AddComponent<DemoGUI>();
-        gui.hideWhile = ui.Transform.Find("FxCenterCanvas")!.GameObject;
+        gui.hideWhile = [ui.Transform.Find("FxCenterCanvas")!.GameObject, ui.Transform.Find("FxCollectCanvas")!.GameObject, fakeAd.GameObject];
     }
 }

@@ -19,11 +19,11 @@ internal static class ItemBoardParts
         Icon(rt, "Coin", pill.Transform, new Vector2(-150, 0), 96, IconKind.Coin, Gold);
         view.amountText = Text(rt, "AmountText", pill.Transform, Centre, new Vector2(45, 0), new Vector2(300, 100), "$0.00", 64, Color.White, 4);
 
-        var buttons = Node(rt, "Buttons", root, Centre, new Vector2(0, -40), new Vector2(960, 1380));
+        var buttons = Node(rt, "Buttons", root, Centre, new Vector2(0, -90), new Vector2(960, 1340));
         for (int i = 0; i < FxMulitTargetImpl.ITEM_COUNT; i++)
         {
-            var position = new Vector2(i % 2 == 0 ? -235 : 235, 460 - i / 2 * 460);
-            var item = Button(rt, "g" + i.ToString(CultureInfo.InvariantCulture), buttons, Centre, position, new Vector2(440, 420), Card, 50);
+            var position = new Vector2(i % 2 == 0 ? -235 : 235, 440 - i / 2 * 440);
+            var item = Button(rt, "g" + i.ToString(CultureInfo.InvariantCulture), buttons, Centre, position, new Vector2(440, 400), Card, 50);
             item.GetComponent<Image>()!.OutlineColor = Gold;
             ShinyCoin(rt, item.Transform, new Vector2(0, 50), 150 + i * 10);
             Text(rt, "Text", item.Transform, Centre, new Vector2(0, -140), new Vector2(400, 100), "$0.00", 70, Ink);

@@ -22,8 +22,8 @@ public sealed class DemoGUI : Component
     /// <summary>Pixels from the top of the window to the first row; a scene setting.</summary>
     public float top = 10;
 
-    /// <summary>While this object is shown (a full-screen cash-out screen) the overlay keeps out of its way.</summary>
-    public GameObject? hideWhile;
+    /// <summary>While any of these is shown (a full-screen screen, pop-up or advert) the overlay keeps out of its way.</summary>
+    public GameObject[] hideWhile = [];
 
     private GuiStyle _fontStyle = null!;
     private GuiStyle buttonStyle = null!;
@@ -44,7 +44,7 @@ public sealed class DemoGUI : Component
 
     protected override void OnGui(ImmediateGui gui)
     {
-        if (!_show || hideWhile is { ActiveInHierarchy: true }) return;
+        if (!_show || AnyShown(hideWhile)) return;
         float y = top;
         if (gui.Button(new Rect(10, y, BUTTON_WIDTH, BUTTON_HEIGHT), "Show Normal Video", buttonStyle))
         {
@@ -68,6 +68,13 @@ public sealed class DemoGUI : Component
             if (gui.Button(new Rect(10, y, BUTTON_WIDTH, BUTTON_HEIGHT), RewardButtons[i], buttonStyle)) ShowRewardPanel(RewardEvents[i]);
             y += BUTTON_HEIGHT + 10;
         }
+    }
+
+    private static bool AnyShown(GameObject[] objects)
+    {
+        foreach (var go in objects)
+            if (go.ActiveInHierarchy) return true;
+        return false;
     }
 
     public void ShowRewardPanel(string eventName)
