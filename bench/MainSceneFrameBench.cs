@@ -37,7 +37,7 @@ public sealed class MainSceneRun : IDisposable
         dir = Path.Combine(Path.GetTempPath(), "mr-bench-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new RuntimeOptions
         {
-            App = new AppInfo { DataDirectory = dir, DeviceId = "bench" },
+            App = new AppInfo { DataDirectory = dir, ProductName = GameIdentity.PRODUCT_NAME, PackageId = GameIdentity.PACKAGE_ID, DeviceId = "bench" },
             Seed = 7,
             Log = new Logger { ToConsole = false, MinimumLevel = LogLevel.Warning },
         });

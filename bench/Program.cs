@@ -7,11 +7,13 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet over every benchmark here (`dotnet run -c Release --project bench -- --filter *`),
     /// or `--quick NAME` for a fast frame-cost reading without the harness (engine, main, main-autoplay),
-    /// or the bare window comparison: `--bare-capture FILE`, then `--bare-raylib FILE --frames N`.
+    /// or the bare window comparison: `--bare-capture FILE`, then `--bare-raylib FILE --frames N`,
+    /// or the cash-out server under load: `--cashout-load [SECONDS]`.
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0] == "--quick") return QuickFrames.Run(args.Length > 1 ? args[1] : "engine");
+        if (args.Length >= 1 && args[0] == "--cashout-load") return CashoutLoad.Run(args[1..]);
         if (args.Length == 2 && args[0] == "--bare-capture") return BareRaylibWindow.Capture(args[1]);
         if (args.Length == 4 && args[0] == "--bare-raylib" && args[2] == "--frames" && int.TryParse(args[3], out int frames))
             return BareRaylibWindow.Run(args[1], frames);

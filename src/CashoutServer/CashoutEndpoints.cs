@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using Cashout.Protocol;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -7,13 +8,13 @@ using Microsoft.Extensions.Logging;
 namespace CashoutServer;
 
 /// <summary>The three endpoints the game's cash-out centre talks to.</summary>
-public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile config, ReviewStore reviews, TimeProvider clock, int maxBodyBytes, ILogger log)
+public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile config, ReviewStore reviews, TimeProvider clock, CashoutServerOptions options, RefusalLog refusals, ILogger log)
 {
     public const string RulePath = "/v1/rule/get";
     public const string ReviewPath = "/v1/cash/review";
     public const string TimestampPath = "/timestamp";
 
-    private const string JsonContentType = "application/json; charset=utf-8";
+    internal const string JsonContentType = "application/json; charset=utf-8";
 
     public void Map(WebApplication app)
     {
@@ -43,19 +44,26 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
         if (code != ReviewCode.Accepted)
         {
             log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", LogSafe.Clean(request.ItemName), (int)code, ReviewRules.Message(code));
-            await Answer(context, writer => WriteState(writer, (int)code, ReviewRules.Message(code)));
+            await Answer(context, ReviewAnswer.Refused((int)code, ReviewRules.Message(code)));
             return;
         }
 
-        string id = reviews.Add(request, clock.GetUtcNow());
-        log.LogInformation("Review {Id} stored as pending for item {Item} ({Value} cents)", id, LogSafe.Clean(request.ItemName), request.ItemValue);
-        await Answer(context, writer =>
+        var (outcome, id) = await reviews.SubmitAsync(request, clock.GetUtcNow(), options.MaxPendingPerDevice);
+        switch (outcome)
         {
-            WriteState(writer, 0, msg: null);
-            writer.WriteStartObject("data");
-            writer.WriteString("review_id", id);
-            writer.WriteEndObject();
-        });
+            case SubmitOutcome.TooManyPending:
+                log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", LogSafe.Clean(request.ItemName),
+                    (int)ReviewCode.TooManyPending, ReviewRules.Message(ReviewCode.TooManyPending));
+                await Answer(context, ReviewAnswer.Refused((int)ReviewCode.TooManyPending, ReviewRules.Message(ReviewCode.TooManyPending)));
+                return;
+            case SubmitOutcome.Repeated:
+                log.LogInformation("Review {Id} asked again while pending; answering its id", id);
+                break;
+            default:
+                log.LogInformation("Review {Id} stored as pending for item {Item} ({Value} cents)", id, LogSafe.Clean(request.ItemName), request.ItemValue);
+                break;
+        }
+        await Answer(context, ReviewAnswer.Accepted(id!));
     }
 
     private Task GetTimestamp(HttpContext context) =>
@@ -90,14 +98,14 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
         byte[]? bytes = await ReadBody(context.Request);
         if (bytes is null)
         {
-            log.LogWarning("Refused a {What} request: body larger than {Max} bytes", what, maxBodyBytes);
+            refusals.Refused("body too large", $"Refused a {what} request: body larger than {options.MaxBodyBytes} bytes");
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
             return null;
         }
 
-        if (!signature.Verify(bytes, context.Request.Headers["sign"].ToString()))
+        if (!signature.Verify(bytes, context.Request.Headers[RequestSignature.Header].ToString()))
         {
-            log.LogWarning("Refused a {What} request: bad signature", what);
+            refusals.Refused("bad signature", $"Refused a {what} request: bad signature");
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
             return null;
         }
@@ -115,7 +123,7 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
 
     private async Task<byte[]?> ReadBody(HttpRequest request)
     {
-        if (request.ContentLength > maxBodyBytes) return null;
+        if (request.ContentLength > options.MaxBodyBytes) return null;
         var buffer = new ArrayBufferWriter<byte>(1024);
         while (true)
         {
@@ -123,24 +131,15 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
             int read = await request.Body.ReadAsync(chunk);
             if (read == 0) return buffer.WrittenSpan.ToArray();
             buffer.Advance(read);
-            if (buffer.WrittenCount > maxBodyBytes) return null;
+            if (buffer.WrittenCount > options.MaxBodyBytes) return null;
         }
     }
 
     private Task Refuse(HttpContext context, string what, string reason)
     {
-        log.LogWarning("Refused a malformed {What} request: {Reason}", what, reason);
+        refusals.Refused("malformed", $"Refused a malformed {what} request: {reason}");
         context.Response.StatusCode = StatusCodes.Status400BadRequest;
-        return Answer(context, writer => WriteState(writer, 400, reason));
-    }
-
-    /// <summary>The "state" member every answer but the clock's carries; an acceptance has no "msg".</summary>
-    private static void WriteState(Utf8JsonWriter writer, int code, string? msg)
-    {
-        writer.WriteStartObject("state");
-        writer.WriteNumber("code", code);
-        if (msg is not null) writer.WriteString("msg", msg);
-        writer.WriteEndObject();
+        return Answer(context, writer => ReviewAnswer.WriteState(writer, 400, reason));
     }
 
     private static async Task Answer(HttpContext context, Action<Utf8JsonWriter> members)
@@ -155,7 +154,7 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
         await Answer(context, buffer.WrittenMemory);
     }
 
-    private static async Task Answer(HttpContext context, ReadOnlyMemory<byte> json)
+    internal static async Task Answer(HttpContext context, ReadOnlyMemory<byte> json)
     {
         context.Response.ContentType = JsonContentType;
         context.Response.ContentLength = json.Length;

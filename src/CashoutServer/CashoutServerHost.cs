@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -18,9 +18,12 @@ public sealed class CashoutServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private CashoutServerHost(WebApplication app, string baseUrl, RuleConfigFile config, ReviewStore reviews)
+    private readonly RefusalLog _refusals;
+
+    private CashoutServerHost(WebApplication app, string baseUrl, RuleConfigFile config, ReviewStore reviews, RefusalLog refusals)
     {
         _app = app;
+        _refusals = refusals;
         BaseUrl = baseUrl;
         Config = config;
         Reviews = reviews;
@@ -38,10 +41,12 @@ public sealed class CashoutServerHost : IAsyncDisposable
     /// <summary>
     /// Checks the settings, opens the configuration file and the database, and starts listening.
     /// </summary>
-    /// <exception cref="InvalidOperationException">A setting is unusable; the message says which and why.</exception>
+    /// <exception cref="InvalidOperationException">A setting is unusable, or the address cannot be listened on; the message says which and why.</exception>
     public static async Task<CashoutServerHost> StartAsync(CashoutServerOptions options, CancellationToken cancellationToken = default)
     {
-        string? problem = SigningSecret.Problem(options.Secret);
+        string? problem = SigningSecret.Problem(options.Secret) ?? ListenAddress.Problem(options.Urls) ?? OperatorAccess.TokenProblem(options.OperatorToken)
+            ?? ListenAddress.InUse(options.Urls);
+        if (options.MaxPendingPerDevice < 1) problem ??= "the number of pending reviews per device must be at least 1";
         if (problem is not null) throw new InvalidOperationException($"The cash-out server cannot start: {problem}.");
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -59,29 +64,54 @@ public sealed class CashoutServerHost : IAsyncDisposable
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
             builder.Logging.SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            // A failed start is reported by the caller in one line; the host's own report is a stack trace.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         }
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CashoutServer");
 
-        var config = new RuleConfigFile(options.ConfigPath, log);
+        RuleConfigFile config;
         ReviewStore reviews;
         try
         {
-            reviews = new ReviewStore(options.DbPath);
+            config = new RuleConfigFile(options.ConfigPath, log);
+            reviews = await ReviewStore.OpenAsync(options.DbPath, options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or TimeoutException or ArgumentException)
         {
-            throw new InvalidOperationException($"The cash-out server cannot open its database {options.DbPath}: {e.Message}", e);
+            await app.DisposeAsync();
+            throw new InvalidOperationException($"The cash-out server cannot open its database {DatabaseName(options.DbPath)}: {e.Message}", e);
+        }
+        catch (InvalidOperationException)
+        {
+            await app.DisposeAsync();
+            throw;
         }
 
-        new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options.MaxBodyBytes, log).Map(app);
+        var refusals = new RefusalLog(log, options.Clock, options.RefusalLogInterval);
+        var access = new OperatorAccess(options.OperatorToken);
+        new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options, refusals, log).Map(app);
+        new OperatorEndpoints(reviews, access, options.Clock, log).Map(app);
 
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch (IOException e)
+        {
+            reviews.Dispose();
+            await app.DisposeAsync();
+            throw new InvalidOperationException($"The cash-out server cannot listen on {options.Urls}: {ListenAddress.Reason(e)}.", e);
+        }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        log.LogInformation("Cash-out server listening on {Address} (configuration {Config}, database {Db})", address, config.FilePath, Path.GetFullPath(options.DbPath));
-        return new CashoutServerHost(app, address.TrimEnd('/'), config, reviews);
+        log.LogInformation("Cash-out server listening on {Address} (configuration {Config}, database {Db}, operator endpoints {Operator})",
+            address, config.FilePath, reviews.Description, access.HasToken ? "need the operator token" : "on loopback only");
+        return new CashoutServerHost(app, address.TrimEnd('/'), config, reviews, refusals);
     }
+
+    /// <summary>A database setting fit for a message: a connection string may hold a password.</summary>
+    private static string DatabaseName(string db) => ReviewDatabase.IsPostgres(db) ? "(PostgreSQL)" : Path.GetFullPath(db);
 
     /// <summary>Completes when the server has been asked to stop (Ctrl+C for a stand-alone server).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
@@ -91,8 +121,9 @@ public sealed class CashoutServerHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
+        _refusals.Flush();
         await _app.DisposeAsync();
-        SqliteConnection.ClearAllPools();
+        Reviews.Dispose();
     }
 
     /// <summary>Leaves start-up and Ctrl+C to the process that embeds the server.</summary>

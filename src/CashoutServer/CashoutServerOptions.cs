@@ -4,7 +4,7 @@ namespace CashoutServer;
 
 /// <summary>
 /// Settings of one cash-out server. A class rather than a record so that no generated text form
-/// can ever print the secret.
+/// can ever print the secret or the operator token.
 /// </summary>
 public sealed class CashoutServerOptions
 {
@@ -17,7 +17,10 @@ public sealed class CashoutServerOptions
     /// <summary>The operator's configuration file; created from the shipped default when missing.</summary>
     public string ConfigPath { get; set; } = "cashout-config.json";
 
-    /// <summary>The SQLite database of cash-out requests; created when missing.</summary>
+    /// <summary>
+    /// The database of cash-out requests: a SQLite file (created when missing) or a PostgreSQL
+    /// connection string ("Host=...;Database=...;Username=..."), which several instances may share.
+    /// </summary>
     public string DbPath { get; set; } = "cashout.db";
 
     /// <summary>The clock behind "/timestamp" and the review records.</summary>
@@ -31,4 +34,16 @@ public sealed class CashoutServerOptions
 
     /// <summary>The largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Cash-out requests one device may have waiting for a decision; beyond it the answer is code 7.</summary>
+    public int MaxPendingPerDevice { get; set; } = 5;
+
+    /// <summary>
+    /// The token every operator request must carry. Without one the operator endpoints answer
+    /// only requests from this machine (loopback).
+    /// </summary>
+    public string? OperatorToken { get; set; }
+
+    /// <summary>Refused requests are logged one by one up to a few per interval, then summed up once per interval.</summary>
+    public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(60);
 }

@@ -1,20 +1,3 @@
 using CashoutServer;
 
-var (options, error) = ServerCommandLine.Parse(args, Environment.GetEnvironmentVariable);
-if (options is null)
-{
-    Console.Error.WriteLine(error);
-    return 2;
-}
-
-try
-{
-    await using var host = await CashoutServerHost.StartAsync(options);
-    await host.WaitForShutdownAsync();
-    return 0;
-}
-catch (InvalidOperationException e)
-{
-    Console.Error.WriteLine(e.Message);
-    return 1;
-}
+return await ServerProgram.RunAsync(args, Environment.GetEnvironmentVariable, Console.Out, Console.Error);

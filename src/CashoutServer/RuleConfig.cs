@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Text.Encodings.Web;
+using System.Text;
 using System.Text.Json;
+using Cashout.Protocol;
 
 namespace CashoutServer;
 
@@ -23,6 +25,9 @@ public sealed class RuleConfig
         _closedCountries = countries;
         _itemValues = items;
     }
+
+    /// <summary>The document as a game reads it.</summary>
+    public ConfigDocument Document { get; private init; } = ConfigDocument.Closed(1);
 
     /// <summary>The whole answer sent to a device for which cash-out is open.</summary>
     public byte[] OpenAnswer { get; }
@@ -55,8 +60,6 @@ public sealed class RuleConfig
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file must hold a JSON object");
             if (!root.TryGetProperty("data", out var data)) throw new FormatException("\"data\" is missing");
-            string? problem = RuleDocumentCheck.Problem(data);
-            if (problem is not null) throw new FormatException(problem);
 
             var channels = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             var countries = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -67,16 +70,18 @@ public sealed class RuleConfig
                 ReadNames(closed, "countries", countries);
             }
 
-            var items = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var item in data.GetProperty("items").EnumerateArray())
-            {
-                string? name = item.GetProperty("name").GetString();
-                if (name is null) continue;
-                RuleDocumentCheck.TryReadCents(item.GetProperty("value").GetString(), out int cents);
-                items.TryAdd(name, cents);
-            }
+            // The answer is checked with the games' own reader and pop-rule check, so what loads here opens cash-out there.
+            byte[] answer = OpenAnswerFor(data);
+            var (document, problem) = ConfigDocumentReader.Read(Encoding.UTF8.GetString(answer));
+            problem ??= PopRuleKinds.Problem(document!);
+            if (problem is not null) throw new FormatException(problem.ToString());
 
-            return new RuleConfig(OpenAnswerFor(data), channels, countries, items);
+            var items = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var item in document!.Items)
+            {
+                if (item.Name is not null) items.TryAdd(item.Name, item.Value);
+            }
+            return new RuleConfig(answer, channels, countries, items) { Document = document };
         }
     }
 

@@ -19,19 +19,25 @@ public sealed class RuleConfigFile
     {
         _path = System.IO.Path.GetFullPath(path);
         _log = log;
-        if (!File.Exists(_path))
-        {
-            AtomicFile.WriteAllText(_path, DefaultRuleConfig.Text);
-            _log.LogInformation("Wrote the default cash-out configuration to {Path}", _path);
-        }
-        _stamp = Stamp();
+        if (Directory.Exists(_path))
+            throw new InvalidOperationException($"The cash-out configuration {_path} is a directory; give the path of a file.");
         try
         {
+            if (!File.Exists(_path))
+            {
+                AtomicFile.WriteAllText(_path, DefaultRuleConfig.Text);
+                _log.LogInformation("Wrote the default cash-out configuration to {Path}", _path);
+            }
+            _stamp = Stamp();
             _current = RuleConfig.Parse(File.ReadAllText(_path));
         }
         catch (FormatException e)
         {
             throw new InvalidOperationException($"The cash-out configuration file {_path} is unusable: {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"The cash-out configuration file {_path} cannot be read or created: {e.Message}", e);
         }
     }
 

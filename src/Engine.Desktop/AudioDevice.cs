@@ -25,6 +25,11 @@ internal sealed unsafe class AudioDevice : IDisposable
 
     public void Open()
     {
+        if (!SoundDeviceProbe.HasDevice())
+        {
+            log.Info("No sound device; playing silently.");
+            return;
+        }
         try
         {
             Raylib.InitAudioDevice();

@@ -28,12 +28,19 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frame statistics of the last run.</summary>
     public FrameStats Stats { get; } = new();
 
+    private const string NoWindow = "cannot open a window: no display could be reached (play in a desktop session, or under xvfb-run on a machine without one).";
+
     /// <summary>Opens the window and the sound device; call before <see cref="Run"/>.</summary>
     public void Open()
     {
+        // Without a display the window library crashes the process instead of failing.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException(NoWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(options.Width, options.Height, options.Title ?? Runtime.App.ProductName);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException(NoWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
         scene.Load();

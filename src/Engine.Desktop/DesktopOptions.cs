@@ -3,7 +3,8 @@ namespace MergeRing.Engine.Desktop;
 /// <summary>How the desktop host opens its window and how long it runs.</summary>
 public sealed class DesktopOptions
 {
-    public string Title { get; init; } = "Merge Ring";
+    /// <summary>The window title; the product's name when not set.</summary>
+    public string? Title { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 

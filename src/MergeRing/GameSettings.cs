@@ -1,69 +1,123 @@
-using Microsoft.Extensions.Configuration;
+using System.Collections;
+using System.Globalization;
 
 namespace MergeRing;
 
 /// <summary>
-/// The game's settings, from (lowest first) built-in defaults, "appsettings.json" beside the
-/// executable or in the working folder, environment variables prefixed "MERGERING_" ("__" for a
-/// nested key) and command-line flags ("--frames 60", "--dev").
+/// The game's settings, each from the first of: its command-line flag, its environment variable
+/// ("MERGERING_" + key, "__" for ":"), "appsettings.json" in the working folder, "appsettings.json"
+/// beside the executable, its default. The settings are listed in <see cref="SettingTable"/>; a value
+/// a setting cannot take is a <see cref="SettingsException"/> that names the setting and where the
+/// value came from. Only the value that wins is checked, so a flag mends a bad file entry.
 /// </summary>
 public sealed class GameSettings
 {
-    private static readonly string[] SwitchFlags = ["--dev", "--stats", "--autoplay"];
+    private readonly record struct Resolved(object Value, string Source);
 
-    private readonly IConfiguration config;
+    private readonly Dictionary<string, Resolved> values = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, string?> others = new(StringComparer.OrdinalIgnoreCase);
 
-    private GameSettings(IConfiguration config) => this.config = config;
+    private GameSettings() { }
 
-    public static GameSettings Load(string[] args, IDictionary<string, string?>? defaults = null)
+    /// <summary>The settings of this process: its flags, its environment and the appsettings.json files.</summary>
+    public static GameSettings Load(string[] args) => Load(args, ProcessEnvironment(), DefaultFiles());
+
+    /// <param name="files">appsettings.json files, lowest precedence first.</param>
+    public static GameSettings Load(string[] args, IReadOnlyDictionary<string, string> environment, IReadOnlyList<string> files)
     {
-        var builder = new ConfigurationBuilder()
-            .AddInMemoryCollection(defaults ?? new Dictionary<string, string?>())
-            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
-            .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
-            .AddEnvironmentVariables("MERGERING_")
-            .AddCommandLine(NormaliseFlags(args));
-        return new GameSettings(builder.Build());
-    }
-
-    /// <summary>Lets switches stand alone: "--dev" means "--dev=true".</summary>
-    private static string[] NormaliseFlags(string[] args)
-    {
-        var result = new List<string>(args.Length);
-        foreach (var a in args)
+        var flags = GameCommandLine.Parse(args);
+        var settings = new GameSettings();
+        var fromFiles = new List<(string Path, Dictionary<string, string?> Entries)>();
+        foreach (string path in files)
+            if (SettingsFile.Read(path) is { } entries)
+            {
+                fromFiles.Add((path, entries));
+                foreach (var (k, v) in entries) settings.others[k] = v;
+            }
+        var fromEnvironment = new List<(string Name, string Key, string Value)>();
+        foreach (var (name, text) in environment.OrderBy(e => e.Key, StringComparer.Ordinal))
         {
-            if (Array.IndexOf(SwitchFlags, a.ToLowerInvariant()) >= 0) result.Add(a + "=true");
-            else result.Add(a);
+            if (!name.StartsWith(Setting.ENVIRONMENT_PREFIX, StringComparison.OrdinalIgnoreCase)) continue;
+            string key = name[Setting.ENVIRONMENT_PREFIX.Length..].Replace("__", ":", StringComparison.Ordinal);
+            fromEnvironment.Add((name, key, text));
+            settings.others[key] = text;
         }
-        return result.ToArray();
+
+        foreach (var setting in SettingTable.All)
+        {
+            string? raw = setting.Default;
+            string source = "its default";
+            for (int i = fromFiles.Count - 1; i >= 0 && source == "its default"; i--)
+                foreach (var (k, v) in fromFiles[i].Entries)
+                    if (setting.HasKey(k) && v != null) { raw = v; source = fromFiles[i].Path; break; }
+            foreach (var (name, key, text) in fromEnvironment)
+                if (setting.HasKey(key)) { raw = text; source = "the environment variable " + name; break; }
+            if (flags.TryGetValue(setting, out var flag)) { raw = flag.Value; source = "the flag " + flag.Flag; }
+            if (raw == null) continue;
+
+            object value = setting.Type.Parse(raw, out string? problem)
+                ?? throw new SettingsException(setting.IsSecret || raw.Trim().Length == 0
+                    ? $"setting \"{setting.Key}\" from {source} {problem}."
+                    : $"setting \"{setting.Key}\" from {source} {problem}, not \"{raw}\".");
+            settings.values[setting.Key] = new Resolved(value, source);
+        }
+        return settings;
     }
 
-    public string? Get(string key) => config[key];
+    private static Dictionary<string, string> ProcessEnvironment()
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (DictionaryEntry e in Environment.GetEnvironmentVariables())
+            if (e.Key is string k && e.Value is string v) result[k] = v;
+        return result;
+    }
 
-    public IConfiguration Configuration => config;
+    private static string[] DefaultFiles()
+    {
+        string beside = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, SettingsFile.NAME));
+        string working = Path.GetFullPath(Path.Combine(Directory.GetCurrentDirectory(), SettingsFile.NAME));
+        return beside == working ? [beside] : [beside, working];
+    }
+
+    /// <summary>A setting's value as text, or an entry of appsettings.json or the environment that no setting names; null when unset.</summary>
+    public string? Get(string key)
+    {
+        if (values.TryGetValue(key, out var r)) return Text(r.Value);
+        if (SettingTable.Find(key) is { } setting) return values.TryGetValue(setting.Key, out r) ? Text(r.Value) : null;
+        return others.GetValueOrDefault(key);
+    }
+
+    /// <summary>Where a setting's value came from ("the flag --width", a file's path, "its default"); null when unset.</summary>
+    public string? SourceOf(string key) =>
+        values.TryGetValue(SettingTable.Find(key)?.Key ?? key, out var r) ? r.Source : null;
+
+    public int? Whole(string key) => Typed(key) is int n ? n : null;
+    public double? Number(string key) => Typed(key) is double x ? x : null;
+    public bool Switch(string key) => Typed(key) is true;
+
+    private object? Typed(string key) =>
+        values.TryGetValue(SettingTable.Find(key)?.Key ?? key, out var r) ? r.Value : null;
+
+    private static string Text(object value) => value switch
+    {
+        bool b => b ? "true" : "false",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
 
     /// <summary>The scene to open; null means the game's main scene.</summary>
-    public string? Scene => config["scene"];
-    public int Frames => Int("frames", 0);
-    public string? Screenshot => config["screenshot"];
-    public bool Dev => Bool("dev");
-    public bool Stats => Bool("stats");
-    public bool Autoplay => Bool("autoplay");
-    public int? Seed => config["seed"] is { } s ? ParseInt("seed", s) : null;
-    public int Width => Int("width", 540);
-    public int Height => Int("height", 960);
-    public int Fps => Int("fps", 60);
-    public string DataDirectory => config["data-dir"] ?? config["datadir"] ?? Engine.AppInfo.DefaultDataDirectory("MergeRing");
-
-    public bool Bool(string key) => config[key] is { } v && (v.Equals("true", StringComparison.OrdinalIgnoreCase) || v == "1");
-
-    public int Int(string key, int fallback) => config[key] is { } v ? ParseInt(key, v) : fallback;
-
-    private static int ParseInt(string key, string value) =>
-        int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)
-            ? n
-            : throw new SettingsException($"Setting \"{key}\" must be a whole number, not \"{value}\".");
+    public string? Scene => Get("scene");
+    public int Frames => Whole("frames") ?? 0;
+    public string? Screenshot => Get("screenshot");
+    public bool Dev => Switch("dev");
+    public bool Stats => Switch("stats");
+    public bool Autoplay => Switch("autoplay");
+    public int? Seed => Whole("seed");
+    public int Width => Whole("width") ?? 540;
+    public int Height => Whole("height") ?? 960;
+    public int Fps => Whole("fps") ?? 60;
+    public string DataDirectory => Get("data-dir") ?? Engine.AppInfo.DefaultDataDirectory(GameIdentity.DATA_FOLDER);
 }
 
-/// <summary>A setting with a value the game cannot use; the message says which and why.</summary>
+/// <summary>A setting with a value the game cannot use; the message says which, where it came from and why.</summary>
 public sealed class SettingsException(string message) : Exception(message);

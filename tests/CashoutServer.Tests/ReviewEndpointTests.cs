@@ -51,10 +51,9 @@ public sealed class ReviewEndpointTests
     public async Task Two_accepted_requests_get_different_ids()
     {
         await using var server = await ServerFixture.StartAsync();
-        string body = ServerFixture.ReviewRequest().ToJsonString();
 
-        var first = JsonNode.Parse((await server.PostAsync("/v1/cash/review", body)).Body)!;
-        var second = JsonNode.Parse((await server.PostAsync("/v1/cash/review", body)).Body)!;
+        var first = JsonNode.Parse((await server.PostAsync("/v1/cash/review", ServerFixture.ReviewRequest().ToJsonString())).Body)!;
+        var second = JsonNode.Parse((await server.PostAsync("/v1/cash/review", ServerFixture.ReviewRequest(account: "other@example.com").ToJsonString())).Body)!;
 
         Assert.NotEqual((string)first["data"]!["review_id"]!, (string)second["data"]!["review_id"]!);
         Assert.Equal(2, server.Host.Reviews.Count());

@@ -47,21 +47,23 @@ public sealed class ServerFixture : IAsyncDisposable
         get { lock (Log) return string.Join("\n", Log); }
     }
 
-    public static async Task<ServerFixture> StartAsync(string? configText = null)
+    public static async Task<ServerFixture> StartAsync(string? configText = null, string? db = null, Action<CashoutServerOptions>? configure = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "cashout-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         if (configText is not null) File.WriteAllText(Path.Combine(dir, "config.json"), configText);
         var clock = new SetClock(new DateTimeOffset(2025, 3, 14, 9, 26, 53, TimeSpan.Zero));
         var log = new List<string>();
-        var host = await CashoutServerHost.StartAsync(new CashoutServerOptions
+        var options = new CashoutServerOptions
         {
             Secret = Secret,
             ConfigPath = Path.Combine(dir, "config.json"),
-            DbPath = Path.Combine(dir, "reviews.db"),
+            DbPath = db ?? Path.Combine(dir, "reviews.db"),
             Clock = clock,
             ConfigureLogging = b => b.AddProvider(new LineLoggerProvider((_, line) => { lock (log) log.Add(line); }, LogLevel.Trace)),
-        });
+        };
+        configure?.Invoke(options);
+        var host = await CashoutServerHost.StartAsync(options);
         return new ServerFixture(host, dir, clock, log);
     }
 
@@ -75,6 +77,15 @@ public sealed class ServerFixture : IAsyncDisposable
         PostAsync(path, new UTF8Encoding(false).GetBytes(body), sign);
 
     /// <summary>POSTs raw bytes, for bodies that are not valid UTF-8 text.</summary>
+    /// <summary>POSTs a review and reads its answer's code and review id.</summary>
+    public async Task<(int Code, string? Id, string? Msg)> ReviewAsync(JsonObject request)
+    {
+        var (status, body) = await PostAsync("/v1/cash/review", request.ToJsonString());
+        Assert.Equal(HttpStatusCode.OK, status);
+        var answer = JsonNode.Parse(body)!;
+        return ((int)answer["state"]!["code"]!, (string?)answer["data"]?["review_id"], (string?)answer["state"]!["msg"]);
+    }
+
     public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, byte[] body, string? sign = "")
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
@@ -106,11 +117,11 @@ public sealed class ServerFixture : IAsyncDisposable
     };
 
     public static JsonObject ReviewRequest(string item = "g0", int itemValue = 500, int amount = 520,
-        string email = "player@example.com", string account = "payee@example.com") => new()
+        string email = "player@example.com", string account = "payee@example.com", string device = "dev-1") => new()
     {
         ["game_id"] = "mergering",
         ["pn"] = "com.example.mergering",
-        ["device_id"] = "dev-1",
+        ["device_id"] = device,
         ["cash_info"] = new JsonObject
         {
             ["amount"] = amount,

@@ -59,3 +59,26 @@ public sealed class SignatureTests
         Assert.Equal(HttpStatusCode.OK, status);
     }
 }
+
+public sealed class RefusalLogTests
+{
+    [Fact]
+    public async Task A_flood_of_forged_requests_writes_a_few_lines_and_then_one_summary_per_interval()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        string body = ServerFixture.RuleRequest().ToJsonString();
+
+        for (int i = 0; i < 200; i++) await server.PostAsync("/v1/rule/get", body, sign: "0123456789abcdef0123456789abcdef");
+        for (int i = 0; i < 10; i++) await server.PostAsync("/v1/rule/get", "{ not json", sign: "");
+        int before = server.Log.Count;
+        server.Clock.Now += TimeSpan.FromSeconds(61);
+        await server.PostAsync("/v1/rule/get", body, sign: "0123456789abcdef0123456789abcdef");
+
+        string[] lines = server.LogText.Split('\n');
+        Assert.Equal(5, lines.Count(l => l.StartsWith("Refused a configuration request: bad signature", StringComparison.Ordinal)) - 1);
+        Assert.DoesNotContain(lines, l => l.StartsWith("Refused a malformed", StringComparison.Ordinal));
+        var summary = Assert.Single(lines, l => l.StartsWith("Refused 205 more requests", StringComparison.Ordinal));
+        Assert.Contains("bad signature 195, malformed 10", summary);
+        Assert.Equal(before + 2, server.Log.Count);
+    }
+}

@@ -14,8 +14,8 @@ public sealed class StartupTests
         { ["--secret", "ABCDEFGHIJKLMNOPQR"], null, "exactly 18 lowercase ASCII letters" },
         { ["--secret", "abcdefghijklmnopq1"], null, "exactly 18 lowercase ASCII letters" },
         { [], "abcdefghijklmnopqrs", "exactly 18 lowercase ASCII letters" },
-        { ["--secret"], null, "needs a value" },
-        { ["--port", "80"], null, "Unknown option --port" },
+        { ["--secret"], null, "Required argument missing for option: '--secret'" },
+        { ["--port", "80"], null, "Unrecognized command or argument '--port'" },
     };
 
     [Theory]
@@ -62,9 +62,9 @@ public sealed class StartupTests
     [Theory]
     [InlineData("{ not json", "not valid JSON")]
     [InlineData("{ \"closed\": {} }", "\"data\" is missing")]
-    [InlineData("{ \"data\": { \"items\": [ { \"name\": \"g0\", \"value\": 500, \"item_conditions\": [] } ] } }", "item 0")]
-    [InlineData("{ \"closed\": { \"channels\": \"x\" }, \"data\": {} }", "\"data.items\"")]
-    [InlineData("{ \"data\": { \"items\": [], \"pop_rules\": [], \"cash_rule\": { \"params\": [] } } }", "cash rule: \"name\"")]
+    [InlineData("{ \"data\": { \"items\": [ { \"name\": \"g0\", \"value\": 500, \"item_conditions\": [] } ] } }", "data.items[0].value: must be a string")]
+    [InlineData("{ \"closed\": { \"channels\": \"x\" }, \"data\": {} }", "\"closed.channels\" must be an array")]
+    [InlineData("{ \"data\": { \"items\": [], \"pop_rules\": [], \"cash_rule\": { \"params\": [] } } }", "data.cash_rule.name: is missing")]
     public async Task The_host_refuses_an_unusable_configuration_file_and_says_why(string text, string reason)
     {
         string dir = Path.Combine(Path.GetTempPath(), "cashout-tests", Guid.NewGuid().ToString("N"));
@@ -97,7 +97,10 @@ public sealed class StartupTests
     public void The_shipped_default_offers_six_items_rules_for_every_reward_event_three_tiers_and_both_languages()
     {
         var data = JsonNode.Parse(DefaultRuleConfig.Text)!["data"]!;
-        Assert.Null(RuleDocumentCheck.Problem(JsonDocument.Parse(data.ToJsonString()).RootElement));
+        var answer = new JsonObject { ["state"] = new JsonObject { ["code"] = 0 }, ["data"] = data.DeepClone() }.ToJsonString();
+        var (document, problem) = ConfigDocumentReader.Read(answer);
+        Assert.Null(problem);
+        Assert.Null(PopRuleKinds.Problem(document!));
 
         var items = data["items"]!.AsArray();
         Assert.Equal(["g0", "g1", "g2", "g3", "g4", "g5"], items.Select(i => (string)i!["name"]!));

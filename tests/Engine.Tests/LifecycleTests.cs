@@ -159,6 +159,48 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Only_the_steps_a_component_overrides_are_called_and_components_without_frame_work_leave_the_passes()
+    {
+        using var t = new TestRuntime();
+        var journal = new List<string>();
+        t.Build(rt =>
+        {
+            var go = new GameObject(rt, "mixed");
+            go.AddComponent(new UpdateOnly { Journal = journal });
+            go.AddComponent(new StartOnly { Journal = journal });
+            go.AddComponent(new LateOnly { Journal = journal });
+            go.AddComponent<SphereCollider>();
+            return go;
+        });
+        var before = t.Runtime.Lifecycle.PassLengths;
+
+        t.Host.RunFrames(3);
+
+        // Start keeps its place among the updates of components made before and after it.
+        Assert.Equal(["U.Update", "S.Start", "L.LateUpdate", "U.Update", "L.LateUpdate", "U.Update", "L.LateUpdate"], journal);
+        Assert.Equal((3, 1, 0), before);
+        Assert.Equal((1, 1, 0), t.Runtime.Lifecycle.PassLengths);
+    }
+
+    private sealed class UpdateOnly : Component
+    {
+        public List<string> Journal { get; set; } = new();
+        protected internal override void Update() => Journal.Add("U.Update");
+    }
+
+    private sealed class StartOnly : Component
+    {
+        public List<string> Journal { get; set; } = new();
+        protected internal override void Start() => Journal.Add("S.Start");
+    }
+
+    private sealed class LateOnly : Component
+    {
+        public List<string> Journal { get; set; } = new();
+        protected internal override void LateUpdate() => Journal.Add("L.LateUpdate");
+    }
+
+    [Fact]
     public void Scene_load_recreates_scene_objects_and_keeps_objects_marked_to_survive()
     {
         using var t = new TestRuntime();
@@ -190,21 +232,17 @@ public class LifecycleTests
     [Fact]
     public void Errors_in_a_component_are_logged_and_do_not_stop_the_frame()
     {
-        var logged = new List<string>();
-        var log = new Logger { ToConsole = false };
-        log.LineWritten += (_, line) => logged.Add(line);
-        using var host = new HeadlessHost(new RuntimeOptions { App = new AppInfo { DataDirectory = Path.GetTempPath() }, Log = log, PreferencesPath = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".json") });
+        using var t = new TestHost(rethrowErrors: false);
         var journal = new List<string>();
-        using (host.Runtime.MakeCurrent())
-        using (host.Runtime.Build())
+        using (t.Runtime.Build())
         {
-            new GameObject(host.Runtime, "bad").AddComponent<Thrower>();
-            new GameObject(host.Runtime, "good").AddComponent(new Recorder { Journal = journal, Label = "good" });
+            new GameObject(t.Runtime, "bad").AddComponent<Thrower>();
+            new GameObject(t.Runtime, "good").AddComponent(new Recorder { Journal = journal, Label = "good" });
         }
-        host.Step();
+        t.Host.Step();
         Assert.Contains("good.Update", journal);
-        Assert.Equal(1, host.Runtime.ErrorCount);
-        Assert.Contains(logged, l => l.Contains("boom"));
+        Assert.Equal(1, t.Runtime.ErrorCount);
+        Assert.Contains(t.Lines, l => l.Line.Contains("boom"));
     }
 
     private sealed class Thrower : Component

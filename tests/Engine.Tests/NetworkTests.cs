@@ -23,6 +23,7 @@ public sealed class LoopbackServer : IAsyncLifetime
             string body = await reader.ReadToEndAsync();
             return Results.Text($"{req.Headers["x-test"]}|{body}");
         });
+        app.MapPost("/content-type", (HttpRequest req) => Results.Text(req.Headers.ContentType.ToString()));
         app.MapGet("/fail", () => Results.StatusCode(500));
         app.MapGet("/slow", async () => { await Task.Delay(3000); return "late"; });
         await app.StartAsync();

@@ -69,6 +69,77 @@ public class PreferencesTests
     }
 }
 
+public class PreferencesDamagedEntryTests
+{
+    private static (Preferences Prefs, List<string> Warnings, string Path) Load(string content)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "mr-prefs-" + Guid.NewGuid().ToString("N"), "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, content);
+        var warnings = new List<string>();
+        var log = new Logger { ToConsole = false };
+        log.LineWritten += (level, line) => { if (level >= LogLevel.Warning) warnings.Add(line); };
+        return (new Preferences(path, log), warnings, path);
+    }
+
+    public static TheoryData<string, string, string[], string> Files => new()
+    {
+        // case, file, keys kept, dropped keys as logged
+        { "a count that is text", "{\"HAMMER\": {\"i\": 3}, \"ROCKET\": {\"i\": \"many\"}, \"VOLUME\": {\"f\": \"0.5\"}}", ["HAMMER", "VOLUME"], "\"ROCKET\"" },
+        { "an entry that is not an object", "{\"HAMMER\": 3, \"AUDIO\": {\"i\": 1}}", ["AUDIO"], "\"HAMMER\"" },
+        { "a float that is not a number", "{\"VOLUME\": {\"f\": \"loud\"}, \"NAME\": {\"s\": \"x\"}}", ["NAME"], "\"VOLUME\"" },
+        { "an entry without a value", "{\"EXCHANGE\": {}, \"HAMMER\": {\"i\": 2}, \"ROCKET\": {\"i\": 1.5}}", ["HAMMER"], "\"EXCHANGE\", \"ROCKET\"" },
+        { "a key with control characters", "{\"BAD\\u0007KEY\": [], \"HAMMER\": {\"i\": 2}}", ["HAMMER"], "\"BAD?KEY\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void One_bad_entry_drops_only_itself_and_is_named(string name, string content, string[] kept, string dropped)
+    {
+        var (prefs, warnings, path) = Load(content);
+
+        Assert.True(kept.Order().SequenceEqual(prefs.Keys.Order()), $"{name}: kept {string.Join(",", prefs.Keys)}");
+        string warning = Assert.Single(warnings);
+        Assert.Contains($"dropped: {dropped};", warning);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "prefs.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(prefs.ReadOnly);
+    }
+
+    [Theory]
+    [InlineData("\u0000\u0001\u0002PAYLOAD\u00ff\u0007")]
+    [InlineData("{\"HAMMER\": {\"i\": 3}}\u0007PAYLOAD")]
+    [InlineData("PK\u0003\u0004PAYLOAD")]
+    public void A_binary_file_is_never_echoed_into_the_log(string content)
+    {
+        var (prefs, warnings, _) = Load(content);
+
+        Assert.Equal(0, prefs.Count);
+        string warning = Assert.Single(warnings);
+        Assert.DoesNotContain("PAYLOAD", warning);
+        Assert.DoesNotContain(warning, c => char.IsControl(c) || c > '~');
+        Assert.DoesNotContain("'P'", warning);
+    }
+
+    [Fact]
+    public void A_folder_named_like_the_file_is_reported_as_a_folder_and_nothing_is_saved()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "mr-prefs-" + Guid.NewGuid().ToString("N"), "prefs.json");
+        Directory.CreateDirectory(path);
+        var errors = new List<string>();
+        var log = new Logger { ToConsole = false };
+        log.LineWritten += (level, line) => { if (level >= LogLevel.Warning) errors.Add(line); };
+
+        var prefs = new Preferences(path, log);
+        prefs.SetInt("HAMMER", 1);
+        prefs.Save();
+
+        Assert.True(prefs.ReadOnly);
+        Assert.Equal([$"Preferences path {path} is a folder, not a file; playing without saving this session. Move the folder away to keep progress again."], errors);
+        Assert.True(Directory.Exists(path));
+    }
+}
+
 public class PreferencesUnreadableTests
 {
     [Fact]

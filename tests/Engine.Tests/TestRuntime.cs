@@ -1,23 +1,19 @@
 namespace MergeRing.Engine.Tests;
 
-/// <summary>A headless host in a fresh temporary data folder, removed when the test ends.</summary>
+/// <summary>
+/// The shared test host for engine tests: a fresh temporary data folder (unless given one), errors
+/// rethrown. It is not made current; <see cref="Build{T}"/> and the tests make it current where needed.
+/// </summary>
 public sealed class TestRuntime : IDisposable
 {
-    public TestRuntime(int seed = 1, string? dataDir = null)
-    {
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "mr-engine-tests", Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(new RuntimeOptions
-        {
-            App = new AppInfo { DataDirectory = DataDir },
-            Seed = seed,
-            RethrowErrors = true,
-            Log = new Logger { ToConsole = false },
-        });
-    }
+    private readonly TestHost test;
 
-    public string DataDir { get; }
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
+    public TestRuntime(int seed = 1, string? dataDir = null) =>
+        test = new TestHost(seed: seed, dataDirectory: dataDir, makeCurrent: false);
+
+    public string DataDir => test.DataDir;
+    public HeadlessHost Host => test.Host;
+    public Runtime Runtime => test.Runtime;
 
     /// <summary>Builds objects in a build scope with this runtime current, as a scene builder would.</summary>
     public T Build<T>(Func<Runtime, T> build)
@@ -26,11 +22,7 @@ public sealed class TestRuntime : IDisposable
         using (Runtime.Build()) return build(Runtime);
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (DirectoryNotFoundException) { }
-    }
+    public void Dispose() => test.Dispose();
 }
 
 /// <summary>Records every engine step it receives into a shared journal.</summary>

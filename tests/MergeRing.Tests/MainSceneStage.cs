@@ -6,30 +6,20 @@ namespace MergeRing.Tests;
 /// </summary>
 public sealed class MainSceneStage : IDisposable
 {
-    private readonly Runtime.CurrentScope _current;
+    private readonly TestHost _test;
 
     public MainSceneStage(int seed = 7, Action<Preferences>? storedBeforeStart = null, string deviceModel = "Desktop")
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "mr-scene-tests", Guid.NewGuid().ToString("N"));
-        var log = new Logger { ToConsole = false };
-        log.LineWritten += (level, line) => Lines.Add((level, line));
-        Host = new HeadlessHost(new RuntimeOptions
-        {
-            App = new AppInfo { DataDirectory = DataDir, DeviceId = "tests", DeviceModel = deviceModel },
-            Seed = seed,
-            Log = log,
-        });
-        _current = Runtime.MakeCurrent();
-        FreshProcess.reset();
+        _test = GameTestHost.Start(seed, deviceModel);
         storedBeforeStart?.Invoke(Runtime.Prefs);
         MainScene.Register(Runtime);
         Runtime.Scenes.LoadSceneNow(MainScene.NAME);
     }
 
-    public string DataDir { get; }
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
-    public List<(LogLevel Level, string Line)> Lines { get; } = new();
+    public string DataDir => _test.DataDir;
+    public HeadlessHost Host => _test.Host;
+    public Runtime Runtime => _test.Runtime;
+    public IReadOnlyList<LogLine> Lines => _test.Lines;
     public LevelManager Level => LevelManager.Instance;
 
     /// <summary>Runs until the first ball waits at the launcher.</summary>
@@ -39,11 +29,5 @@ public sealed class MainSceneStage : IDisposable
         return this;
     }
 
-    public void Dispose()
-    {
-        VibratorManager.ResetProcessState();
-        _current.Dispose();
-        Host.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (DirectoryNotFoundException) { }
-    }
+    public void Dispose() => _test.Dispose();
 }

@@ -10,7 +10,6 @@ public sealed class AudioSource : Component
 {
     private float volume = 1f;
 
-    internal override bool WantsFrameSteps => false;
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }

@@ -5,24 +5,28 @@ namespace MergeRing.Engine;
 
 public enum NetworkReachability { NotReachable, ReachableViaCarrier, ReachableViaLocalArea }
 
-/// <summary>Application and device facts the product reads; hosts fill them in at start-up.</summary>
+/// <summary>
+/// Application and device facts the product reads; hosts fill them in at start-up. The product
+/// names itself (<see cref="ProductName"/>, <see cref="PackageId"/>, <see cref="DataDirectory"/>):
+/// the engine knows no game.
+/// </summary>
 public sealed class AppInfo
 {
     /// <summary>Writable per-user folder for saves, caches and logs.</summary>
-    public string DataDirectory { get; init; } = DefaultDataDirectory("MergeRing");
+    public required string DataDirectory { get; init; }
 
     /// <summary>Read-only folder of data files packaged with the application.</summary>
     public string StreamingAssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "StreamingAssets");
 
-    public string ProductName { get; init; } = "Merge Ring";
-    public string PackageId { get; init; } = "com.mergering.game";
+    /// <summary>The product's name as a person reads it; empty until the product sets it.</summary>
+    public string ProductName { get; init; } = "";
+
+    /// <summary>The product's package id (reverse domain name); empty until the product sets it.</summary>
+    public string PackageId { get; init; } = "";
     public string Version { get; init; } = "1.0.0";
 
     /// <summary>True in development builds (the engine's "editor" role).</summary>
     public bool IsDevelopment { get; init; }
-
-    /// <summary>True while the application runs (as opposed to being edited).</summary>
-    public bool IsPlaying { get; init; } = true;
 
     public string DeviceId { get; init; } = "";
     public string DeviceModel { get; init; } = "Desktop";
@@ -41,10 +45,11 @@ public sealed class AppInfo
     public NetworkReachability Reachability =>
         ReachabilityOverride ?? (NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalArea : NetworkReachability.NotReachable);
 
+    /// <summary>The per-user folder for saves of the product whose folder name is <paramref name="product"/>.</summary>
     public static string DefaultDataDirectory(string product)
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "mergering-data");
+        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
         return Path.Combine(root, product);
     }
 

@@ -5,14 +5,14 @@ namespace MergeRing.Engine;
 /// <summary>
 /// Runs actions queued from any thread on the main thread, during the frame after they were queued.
 /// Actions queued while the queue drains wait for the next frame, so a handler that re-queues itself
-/// cannot stall a frame.
+/// cannot stall a frame. An action that throws goes to the runtime's guard.
 /// </summary>
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> queue = new();
-    private readonly Logger log;
+    private readonly Runtime runtime;
 
-    internal MainThreadDispatcher(Logger log) => this.log = log;
+    internal MainThreadDispatcher(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Queues an action; safe from any thread.</summary>
     public void Enqueue(Action action)
@@ -30,7 +30,7 @@ public sealed class MainThreadDispatcher
         for (int i = 0; i < count && queue.TryDequeue(out var action); i++)
         {
             try { action(); }
-            catch (Exception e) { log.Error($"Dispatched action failed: {e}"); }
+            catch (Exception e) { runtime.Fail("dispatched action", e); }
         }
     }
 }

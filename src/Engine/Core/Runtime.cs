@@ -1,15 +1,20 @@
+using System.Runtime.ExceptionServices;
+
 namespace MergeRing.Engine;
 
 /// <summary>Start-up settings of a runtime.</summary>
 public sealed class RuntimeOptions
 {
-    public AppInfo App { get; init; } = new();
+    public required AppInfo App { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
 
     /// <summary>Where the preference store keeps its file; defaults to "prefs.json" in the data directory.</summary>
     public string? PreferencesPath { get; init; }
 
-    /// <summary>When true an exception from a component step fails the frame instead of being logged (tests).</summary>
+    /// <summary>
+    /// When true an error caught by the runtime's guard is still counted and logged, and then
+    /// rethrown so that it fails the frame (tests, strict scenario runs). Otherwise play goes on.
+    /// </summary>
     public bool RethrowErrors { get; init; }
 
     public Logger? Log { get; init; }
@@ -22,7 +27,8 @@ public sealed class RuntimeOptions
 /// input and calls <see cref="Step"/> once per frame. The frame order, fixed here and nowhere else:
 /// scripted input, UI pointer events, main-thread dispatcher, Start/Update, routines, timers, tweens, LateUpdate,
 /// end of frame (destroys, scene load, preference flush). Input is polled by the host before the
-/// step and drawing happens after it.
+/// step and drawing happens after it. Each component step is called only on components whose class
+/// overrides it, in creation order. An error in any of these goes through one guard (see <see cref="Fail"/>).
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -31,9 +37,10 @@ public sealed class Runtime : IDisposable
     private readonly RuntimeOptions options;
     private bool focus = true;
 
-    public Runtime(RuntimeOptions? options = null)
+    public Runtime(RuntimeOptions options)
     {
-        this.options = options ??= new RuntimeOptions();
+        ArgumentNullException.ThrowIfNull(options);
+        this.options = options;
         App = options.App;
         Log = options.Log ?? new Logger();
         Time = new FrameTime();
@@ -41,7 +48,7 @@ public sealed class Runtime : IDisposable
         Input = new InputState();
         Rumble = new GamepadRumble();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
-        Dispatcher = new MainThreadDispatcher(Log);
+        Dispatcher = new MainThreadDispatcher(this);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Timers = new TimerManager(this);
@@ -89,7 +96,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Screenshot requested for the end of this frame's drawing, if any.</summary>
     public string? PendingScreenshot { get; private set; }
 
-    /// <summary>Number of component errors logged so far.</summary>
+    /// <summary>Number of errors the guard has caught so far.</summary>
     public int ErrorCount { get; private set; }
 
     /// <summary>True when the application has been asked to quit.</summary>
@@ -136,7 +143,7 @@ public sealed class Runtime : IDisposable
         var script = InputScript;
         if (script == null) return;
         try { script.Feed(this); }
-        catch (Exception e) when (!options.RethrowErrors) { ReportError(script, e); }
+        catch (Exception e) { Fail(script, e); }
     }
 
     private void EndOfFrame()
@@ -197,20 +204,36 @@ public sealed class Runtime : IDisposable
     internal void Guard(Action<Component> step, Component c)
     {
         try { step(c); }
-        catch (Exception e) when (!options.RethrowErrors) { ReportError(c, e); }
+        catch (Exception e) { Fail(c, e); }
     }
 
     internal void Guard(Action action, object? context)
     {
         try { action(); }
-        catch (Exception e) when (!options.RethrowErrors) { ReportError(context, e); }
+        catch (Exception e) { Fail(context, e); }
     }
 
-    private void ReportError(object? context, Exception e)
+    /// <summary>Whether errors caught by the guard are rethrown after they are reported.</summary>
+    public bool RethrowErrors => options.RethrowErrors;
+
+    /// <summary>
+    /// The one guard every step of a frame goes through: component steps, the input script, timers,
+    /// tweens and their callbacks, routines and dispatched actions. The error is counted and logged
+    /// once, however many guards it passes on its way out; with <see cref="RuntimeOptions.RethrowErrors"/>
+    /// it is then rethrown with its original stack. The caller has already put its own state right.
+    /// </summary>
+    internal void Fail(object? context, Exception e)
     {
-        ErrorCount++;
-        Log.Error($"Error in {context}: {e}");
+        if (!e.Data.Contains(ReportedKey))
+        {
+            e.Data[ReportedKey] = true;
+            ErrorCount++;
+            Log.Error($"Error in {context}: {e}");
+        }
+        if (options.RethrowErrors) ExceptionDispatchInfo.Throw(e);
     }
+
+    private const string ReportedKey = "MergeRing.Engine.Runtime.Reported";
 
     /// <summary>Saves preferences and releases resources (application quit).</summary>
     public void Dispose()

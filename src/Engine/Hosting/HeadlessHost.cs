@@ -7,7 +7,7 @@ namespace MergeRing.Engine;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(RuntimeOptions? options = null, float frameStep = 1f / 60f)
+    public HeadlessHost(RuntimeOptions options, float frameStep = 1f / 60f)
     {
         Runtime = new Runtime(options);
         FrameStep = frameStep;

@@ -1,5 +1,3 @@
-using System.Net.Http.Headers;
-
 namespace MergeRing.Engine;
 
 /// <summary>Runs the runtime's web requests on the thread pool and completes them on the main thread.</summary>
@@ -35,7 +33,9 @@ public sealed class WebClient : IDisposable
             if (request.Body != null)
             {
                 message.Content = new ByteArrayContent(request.Body);
-                message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
+                // Sent as written: a parsed media type would come out re-spelled ("a; charset=b"),
+                // and some servers compare the header as text.
+                message.Content.Headers.TryAddWithoutValidation("Content-Type", request.ContentType);
             }
             foreach (var (name, value) in request.Headers)
             {

@@ -3,7 +3,6 @@ namespace MergeRing.Engine;
 /// <summary>A shape that ray casts can hit while its object is active and it is enabled.</summary>
 public abstract class Collider : Component
 {
-    internal override bool WantsFrameSteps => false;
 
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
     public Vector3 Center { get; set; }

@@ -6,7 +6,6 @@ namespace MergeRing.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    internal override bool WantsFrameSteps => false;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;

@@ -3,7 +3,6 @@ namespace MergeRing.Engine;
 /// <summary>A directional light shining along its object's forward (-z), with an ambient term.</summary>
 public sealed class Light : Component
 {
-    internal override bool WantsFrameSteps => false;
 
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;

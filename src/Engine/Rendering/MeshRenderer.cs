@@ -21,7 +21,6 @@ public enum MeshShape
 /// <summary>Draws a built-in mesh with a material at the object's transform.</summary>
 public sealed class MeshRenderer : Component, IColored
 {
-    internal override bool WantsFrameSteps => false;
 
     public MeshShape Shape { get; set; } = MeshShape.Sphere;
     public Material Material { get; set; } = new(Color.White);

@@ -38,7 +38,6 @@ public sealed class ParticleEffect : Component
     private float playTime;
     private bool emitting;
 
-    internal override bool WantsFrameSteps => false;
 
     public int MaxParticles
     {

@@ -3,7 +3,6 @@ namespace MergeRing.Engine;
 /// <summary>Text drawn at a point of the 3D scene, facing the camera.</summary>
 public sealed class TextLabel3D : Component, IColored
 {
-    internal override bool WantsFrameSteps => false;
 
     public string Text { get; set; } = "";
     public Color Color { get; set; } = Color.White;

@@ -64,18 +64,24 @@ internal sealed class RoutineScheduler
     public void Run()
     {
         iterating = true;
-        int count = running.Count;
-        for (int i = 0; i < count; i++)
+        try
         {
-            var r = running[i];
-            if (r.IsRunning && Ready(r)) Advance(r);
+            int count = running.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var r = running[i];
+                if (r.IsRunning && Ready(r)) Advance(r);
+            }
         }
-        iterating = false;
-        running.RemoveAll(static r => !r.IsRunning);
-        if (started.Count > 0)
+        finally
         {
-            running.AddRange(started);
-            started.Clear();
+            iterating = false;
+            running.RemoveAll(static r => !r.IsRunning);
+            if (started.Count > 0)
+            {
+                running.AddRange(started);
+                started.Clear();
+            }
         }
     }
 
@@ -100,8 +106,10 @@ internal sealed class RoutineScheduler
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                runtime.Log.Error($"Routine of {r.owner} failed: {e}");
+                // A failing routine ends; the error goes to the guard.
+                var owner = r.owner;
                 r.Stop();
+                runtime.Fail($"routine of {owner}", e);
                 return;
             }
             if (!r.IsRunning) return;

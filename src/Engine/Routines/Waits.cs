@@ -32,10 +32,3 @@ public sealed class WaitUntil(Func<bool> condition) : Wait
     internal override double Begin(Runtime runtime) => 0;
     internal override bool KeepWaiting(Runtime runtime, double state) => !condition();
 }
-
-/// <summary>Waits while a condition holds.</summary>
-public sealed class WaitWhile(Func<bool> condition) : Wait
-{
-    internal override double Begin(Runtime runtime) => 0;
-    internal override bool KeepWaiting(Runtime runtime, double state) => condition();
-}

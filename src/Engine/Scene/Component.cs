@@ -6,6 +6,8 @@ namespace MergeRing.Engine;
 /// A piece of behaviour or data on a <see cref="GameObject"/>. The engine calls the steps below;
 /// <see cref="Awake"/> runs on the object's first activation, <see cref="Start"/> before the first
 /// <see cref="Update"/>, and <see cref="OnDestroy"/> at the end of the frame that destroyed it.
+/// The per-frame steps (<see cref="Update"/>, <see cref="LateUpdate"/>, <see cref="OnGui"/>) are
+/// opt-in: a class that does not override one is never called for it.
 /// </summary>
 public abstract class Component
 {
@@ -13,9 +15,9 @@ public abstract class Component
     internal bool awoken;
     internal bool started;
     internal bool enabledState;
-    internal bool registered;
     internal bool destroyPending;
     internal int routineCount;
+    internal FrameSteps frameSteps;
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -60,9 +62,6 @@ public abstract class Component
     /// <summary>Engine-side hooks run just before <see cref="OnEnable"/> and after <see cref="OnDisable"/>.</summary>
     internal virtual void EngineEnable() { }
     internal virtual void EngineDisable() { }
-
-    /// <summary>False for pure data components that need no per-frame call (transforms, renderers).</summary>
-    internal virtual bool WantsFrameSteps => true;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);

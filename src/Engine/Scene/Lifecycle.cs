@@ -1,27 +1,37 @@
 namespace MergeRing.Engine;
 
 /// <summary>
-/// Owns every object of a runtime and calls the engine steps of their components. Components added
-/// during a frame's update pass join the pass on the next frame; destroyed ones are skipped at once
-/// and removed at the end of the frame, so the lists a frame iterates never change under it.
+/// Owns every object of a runtime and calls the engine steps of their components. Each per-frame
+/// pass walks its own list, in creation order, of the components whose class overrides that step;
+/// a component that overrides none is in no list. Components added during a pass join it on the
+/// next frame (a pass walks the count it started with); destroyed ones are skipped at once and
+/// removed at the end of the frame, so the part of a list a pass walks never changes under it.
 /// </summary>
 internal sealed class Lifecycle
 {
     private readonly Runtime runtime;
     internal readonly List<Transform> roots = new();
     private readonly List<GameObject> objects = new();
-    private readonly List<Component> behaviours = new();
-    private readonly List<Component> joining = new();
+    private readonly FrameStepTable stepTable = new();
+
+    // Components still to start or with an Update, then those with a LateUpdate, an OnGui, a focus handler.
+    private readonly List<Component> updating = new();
+    private readonly List<Component> lateUpdating = new();
+    private readonly List<Component> drawingGui = new();
+    private readonly List<Component> focusing = new();
+    private bool startOnlyStarted;
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<GameObject> buildQueue = new();
     private int buildDepth;
-    private bool iterating;
 
     public Lifecycle(Runtime runtime) => this.runtime = runtime;
 
     public IReadOnlyList<Transform> Roots => roots;
     public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>How many components each per-frame pass walks: update (with those still to start), late update, GUI.</summary>
+    public (int Update, int LateUpdate, int Gui) PassLengths => (updating.Count, lateUpdating.Count, drawingGui.Count);
 
     public void Register(GameObject go)
     {
@@ -52,11 +62,11 @@ internal sealed class Lifecycle
 
     public void ComponentAdded(Component c)
     {
-        if (c.WantsFrameSteps)
-        {
-            c.registered = true;
-            (iterating ? joining : behaviours).Add(c);
-        }
+        var steps = c.frameSteps = stepTable.Of(c);
+        if ((steps & FrameSteps.NeedsStart) != 0) updating.Add(c);
+        if ((steps & FrameSteps.LateUpdate) != 0) lateUpdating.Add(c);
+        if ((steps & FrameSteps.Gui) != 0) drawingGui.Add(c);
+        if ((steps & FrameSteps.Focus) != 0) focusing.Add(c);
         if (buildDepth == 0 && c.GameObject.activeInHierarchy) Activate(c);
     }
 
@@ -145,51 +155,47 @@ internal sealed class Lifecycle
 
     public void UpdatePass()
     {
-        if (joining.Count > 0)
-        {
-            behaviours.AddRange(joining);
-            joining.Clear();
-        }
-        iterating = true;
-        int count = behaviours.Count;
+        int count = updating.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = behaviours[i];
+            var c = updating[i];
             if (!Steps(c)) continue;
             if (!c.started)
             {
                 c.started = true;
-                Guard(c, static x => x.Start());
+                if ((c.frameSteps & FrameSteps.Update) == 0) startOnlyStarted = true;
+                if ((c.frameSteps & FrameSteps.Start) != 0) Guard(c, static x => x.Start());
                 if (!c.enabledState) continue;
             }
-            Guard(c, static x => x.Update());
+            if ((c.frameSteps & FrameSteps.Update) != 0) Guard(c, static x => x.Update());
         }
-        iterating = false;
+        if (startOnlyStarted)
+        {
+            // Started components with nothing to do each frame leave the pass.
+            startOnlyStarted = false;
+            updating.RemoveAll(static c => c.started && (c.frameSteps & FrameSteps.Update) == 0);
+        }
     }
 
     public void LateUpdatePass()
     {
-        iterating = true;
-        int count = behaviours.Count;
+        int count = lateUpdating.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = behaviours[i];
+            var c = lateUpdating[i];
             if (c.started && Steps(c)) Guard(c, static x => x.LateUpdate());
         }
-        iterating = false;
     }
 
     /// <summary>Runs the immediate-mode GUI step of every started, enabled component.</summary>
     public void GuiPass()
     {
-        iterating = true;
-        int count = behaviours.Count;
+        int count = drawingGui.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = behaviours[i];
+            var c = drawingGui[i];
             if (c.started && Steps(c)) Guard(c, static x => x.OnGui(x.Runtime.Ui.Gui));
         }
-        iterating = false;
     }
 
     /// <summary>True while a component takes frame steps: enabled on an active object, neither it nor its object being destroyed.</summary>
@@ -197,10 +203,10 @@ internal sealed class Lifecycle
 
     public void BroadcastFocus(bool focus)
     {
-        int count = behaviours.Count;
+        int count = focusing.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = behaviours[i];
+            var c = focusing[i];
             if (c.enabledState) runtime.Guard(() => c.OnApplicationFocus(focus), c);
         }
     }
@@ -221,8 +227,10 @@ internal sealed class Lifecycle
         {
             destroyQueue.Clear();
             objects.RemoveAll(static o => o.IsDestroyed);
-            behaviours.RemoveAll(static c => c.IsDestroyed);
-            joining.RemoveAll(static c => c.IsDestroyed);
+            updating.RemoveAll(static c => c.IsDestroyed);
+            lateUpdating.RemoveAll(static c => c.IsDestroyed);
+            drawingGui.RemoveAll(static c => c.IsDestroyed);
+            focusing.RemoveAll(static c => c.IsDestroyed);
             removedBehaviours = false;
         }
     }

@@ -25,6 +25,9 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>The names of the registered scenes, in no particular order.</summary>
+    public IReadOnlyCollection<string> Registered => builders.Keys;
+
     /// <summary>Loads <paramref name="name"/> at the end of the current frame.</summary>
     public void LoadScene(string name)
     {

@@ -17,7 +17,6 @@ public class Transform : Component
     private Quaternion worldRotation;
     private bool worldDirty = true;
 
-    internal override bool WantsFrameSteps => false;
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;

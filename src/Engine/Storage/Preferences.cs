@@ -8,8 +8,8 @@ namespace MergeRing.Engine;
 /// The player's key-value store of integers, floats and strings, kept in one JSON file. Writes are
 /// coalesced: the file is rewritten at the end of a frame that changed something, on
 /// <see cref="Save"/> and on quit, always atomically (temporary file, flush to disk, rename), so a
-/// crash leaves either the old or the new file. A damaged file is moved aside and the store starts
-/// empty; it never stops the game.
+/// crash leaves either the old or the new file. A damaged entry is dropped and the others kept; a file
+/// that is not a JSON object is moved aside and the store starts empty; it never stops the game.
 /// </summary>
 public sealed class Preferences
 {
@@ -134,6 +134,12 @@ public sealed class Preferences
 
     private void Load()
     {
+        if (Directory.Exists(FilePath))
+        {
+            ReadOnly = true;
+            log.Error($"Preferences path {FilePath} is a folder, not a file; playing without saving this session. Move the folder away to keep progress again.");
+            return;
+        }
         if (!File.Exists(FilePath))
         {
             log.Info($"No preferences at {FilePath} yet; starting empty.");
@@ -151,22 +157,73 @@ public sealed class Preferences
             log.Error($"Preferences file {FilePath} cannot be read ({e.Message}); playing without saving this session.");
             return;
         }
+
+        JsonDocument doc;
         try
         {
-            if (bytes.Length == 0) throw new JsonException("the file is empty");
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            foreach (var prop in doc.RootElement.EnumerateObject()) loaded[prop.Name] = ReadEntry(prop.Value);
-            foreach (var (k, v) in loaded) values[k] = v;
+            doc = JsonDocument.Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
+        catch (JsonException e)
         {
-            string aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Move(FilePath, aside, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved aside)"; }
-            log.Warning($"Preferences file {FilePath} is damaged ({e.Message}); starting empty, old file kept at {aside}.");
-            values.Clear();
+            // The parser's message may quote the bytes it stopped at; only the place is reported.
+            string problem = bytes.Length == 0 ? "the file is empty" : $"not JSON text (stops at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
+            log.Warning($"Preferences file {FilePath} is damaged ({problem}); starting empty, old file kept at {KeepAside(move: true)}.");
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                log.Warning($"Preferences file {FilePath} is damaged (the top level is not an object); starting empty, old file kept at {KeepAside(move: true)}.");
+                return;
+            }
+            var dropped = new List<string>();
+            foreach (var prop in doc.RootElement.EnumerateObject())
+            {
+                if (TryReadEntry(prop.Value, out var entry)) values[prop.Name] = entry;
+                else dropped.Add(Printable(prop.Name));
+            }
+            if (dropped.Count > 0)
+                log.Warning($"Preferences file {FilePath} has {dropped.Count} damaged entries, dropped: {string.Join(", ", dropped)}; kept the other {values.Count}, damaged file kept at {KeepAside(move: false)}.");
+        }
+    }
+
+    /// <summary>Keeps the damaged file beside the store for a bug report; moved when the store starts empty, copied when it keeps the good entries.</summary>
+    private string KeepAside(bool move)
+    {
+        string aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        try
+        {
+            if (move) File.Move(FilePath, aside, overwrite: true);
+            else File.Copy(FilePath, aside, overwrite: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "(could not be kept aside)";
+        }
+    }
+
+    /// <summary>A key as it may appear in a log line: control characters shown as '?', long keys cut.</summary>
+    private static string Printable(string key)
+    {
+        var text = new StringBuilder(Math.Min(key.Length, 40) + 2).Append('"');
+        foreach (char c in key.Length > 40 ? key[..40] : key) text.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
+        if (key.Length > 40) text.Append('…');
+        return text.Append('"').ToString();
+    }
+
+    private static bool TryReadEntry(JsonElement element, out Entry entry)
+    {
+        try
+        {
+            entry = ReadEntry(element);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException)
+        {
+            entry = default;
+            return false;
         }
     }
 

@@ -69,16 +69,28 @@ public sealed class TimerManager
         iterating = true;
         double game = runtime.Time.Time, real = runtime.Time.RealTime;
         int count = active.Count;
-        for (int i = 0; i < count; i++)
+        try
         {
-            var e = active[i];
-            if (e.Action == null) continue;
-            if ((e.Real ? real : game) + 1e-9 < e.Due) continue;
-            var action = e.Action;
-            e.Action = null;
-            runtime.Guard(action, "timer");
+            for (int i = 0; i < count; i++)
+            {
+                var e = active[i];
+                if (e.Action == null) continue;
+                if ((e.Real ? real : game) + 1e-9 < e.Due) continue;
+                var action = e.Action;
+                e.Action = null;
+                runtime.Guard(action, "timer");
+            }
         }
-        iterating = false;
+        finally
+        {
+            iterating = false;
+            Settle();
+        }
+    }
+
+    /// <summary>Returns fired and cancelled entries to the pool; timers scheduled during the pass join.</summary>
+    private void Settle()
+    {
         for (int i = active.Count - 1; i >= 0; i--)
         {
             if (active[i].Action != null) continue;

@@ -65,25 +65,33 @@ public sealed class TweenManager
         float scaled = runtime.Time.DeltaTime, real = runtime.Time.UnscaledDeltaTime;
         int count = active.Count;
         bool anyDone = false;
-        for (int i = 0; i < count; i++)
+        try
         {
-            var t = active[i];
-            bool done;
-            try { done = t.Tick(scaled, real); }
-            catch (Exception e)
+            for (int i = 0; i < count; i++)
             {
-                runtime.Log.Error($"Tween callback failed: {e}");
-                t.Abandon();
-                done = true;
+                var t = active[i];
+                bool done;
+                try { done = t.Tick(scaled, real); }
+                catch (Exception e)
+                {
+                    // A tween whose callback failed ends quietly; the error goes to the guard.
+                    t.Abandon();
+                    anyDone = true;
+                    runtime.Fail("tween callback", e);
+                    continue;
+                }
+                anyDone |= done;
             }
-            anyDone |= done;
         }
-        iterating = false;
-        if (anyDone) active.RemoveAll(static t => !t.IsActive || t.InSequence);
-        if (adding.Count > 0)
+        finally
         {
-            active.AddRange(adding);
-            adding.Clear();
+            iterating = false;
+            if (anyDone) active.RemoveAll(static t => !t.IsActive || t.InSequence);
+            if (adding.Count > 0)
+            {
+                active.AddRange(adding);
+                adding.Clear();
+            }
         }
     }
 }

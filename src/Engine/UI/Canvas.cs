@@ -28,7 +28,6 @@ public sealed class Canvas : Component
     private int laidOutWidth = -1, laidOutHeight = -1;
     private float laidOutScale;
 
-    internal override bool WantsFrameSteps => false;
 
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
     /// <summary>

@@ -10,7 +10,6 @@ public sealed class CanvasGroup : Component
 {
     private bool interactable = true;
 
-    internal override bool WantsFrameSteps => false;
 
     public float Alpha { get; set; } = 1;
 

@@ -138,7 +138,6 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>The full-canvas catcher behind an open list: a click on it closes the list.</summary>
     private sealed class DropdownBlocker(Dropdown owner) : Component, IPointerClickHandler
     {
-        internal override bool WantsFrameSteps => false;
 
         public void OnPointerClick(PointerEventData eventData) => owner.Hide();
     }

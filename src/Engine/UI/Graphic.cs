@@ -7,7 +7,6 @@ namespace MergeRing.Engine;
 /// </summary>
 public abstract class Graphic : Component, IColored
 {
-    internal override bool WantsFrameSteps => false;
 
     public Color Color { get; set; } = Color.White;
 

@@ -21,7 +21,6 @@ public abstract class Selectable : Component
     private bool targetAssigned;
     private ColorBlock colors = ColorBlock.Default;
 
-    internal override bool WantsFrameSteps => false;
 
     public bool Interactable
     {

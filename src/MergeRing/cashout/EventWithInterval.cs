@@ -4,7 +4,9 @@ namespace FxNS;
 
 /// <summary>
 /// "event_with_interval": lets one call through, then blocks the next <see cref="interval"/>
-/// calls, and so on. The count is not stored, so every run lets its first call through.
+/// calls, and so on. The count is not stored, so every run lets its first call through. A
+/// negative interval never counts back to 0: after the first call every call is blocked, which
+/// operators use as "once per run".
 /// </summary>
 public sealed class EventWithInterval : EventPopManager
 {
@@ -22,14 +24,13 @@ public sealed class EventWithInterval : EventPopManager
 
     public CanShowResult CanShowAndCount(int value)
     {
-        // A negative interval would never count back to 0; it behaves like 0, letting every call through.
-        if (coolDown > 0)
+        if (coolDown != 0)
         {
             var blocked = CanShowResult.Fail("block by interval " + coolDown.ToString(CultureInfo.InvariantCulture));
             coolDown--;
             return blocked;
         }
-        coolDown = Math.Max(0, interval);
+        coolDown = interval;
         return CanShowResult.Success(popRule.pickCondition, value);
     }
 }

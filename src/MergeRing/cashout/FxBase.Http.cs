@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Text;
+using Cashout.Protocol;
 
 namespace FxNS;
 
 public static partial class FxBase
 {
-    private const string JSON_CONTENT_TYPE = "application/json;charset=utf-8";
     private const float POST_TIMEOUT = 15f;
     private const float GET_TIMEOUT = 5f;
 
@@ -34,14 +34,14 @@ public static partial class FxBase
         var request = new WebRequest("POST", url)
         {
             Body = Encoding.UTF8.GetBytes(jsonBody),
-            ContentType = JSON_CONTENT_TYPE,
+            ContentType = RequestSignature.ContentType,
             Timeout = POST_TIMEOUT,
         };
         if (secret is not null)
         {
             string sign = MD5(jsonBody + secret);
             EngineLog("sign is " + sign);
-            request.SetHeader("sign", sign);
+            request.SetHeader(RequestSignature.Header, sign);
         }
         request.Send();
         yield return request;

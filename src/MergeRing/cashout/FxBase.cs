@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.RegularExpressions;
+using Cashout.Protocol;
 
 namespace FxNS;
 
@@ -18,6 +16,9 @@ public static partial class FxBase
 
     public static void SetDebug(bool flag) => debug = flag;
 
+    /// <summary>The SDK log off, as a new process starts.</summary>
+    internal static void ResetProcessState() => debug = false;
+
     /// <summary>Writes "fx:" and the text to the information log, only in debug mode.</summary>
     public static void Log(string text)
     {
@@ -31,18 +32,13 @@ public static partial class FxBase
     }
 
     /// <summary>Lowercase hexadecimal MD5 of the UTF-8 bytes of <paramref name="text"/>.</summary>
-    public static string MD5(string text) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string MD5(string text) => RequestSignature.Md5Hex(text);
 
     /// <summary>
     /// Cents as dollars with two decimals and no sign or separator: 5 gives "0.05", 987 gives "9.87".
     /// A negative amount gets a leading minus ("-1.50").
     /// </summary>
-    public static string CentToString(int cents)
-    {
-        long abs = Math.Abs((long)cents);
-        string text = (abs / 100).ToString(CultureInfo.InvariantCulture) + "." + (abs % 100).ToString("00", CultureInfo.InvariantCulture);
-        return cents < 0 ? "-" + text : text;
-    }
+    public static string CentToString(int cents) => Money.CentToString(cents);
 
     /// <summary>The device's offset from UTC in whole hours: "+8", "-5", "+0"; +5:30 gives "+5".</summary>
     public static string GetTimeZone() => FormatOffset(TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow));
@@ -76,22 +72,5 @@ public static partial class FxBase
     };
 
     /// <summary>True when the whole text is an address of the form the payout service accepts.</summary>
-    public static bool CheckEmail(string? text)
-    {
-        if (text is null) return false;
-        try
-        {
-            // "$" also matches before a final line break; the match must cover the whole text.
-            var match = EmailPattern().Match(text);
-            return match.Success && match.Length == text.Length;
-        }
-        catch (RegexMatchTimeoutException)
-        {
-            return false;
-        }
-    }
-
-    [GeneratedRegex(@"^([a-zA-Z0-9_\-\.]+)@((\[[0-9]{1,3}\.[0-9]{1,3}\.[0-9]{1,3}\.)|(([a-zA-Z0-9\-]+\.)+))([a-zA-Z]{2,4}|[0-9]{1,3})(\]?)$",
-        RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 500)]
-    private static partial Regex EmailPattern();
+    public static bool CheckEmail(string? text) => AddressFormat.IsValid(text);
 }

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Cashout.Protocol;
 
 namespace FxNS;
 
@@ -43,25 +43,17 @@ public sealed class FxCallbackManager
 
         var info = fxSdk.initInfo;
         var counters = fxSdk.achievementManager.GetAllAchievement();
-        string body = FxJson.Write(w =>
-        {
-            w.WriteString("game_id", info.gameId ?? "");
-            w.WriteString("pn", Runtime.Current.App.PackageId);
-            w.WriteString("device_id", info.deviceId ?? "");
-            w.WriteStartObject("cash_info");
-            w.WriteNumber("amount", fxSdk.achievementManager.GetCash());
-            w.WriteString("paypal_account", account);
-            w.WriteString("email", email);
-            w.WriteString("item_name", item.name ?? "");
-            w.WriteNumber("item_value", item.value);
-            w.WriteEndObject();
-            w.WriteStartObject("condition_info");
-            w.WriteString("config_version", fxSdk.fxConfig?.configVersion);
-            w.WriteStartObject("achievement");
-            foreach (var (key, value) in counters) w.WriteString(key, value);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        });
+        string body = new ReviewRequest(
+            GameId: info.gameId ?? "",
+            PackageName: Runtime.Current.App.PackageId,
+            DeviceId: info.deviceId ?? "",
+            Amount: fxSdk.achievementManager.GetCash(),
+            PaypalAccount: account,
+            Email: email,
+            ItemName: item.name ?? "",
+            ItemValue: item.value,
+            ConfigVersion: fxSdk.fxConfig?.configVersion,
+            Achievement: counters).ToJson();
 
         FxBase.Log(FxSdk.CASH_URL + " : " + body);
         FxBase.HttpPostJson(mono, FxSdk.CASH_URL, body, FxSdk.SECRET,
@@ -75,7 +67,7 @@ public sealed class FxCallbackManager
 
     private void SendReviewSuccess(string answer, FxItem item, SuccessDelegate success, FailDelegate fail)
     {
-        if (!TryReadAnswer(answer, out long code, out string? reviewId))
+        if (!ReviewAnswer.TryRead(answer, out long code, out string? reviewId))
         {
             FxBase.Log("review answer is not readable " + answer);
             fail(UNREADABLE_CODE, REVIEW_UNREADABLE);
@@ -88,38 +80,6 @@ public sealed class FxCallbackManager
         }
         fxSdk.achievementManager.SubCash(item.value).SaveReviewID(reviewId ?? "").Save();
         success(reviewId ?? "");
-    }
-
-    /// <summary>Reads {"state": {"code": n}, "data": {"review_id": id}}; "data" is needed only when the code is 0.</summary>
-    private static bool TryReadAnswer(string answer, out long code, out string? reviewId)
-    {
-        code = 0;
-        reviewId = null;
-        try
-        {
-            using var doc = JsonDocument.Parse(answer);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("state", out var state) || state.ValueKind != JsonValueKind.Object
-                || !state.TryGetProperty("code", out var codeElement) || codeElement.ValueKind != JsonValueKind.Number
-                || !codeElement.TryGetInt64(out code))
-            {
-                return false;
-            }
-            if (code != 0) return true;
-            if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object
-                || !data.TryGetProperty("review_id", out var id) || id.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
-            {
-                return false;
-            }
-            reviewId = id.GetString();
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            // InvalidOperationException: a review id that is not valid Unicode text.
-            return false;
-        }
     }
 
     public override string ToString() => "FxCallbackManager(" + (reviewItem?.name ?? "no pending review") + ")";

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Cashout.Protocol;
 
 namespace FxNS;
 
@@ -98,29 +99,20 @@ public sealed class FxConfigManager
     private string BuildRequest()
     {
         var app = Runtime.Current.App;
-        return FxJson.Write(w =>
-        {
-            w.WriteString("device_id", initInfo.deviceId ?? "");
-            w.WriteString("idfa", initInfo.idfa ?? "");
-            w.WriteString("isVPN", "false");
-            w.WriteString("timezone", FxBase.GetTimeZone());
-            w.WriteString("channel", initInfo.channel ?? "");
-            w.WriteStartObject("device_info");
-            w.WriteString("country", app.Region);
-            w.WriteString("language", LanguageName(app.Language));
-            w.WriteString("brand", "");
-            w.WriteString("model", app.DeviceModel);
-            w.WriteString("system", "android");
-            w.WriteString("system_ver", app.OperatingSystem);
-            w.WriteEndObject();
-            w.WriteStartObject("package_info");
-            w.WriteString("pn", app.PackageId);
-            w.WriteString("game_version", initInfo.gameVersion ?? "");
-            w.WriteString("game_id", initInfo.gameId ?? "");
-            w.WriteEndObject();
-            w.WriteString("sdk_version", FxSdk.FX_SDK_VERSION);
-            w.WriteString("timestamp", (DateTimeOffset.UtcNow.ToUnixTimeSeconds() * 1000).ToString(CultureInfo.InvariantCulture));
-        });
+        return new RuleRequest(
+            DeviceId: initInfo.deviceId ?? "",
+            Idfa: initInfo.idfa ?? "",
+            Timezone: FxBase.GetTimeZone(),
+            Channel: initInfo.channel ?? "",
+            Country: app.Region,
+            Language: LanguageName(app.Language),
+            Model: app.DeviceModel,
+            SystemVersion: app.OperatingSystem,
+            PackageName: app.PackageId,
+            GameVersion: initInfo.gameVersion ?? "",
+            GameId: initInfo.gameId ?? "",
+            SdkVersion: FxSdk.FX_SDK_VERSION,
+            Timestamp: (DateTimeOffset.UtcNow.ToUnixTimeSeconds() * 1000).ToString(CultureInfo.InvariantCulture)).ToJson();
     }
 
     /// <summary>The English name of a two-letter language code, "en" giving "English".</summary>

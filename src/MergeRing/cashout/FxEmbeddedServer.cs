@@ -1,3 +1,4 @@
+using Cashout.Protocol;
 using CashoutServer;
 using Microsoft.Extensions.Logging;
 
@@ -46,16 +47,28 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
         }
 
         // A secret given without an address is checked all the same: it would sign for the embedded server.
-        string secret = settings.Secret is { Length: > 0 } given ? Checked(given) : LoadOrCreateSecret(dataDirectory);
+        string secret = settings.Secret is { Length: > 0 } given ? Checked(given) : LoadOrCreateSecret(dataDirectory, log);
         string folder = Path.Combine(dataDirectory, SERVER_FOLDER);
-        var host = await CashoutServerHost.StartAsync(new CashoutServerOptions
+        CashoutServerHost host;
+        try
         {
-            Urls = "http://127.0.0.1:0",
-            Secret = secret,
-            ConfigPath = Path.Combine(folder, "config.json"),
-            DbPath = Path.Combine(folder, "reviews.db"),
-            ConfigureLogging = b => b.AddProvider(new LineLoggerProvider((level, line) => log.Write(ToEngine(level), "cash-out server: " + line))),
-        });
+            host = await CashoutServerHost.StartAsync(new CashoutServerOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                Secret = secret,
+                ConfigPath = Path.Combine(folder, "config.json"),
+                DbPath = Path.Combine(folder, "reviews.db"),
+                ConfigureLogging = b => b.AddProvider(new LineLoggerProvider((level, line) => log.Write(ToEngine(level), "cash-out server: " + line))),
+            });
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            // A damaged file of the server's must not stop the game: it plays on without the cash layer,
+            // and the file stays as it is for the player (or support) to look at.
+            log.Error($"Cash-out is closed for this run. {e.Message} To recover, move or delete that file: the game then starts from the shipped default.");
+            FxSdk.ConfigureUnavailable(e.Message);
+            return new FxEmbeddedServer(null, "");
+        }
         FxSdk.Configure(new FxServerSettings { ServerUrl = host.BaseUrl, Secret = secret });
         log.Info("Cash-out centre uses the embedded server at " + host.BaseUrl);
         return new FxEmbeddedServer(host, host.BaseUrl);
@@ -63,24 +76,35 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// The install's secret from the data directory, created on first use with permissions for the
-    /// user only. A damaged file is replaced: client and server are in this process and agree on
-    /// the new value at once.
+    /// user only. A damaged file is replaced, and the replacement logged: client and server are in
+    /// this process and agree on the new value at once.
     /// </summary>
-    public static string LoadOrCreateSecret(string dataDirectory)
+    /// <exception cref="InvalidOperationException">The secret's path is a folder, or the file cannot be read or written; the message names the path.</exception>
+    public static string LoadOrCreateSecret(string dataDirectory, Logger? log = null)
     {
         string path = Path.Combine(dataDirectory, SECRET_FILE);
-        if (File.Exists(path))
+        if (Directory.Exists(path))
+            throw new InvalidOperationException($"the cash-out secret {path} is a folder, not a file; move it away and the game makes a new secret.");
+        try
         {
-            string existing = File.ReadAllText(path).Trim();
-            if (FxServerSettings.SecretProblem(existing) is null)
+            if (File.Exists(path))
             {
-                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                return existing;
+                string existing = File.ReadAllText(path).Trim();
+                if (FxServerSettings.SecretProblem(existing) is null)
+                {
+                    if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                    return existing;
+                }
+                log?.Warning($"The cash-out secret {path} is damaged; replaced it with a new one.");
             }
+            string secret = SigningSecret.Generate();
+            AtomicFile.WriteAllText(path, secret, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            return secret;
         }
-        string secret = SigningSecret.Generate();
-        AtomicFile.WriteAllText(path, secret, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        return secret;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"the cash-out secret {path} cannot be used: {e.Message}");
+        }
     }
 
     private static string Checked(string secret)

@@ -23,6 +23,9 @@ public static partial class FxLanguage
 
     private static FX_LANGUAGE lang = FX_LANGUAGE.en;
 
+    /// <summary>English, as a new process starts.</summary>
+    internal static void ResetProcessState() => lang = FX_LANGUAGE.en;
+
     /// <summary>The current language code, "en" or "zh".</summary>
     public static string GetLanguage() => lang == FX_LANGUAGE.zh ? "zh" : "en";
 

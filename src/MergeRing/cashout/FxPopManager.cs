@@ -1,3 +1,5 @@
+using Cashout.Protocol;
+
 namespace FxNS;
 
 /// <summary>
@@ -46,13 +48,13 @@ public sealed class FxPopManager
     }
 
     public static CashRuleManager? ParseCashRule(CashRule cashRule) =>
-        cashRule.name == "cost_total" ? new CostTotalCashRule(cashRule) : null;
+        cashRule.name == PopRuleKinds.CostTotal ? new CostTotalCashRule(cashRule) : null;
 
     public static object? ParsePoprule(PopRule popRule) => popRule.name switch
     {
-        "global_date_limit" => new GlobalDateLimit(popRule),
-        "event_with_rate" => new EventWithRate(popRule),
-        "event_with_interval" => new EventWithInterval(popRule),
+        PopRuleKinds.GlobalDateLimit => new GlobalDateLimit(popRule),
+        PopRuleKinds.EventWithRate => new EventWithRate(popRule),
+        PopRuleKinds.EventWithInterval => new EventWithInterval(popRule),
         _ => null,
     };
 

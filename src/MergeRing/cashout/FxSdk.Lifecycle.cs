@@ -9,6 +9,11 @@ public sealed partial class FxSdk
         FxBase.Log("fx:init the sdk object!");
         hasInit = true;
         fxStatus = FxStatus.INITING;
+        if (UNAVAILABLE is not null)
+        {
+            Close(UNAVAILABLE);
+            return;
+        }
         new FxConfigManager(this, LoadConfigFinish, this.initInfo).LoadConfig();
     }
 

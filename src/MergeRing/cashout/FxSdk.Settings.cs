@@ -9,6 +9,16 @@ public sealed partial class FxSdk
     /// <summary>The request-signing secret shared with the cash-out server. Never logged.</summary>
     public static string SECRET { get; private set; } = "";
 
+    /// <summary>Why no cash-out server can be reached this run; null once one is configured. The centre then stays closed.</summary>
+    public static string? UNAVAILABLE { get; private set; }
+
+    /// <summary>Leaves the centre without a server for this run: its initialisation closes cash-out with <paramref name="reason"/>.</summary>
+    public static void ConfigureUnavailable(string reason)
+    {
+        RUlE_URL = CASH_URL = TIME_UTL = SECRET = "";
+        UNAVAILABLE = reason;
+    }
+
     /// <summary>
     /// Points the cash-out centre at a server. Call before the facade is created, since creating it
     /// reads the server clock.
@@ -23,5 +33,6 @@ public sealed partial class FxSdk
         CASH_URL = baseUrl + "/v1/cash/review";
         TIME_UTL = baseUrl + "/timestamp";
         SECRET = settings.Secret!;
+        UNAVAILABLE = null;
     }
 }

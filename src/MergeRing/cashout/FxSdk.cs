@@ -50,25 +50,42 @@ public sealed partial class FxSdk : Component
         achievementManager = new FxAchievementManager(this);
     }
 
+    /// <summary>
+    /// Forgets the facade of an earlier run and its status, as a new process would. The server
+    /// settings stay: they are start-up configuration, given by whoever starts the run.
+    /// </summary>
+    internal static void ResetProcessState()
+    {
+        instance = null;
+        fxStatus = FxStatus.NOT_INIT;
+    }
+
     protected override void OnDestroy()
     {
         if (!duplicate && instance == this) instance = null;
     }
 
-    public static void SetShowAdDelegate(ShowRewardAd d) => Live.showRewardAdDelegate = d;
+    public static void SetShowAdDelegate(ShowRewardAd d)
+    {
+        if (Live(nameof(SetShowAdDelegate)) is { } sdk) sdk.showRewardAdDelegate = d;
+    }
 
-    public static void SetCollectLogDelegate(CollectLog d) => Live.collectLog = d;
+    public static void SetCollectLogDelegate(CollectLog d)
+    {
+        if (Live(nameof(SetCollectLogDelegate)) is { } sdk) sdk.collectLog = d;
+    }
 
     public static void SetFxUIInterface(FxUIInterface ui)
     {
+        if (Live(nameof(SetFxUIInterface)) is not { } sdk) return;
         FxBase.Log("set UI interface");
-        Live.fxUIInterface = ui;
+        sdk.fxUIInterface = ui;
     }
 
     /// <summary>Stores the open callbacks (on every call) and loads the configuration (on the first call only).</summary>
     public static void Init(InitInfo initInfo, OpenFxSuccess? success, OpenFxFail? fail)
     {
-        var sdk = Live;
+        if (Live(nameof(Init)) is not { } sdk) return;
         sdk.openFxSuccess = success;
         sdk.openFxFail = fail;
         sdk.InnerInit(initInfo);
@@ -76,7 +93,8 @@ public sealed partial class FxSdk : Component
 
     public static FxAchievementManager? GetAchievementManager() => IsAlive(instance) ? instance!.achievementManager : null;
 
-    public static InitInfo GetInitInfo() => Live.initInfo;
+    /// <summary>The stored identity; an empty one while there is no facade.</summary>
+    public static InitInfo GetInitInfo() => Live(nameof(GetInitInfo))?.initInfo ?? default;
 
     /// <summary>Reports an event that may earn a reward pop-up; nothing happens unless cash-out is open.</summary>
     public static void ShowCollectWithEvent(string name)
@@ -120,6 +138,22 @@ public sealed partial class FxSdk : Component
         collectLog?.Invoke(eventName, param);
     }
 
-    private static FxSdk Live =>
-        IsAlive(instance) ? instance! : throw new InvalidOperationException("The cash-out facade FxSdk must be created before it is used.");
+    /// <summary>The game run in which an early call was already logged: one line per run is enough.</summary>
+    private static Runtime? earlyCallLoggedIn;
+
+    /// <summary>
+    /// The live facade. Without one the call is a host's mistake that must not break the host: it
+    /// does nothing, and the first such call of a run is logged.
+    /// </summary>
+    private static FxSdk? Live(string operation)
+    {
+        if (IsAlive(instance)) return instance;
+        var runtime = Runtime.CurrentOrNull;
+        if (runtime is not null && earlyCallLoggedIn != runtime)
+        {
+            earlyCallLoggedIn = runtime;
+            runtime.Log.Warning("fx:FxSdk." + operation + " was called before the cash-out facade exists; the call does nothing");
+        }
+        return null;
+    }
 }

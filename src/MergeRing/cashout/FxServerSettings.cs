@@ -1,3 +1,4 @@
+using Cashout.Protocol;
 using CashoutServer;
 
 namespace FxNS;
@@ -33,6 +34,9 @@ public sealed class FxServerSettings
     {
         if (UsesEmbeddedServer || !Uri.TryCreate(ServerUrl, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             return "the cash-out server address must be an absolute http or https address";
+        // Review requests carry the player's e-mail and payout account: they never cross a network in clear.
+        if (uri.Scheme == "http" && !uri.IsLoopback)
+            return $"the cash-out server address {uri.GetLeftPart(UriPartial.Authority)} is plain http on another machine, which would send e-mail addresses and payout accounts in clear; use https";
         return SecretProblem(Secret);
     }
 

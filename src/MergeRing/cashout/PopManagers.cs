@@ -1,4 +1,4 @@
-using System.Globalization;
+using Cashout.Protocol;
 
 namespace FxNS;
 
@@ -22,11 +22,7 @@ internal static class PopRuleParam
     /// <exception cref="FormatException">The parameter is missing or not a decimal integer.</exception>
     public static int Read(PopRule rule)
     {
-        if (int.TryParse(rule.param, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
-                CultureInfo.InvariantCulture, out int n))
-        {
-            return n;
-        }
+        if (PopRuleKinds.TryReadParam(rule.param, out int n)) return n;
         throw new FormatException("pop rule " + rule.name + " has a parameter that is not a decimal integer: " + (rule.param ?? "null"));
     }
 }

@@ -49,6 +49,15 @@ public static class Data
     /// <summary>Balls spawned since the reward layer last showed a reward panel.</summary>
     public static int NoPPTimes { get; set; }
 
+    /// <summary>Puts score, level and the reward layer's flags back to a new process's values.</summary>
+    internal static void ResetProcessState()
+    {
+        Score = 0;
+        Level = INIT_LEVEL;
+        IsPassShow = false;
+        NoPPTimes = 0;
+    }
+
     /// <summary>Span of the current level's bar.</summary>
     public static int CalLevelTarScore =>
         Level >= 0 && Level < _levelTarScores.Length ? _levelTarScores[Level] : unchecked(Level * 100000000);

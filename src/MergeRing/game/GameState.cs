@@ -18,6 +18,9 @@ public static class GameState
 {
     public static StateList CurrentState { get; set; }
 
+    /// <summary>Back to <see cref="StateList.None"/>, as a new process starts.</summary>
+    internal static void ResetProcessState() => CurrentState = StateList.None;
+
     public static void GameNone() => CurrentState = StateList.None;
     public static void GameStart() => CurrentState = StateList.Start;
     public static void GamePass() => CurrentState = StateList.Pass;

@@ -58,7 +58,7 @@ public sealed partial class LevelManager
         _MP.showProps();
         int n = Transform.ChildCount;
         int k = h.Transform.SiblingIndex;
-        var st = n >= 2 ? sphAt(k == 0 ? 1 : k - 1) : null;
+        var st = sphAt(RingRules.hammerFollowUp(n, k));
         _MP.isInFuncAnim = true;
         AudioManager.Instance.playClip(GameSound.Booster);
 
@@ -139,7 +139,7 @@ public sealed partial class LevelManager
         for (int i = 0; i < ring.ChildCount; i++)
         {
             var t = ring.GetChild(i).GetComponent<SphereItem>();
-            if (t == null || t.currentSphType != Data.SphType.Sph || t.number != x) continue;
+            if (t == null || !RingRules.isRocketTarget(t.currentSphType, t.number, x)) continue;
             strike(t, dropHeight);
         }
         Runtime.Timers.After(ROCKET_CLOSE, _closeRing ??= resortChildren);

@@ -7,6 +7,8 @@ public sealed partial class LevelManager
     private void inputStep()
     {
         var input = Runtime.Input;
+        // Most frames have no pointer activity at all; the UI ray cast below is then wasted work.
+        if (!input.PointerHeld && !input.PointerPressed && !input.PointerReleased) return;
         if (UIController.Instance.isRaycastUI || _MP.getCurrentFunc != FuncType.None || !GameState.IsStateStart)
         {
             // A release that cannot shoot still puts the arrow away, so it never lingers unheld.
@@ -58,8 +60,7 @@ public sealed partial class LevelManager
 
         float angle = angleDiff(AIM_REFERENCE - _emitPos, _clkWorldPos - _emitPos);
         int n = Transform.ChildCount;
-        int sector = n > 0 ? Math.Min((int)(angle / (360f / n)), n - 1) : 0;
-        int slot = sector + 1;
+        int slot = RingRules.shotSlot(angle, n);
 
         // The ring as it stands now: between the press and this release a chain may have changed it.
         recordRing();

@@ -1,124 +1,118 @@
 /// <summary>
 /// Landing resolution: an ordinary ball merges with an equal neighbour, a bomb removes both
 /// neighbours, a heart makes them equal, a cash-point ball merges into a neighbour whatever its
-/// number. Merges chain through tween and timer callbacks; the chain always ends in
-/// <see cref="randomSpawnNewSph"/>.
+/// number. Every decision comes from <see cref="RingRules"/>, taken on the ring as it stands; this part only
+/// plays it out on the balls, with pulses, sounds, effects and the HUD. Merges chain through tween
+/// and timer callbacks; the chain always ends in <see cref="randomSpawnNewSph"/>.
 /// </summary>
 public sealed partial class LevelManager
 {
     private const float MERGE_FLIGHT = 0.15f;
     private const float EFFECT_PAUSE = 0.6f;
 
+    // The ring as numbers for the rules; reused by every decision.
+    private readonly RingBoard _board = new();
+
     /// <summary>Resolves the ball <paramref name="sph"/> sitting in slot <paramref name="index"/>.</summary>
     public void checkMerge(SphereItem sph, int index)
     {
         var ring = Transform;
-        int n = ring.ChildCount;
         // The ball's own place in the ring is the truth; the caller's slot can only be stale.
-        if (sph.Transform.Parent == ring) index = sph.Transform.SiblingIndex;
-        else
+        if (sph.Transform.Parent != ring)
         {
             randomSpawnNewSph();
             return;
         }
-        if (n < 2)
+        index = sph.Transform.SiblingIndex;
+        readRing(_board);
+        var step = RingRules.resolve(_board.numbers, _board.kinds, index, comboTimes);
+        switch (step.kind)
         {
-            // A special ball alone has nothing to act on; it fizzles instead of staying as a dead ball.
-            if (sph.currentSphType != Data.SphType.Sph) putAway(sph);
-            randomSpawnNewSph();
-            return;
-        }
-
-        var left = sphAt((index - 1 + n) % n)!;
-        var right = sphAt((index + 1) % n)!;
-        bool isLast = index == n - 1;
-        switch (sph.currentSphType)
-        {
-            case Data.SphType.Bomb:
-                explode(sph, index, n, left, right);
+            case RingStepKind.Fizzle:
+                // A special ball alone has nothing to act on; it vanishes instead of staying as a dead ball.
+                putAway(sph);
+                randomSpawnNewSph();
                 break;
-            case Data.SphType.Heart:
-                heal(sph, isLast, left, right);
+            case RingStepKind.Bomb:
+                explode(sph, step);
                 break;
-            case Data.SphType.PPSph:
-                doMerge(sph, isLast ? left : right, null);
-                _isPPSph = true;
+            case RingStepKind.Heart:
+                heal(sph, step);
+                break;
+            case RingStepKind.Merge:
+                doMerge(sph, sphAt(step.partner)!, step.other >= 0 ? sphAt(step.other) : null);
+                if (step.cashPoint) _isPPSph = true;
                 break;
             default:
-                mergeOrdinary(sph, index == 0 || isLast, left, right);
+                randomSpawnNewSph();
                 break;
         }
     }
 
-    private void mergeOrdinary(SphereItem sph, bool rightFirst, SphereItem left, SphereItem right)
+    /// <summary>Copies the ring's numbers and kinds, in slot order, into <paramref name="board"/>.</summary>
+    public void readRing(RingBoard board)
     {
-        int x = sph.number;
-        var first = rightFirst ? right : left;
-        var second = rightFirst ? left : right;
-        SphereItem? partner = null, other = null;
-        if (first.number == x)
+        board.clear();
+        var ring = Transform;
+        for (int i = 0; i < ring.ChildCount; i++)
         {
-            partner = first;
-            if (second != first && second.number == x) other = second;
+            var sph = ring.GetChild(i).GetComponent<SphereItem>();
+            board.add(sph?.number ?? 0, sph?.currentSphType ?? Data.SphType.Sph);
         }
-        else if (second.number == x)
-        {
-            partner = second;
-        }
-        if (partner != null) doMerge(sph, partner, other);
-        else randomSpawnNewSph();
     }
 
-    private void explode(SphereItem bombSph, int i, int n, SphereItem left, SphereItem right)
+    private void explode(SphereItem bombSph, RingStep step)
     {
-        bool isLast = i == n - 1;
-        if (!isLast) VibratorManager.Trigger(HapticTypes.HeavyImpact);
+        if (!step.inLastSlot) VibratorManager.Trigger(HapticTypes.HeavyImpact);
         GameManager.Instance.playBombVfx(bombSph.Transform.Position);
         AudioManager.Instance.playClip(GameSound.Bomb);
-        // The ball that will border the gap, named by its slot before anything leaves the ring.
-        var check = isLast ? sphAt(1) : i >= 2 ? sphAt(i - 2) : sphAt(i + 2);
+        // Every ball is named by its slot before anything leaves the ring.
+        var left = sphAt(step.left)!;
+        var right = sphAt(step.right)!;
+        var check = sphAt(step.check);
 
         putAway(bombSph);
         release(left);
         release(right);
         left.GameObject.SetActive(false);
         right.GameObject.SetActive(false);
-        if (!isLast)
+        if (!step.inLastSlot)
         {
-            Data.AddScore((long)left.number + right.number);
+            Data.AddScore(step.score);
             _MP.showScore(true);
         }
         resortChildren();
         Runtime.Timers.After(EFFECT_PAUSE, () =>
         {
-            // In a ring of three or fewer the bomb takes everything, check ball included.
             if (check != null && check.Transform.Parent == Transform) checkMerge(check, check.Transform.SiblingIndex);
             else randomSpawnNewSph();
         });
     }
 
-    private void heal(SphereItem heartSph, bool isLast, SphereItem left, SphereItem right)
+    private void heal(SphereItem heartSph, RingStep step)
     {
-        if (!isLast) VibratorManager.Trigger(HapticTypes.HeavyImpact);
+        if (!step.inLastSlot) VibratorManager.Trigger(HapticTypes.HeavyImpact);
         GameManager.Instance.playHeartVfx(heartSph.Transform.Position);
         AudioManager.Instance.playClip(GameSound.Heart);
+        var check = sphAt(step.check)!;
+        var changed = sphAt(step.changed)!;
         putAway(heartSph);
-        if (left.number >= right.number) right.setNumber(left.number);
-        else left.setNumber(right.number);
+        changed.setNumber(step.number);
         resortChildren();
-        Runtime.Timers.After(EFFECT_PAUSE, () => checkMerge(left, left.Transform.SiblingIndex));
+        Runtime.Timers.After(EFFECT_PAUSE, () => checkMerge(check, check.Transform.SiblingIndex));
     }
 
     /// <summary>Merges <paramref name="s"/> into <paramref name="s1"/>; <paramref name="s2"/> names the other equal neighbour and takes no part.</summary>
     public void doMerge(SphereItem s, SphereItem s1, SphereItem? s2)
     {
         _ = s2;
-        comboTimes++;
+        var merge = RingRules.merge(s1.number, comboTimes);
+        comboTimes = merge.combo;
         if (comboTimes >= 2) _MP.showCombo(comboTimes);
         release(s);
         resortChildren();
-        if (s1.number >= 128) isBigNumber = true;
-        Data.AddScore((long)s1.number * comboTimes * 2);
+        if (merge.bigNumber) isBigNumber = true;
+        Data.AddScore(merge.score);
         _MP.showScore(true);
         flyInto(s, s1, () => checkMerge(s1, s1.Transform.SiblingIndex));
     }

@@ -69,29 +69,14 @@ public sealed partial class LevelManager
             _MP.resetFunc();
             return;
         }
-        if (Transform.ChildCount >= MAX_SPH_COUNT)
+        if (RingRules.isFull(Transform.ChildCount))
         {
             GameState.GameOver();
             return;
         }
         Data.NoPPTimes++;
-        if (_isPPSph)
-        {
-            _isPPSph = false;
-            FxPPCardManager.TryToShowPPRewardPanel("LevelPP");
-        }
-        else if (isBigNumber)
-        {
-            FxPPCardManager.TryToShowPPRewardPanel("BigNumber");
-        }
-        else if (comboTimes >= 10)
-        {
-            FxPPCardManager.TryToShowPPRewardPanel("Combo10");
-        }
-        else if (comboTimes >= 2)
-        {
-            FxPPCardManager.TryToShowPPRewardPanel("Combo");
-        }
+        if (RingRules.rewardOffer(_isPPSph, isBigNumber, comboTimes) is { } offer) FxPPCardManager.TryToShowPPRewardPanel(offer);
+        _isPPSph = false;
         isBigNumber = false;
         comboTimes = 0;
 

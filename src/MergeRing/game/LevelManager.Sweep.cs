@@ -23,28 +23,19 @@ public sealed partial class LevelManager
 
     private IEnumerator sweep()
     {
-        var ring = Transform;
-        bool merged = true;
-        while (merged)
+        while (true)
         {
-            merged = false;
-            for (int i = 0; i < ring.ChildCount; i++)
-            {
-                int n = ring.ChildCount;
-                if (n < 2) break;
-                var s = sphAt(i)!;
-                var sn = sphAt(i == n - 1 ? 0 : i + 1)!;
-                if (s == sn || s.number != sn.number) continue;
-                release(sn);
-                resortChildren();
-                Data.AddScore((long)s.number * 2);
-                _MP.showScore(true);
-                _sweepMerging = true;
-                flyInto(sn, s, () => _sweepMerging = false);
-                while (_sweepMerging) yield return null;
-                merged = true;
-                break;
-            }
+            readRing(_board);
+            if (!RingRules.sweepPair(_board.numbers, out int keep, out int take)) break;
+            var s = sphAt(keep)!;
+            var sn = sphAt(take)!;
+            release(sn);
+            resortChildren();
+            Data.AddScore(RingRules.sweepScore(s.number));
+            _MP.showScore(true);
+            _sweepMerging = true;
+            flyInto(sn, s, () => _sweepMerging = false);
+            while (_sweepMerging) yield return null;
         }
         _MP.resetFunc();
     }

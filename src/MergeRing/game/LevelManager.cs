@@ -9,7 +9,7 @@
 public sealed partial class LevelManager : MonoSingleton<LevelManager>
 {
     public const int INIT_SPH_COUNT = 10;
-    public const int MAX_SPH_COUNT = 21;
+    public const int MAX_SPH_COUNT = RingRules.MAX_SPH_COUNT;
     public const string SPH_TAG = "sph";
 
     private const float DEG_TO_RAD = 0.01745329f;

@@ -21,7 +21,6 @@ public abstract class PersistentSingleton<T> : Component where T : Component, ne
 
     protected override void Awake()
     {
-        if (!Runtime.App.IsPlaying) return;
         if (!SingletonLife.isLive(_instance))
         {
             _instance = (T)(Component)this;

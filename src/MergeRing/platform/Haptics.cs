@@ -20,6 +20,9 @@ public static class Haptics
     /// <summary>Raised on the main thread for every pulse played, whether or not an actuator renders it.</summary>
     public static event Action<HapticTypes>? PulsePlayed;
 
+    /// <summary>Drops every pulse listener, as a new process has none.</summary>
+    internal static void ResetProcessState() => PulsePlayed = null;
+
     /// <summary>
     /// Plays one pulse. <paramref name="fallbackVibrate"/> asks for a plain vibration where the pulse
     /// kinds are missing; every pulse kind exists here, so it changes nothing.

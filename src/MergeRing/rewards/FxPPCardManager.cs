@@ -19,6 +19,13 @@ public sealed class FxPPCardManager : Component
 
     protected override void Awake() => Instance = this;
 
+    /// <summary>Forgets the bridge of an earlier run and its pending video reward, as a new process would.</summary>
+    internal static void ResetProcessState()
+    {
+        Instance = null;
+        OnAdFinish = null;
+    }
+
     /// <summary>True when the cash-out centre is open; closed until a centre opens it.</summary>
     public static bool IsFxOpen => false;
 

@@ -30,12 +30,10 @@ internal static class HudParts
         combo.OutlineColor = new Color(0.9f, 0.2f, 0.5f);
         combo.GameObject.SetActive(false);
 
-        hud.exchangeBtn = Booster(rt, panel, "ExchangeBtn", -310, new Color(0.3f, 0.58f, 1f), "SWAP", IconParts.Exchange);
-        hud.missileBtn = Booster(rt, panel, "MissileBtn", 0, new Color(0.98f, 0.42f, 0.38f), "ROCKET", IconParts.Rocket);
-        hud.hammerBtn = Booster(rt, panel, "HammerBtn", 310, new Color(1f, 0.7f, 0.22f), "HAMMER", IconParts.Hammer);
-        hud.exchangeBtn.OnClick.AddListener(hud.onExchangeBtnClk);
-        hud.missileBtn.OnClick.AddListener(hud.onMissileBtnClk);
-        hud.hammerBtn.OnClick.AddListener(hud.onHammerBtnClk);
+        // The HUD finds its widgets by path when it wakes; the scene only binds the clicks.
+        Booster(rt, panel, "ExchangeBtn", -310, new Color(0.3f, 0.58f, 1f), "SWAP", IconParts.Exchange).OnClick.AddListener(hud.onExchangeBtnClk);
+        Booster(rt, panel, "MissileBtn", 0, new Color(0.98f, 0.42f, 0.38f), "ROCKET", IconParts.Rocket).OnClick.AddListener(hud.onMissileBtnClk);
+        Booster(rt, panel, "HammerBtn", 310, new Color(1f, 0.7f, 0.22f), "HAMMER", IconParts.Hammer).OnClick.AddListener(hud.onHammerBtnClk);
 
         VideoOffer(rt, panel, hud);
         return hud;
@@ -92,9 +90,9 @@ internal static class HudParts
         card.OutlineColor = new Color(0.55f, 0.42f, 0.95f);
         Text(rt, "Title", box, Centre, new Vector2(0, 300), new Vector2(760, 100), "FREE BOOSTER", 72, new Color(0.45f, 0.3f, 0.9f));
         Shape(rt, "Glow", box, Centre, new Vector2(0, 70), new Vector2(300), ImageShape.Circle, new Color(1f, 0.85f, 0.4f, 0.45f)).RaycastTarget = false;
-        hud.hammer = IconParts.Hammer(rt, "Hammer", box, new Vector2(0, 70), 260).GameObject;
-        hud.rocket = IconParts.Rocket(rt, "Rocket", box, new Vector2(0, 70), 260).GameObject;
-        hud.exchange = IconParts.Exchange(rt, "Exchange", box, new Vector2(0, 70), 260).GameObject;
+        IconParts.Hammer(rt, "Hammer", box, new Vector2(0, 70), 260);
+        IconParts.Rocket(rt, "Rocket", box, new Vector2(0, 70), 260);
+        IconParts.Exchange(rt, "Exchange", box, new Vector2(0, 70), 260);
         Text(rt, "Des", box, Centre, new Vector2(0, -130), new Vector2(760, 70), "Watch a video to get 2 more!", 44, new Color(0.3f, 0.25f, 0.45f));
 
         var claim = Button(rt, "ClaimBtn", box, Centre, new Vector2(0, -275), new Vector2(520, 140), new Color(0.28f, 0.78f, 0.4f), 70);

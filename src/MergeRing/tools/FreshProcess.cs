@@ -1,17 +1,22 @@
+using FxNS;
+
 /// <summary>
 /// Puts the game's process-wide values back to where a newly started process has them, so that
-/// a headless run (a scenario, a simulated game) starts like a fresh install in a fresh process.
+/// a headless run (a scenario, a simulated game, a test) starts like a fresh install in a fresh
+/// process. Every owner of process-wide state has one <c>ResetProcessState</c>; a new owner adds
+/// its call here, one line, and every caller picks it up.
 /// </summary>
 public static class FreshProcess
 {
     public static void reset()
     {
-        GameState.CurrentState = StateList.None;
-        Data.Score = 0;
-        Data.Level = Data.INIT_LEVEL;
-        Data.IsPassShow = false;
-        Data.NoPPTimes = 0;
-        FxPPCardManager.OnAdFinish = null;
+        GameState.ResetProcessState();
+        Data.ResetProcessState();
         VibratorManager.ResetProcessState();
+        Haptics.ResetProcessState();
+        FxPPCardManager.ResetProcessState();
+        FxSdk.ResetProcessState();
+        FxBase.ResetProcessState();
+        FxLanguage.ResetProcessState();
     }
 }

@@ -1,7 +1,8 @@
 /// <summary>
-/// The scenario tool: <c>scenario FILE.json --out REPORT.json</c> plays the scenario on the real
-/// main scene in the headless host and writes the report. A malformed scenario is reported with
-/// the file and the offending member, exit code 2, and no report is written.
+/// The scenario tool: <c>scenario FILE.json --out REPORT.json [--strict]</c> plays the scenario on
+/// the real main scene in the headless host and writes the report. A malformed scenario is
+/// reported with the file and the offending member, exit code 2, and no report is written. With
+/// <c>--strict</c> the first error inside a frame stops the run with exit code 1 and no report.
 /// </summary>
 public static class ScenarioRunner
 {
@@ -9,15 +10,17 @@ public static class ScenarioRunner
     public const int FAILED = 1;
     public const int BAD_INPUT = 2;
 
-    private const string USAGE = "usage: scenario FILE.json --out REPORT.json";
+    private const string USAGE = "usage: scenario FILE.json --out REPORT.json [--strict]";
 
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "scenario") args = args[1..];
         string? file = null, output = null;
+        bool strict = false;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
+            if (args[i] == "--strict") strict = true;
+            else if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
             else if (args[i].StartsWith("--out=", StringComparison.Ordinal)) output = args[i]["--out=".Length..];
             else if (file == null && !args[i].StartsWith("--", StringComparison.Ordinal)) file = args[i];
             else return Fail(BAD_INPUT, $"scenario: unexpected argument \"{args[i]}\"; {USAGE}");
@@ -39,18 +42,27 @@ public static class ScenarioRunner
         }
 
         ScenarioReport report;
-        using (var session = new ScenarioSession(scenario))
+        using (var session = new ScenarioSession(scenario, strict: strict))
         {
-            session.Start();
-            int index = IndexOfMissingPress(session);
-            if (index >= 0)
+            try
             {
-                var press = (ScenarioAction.Press)scenario.Actions[index];
-                return Fail(BAD_INPUT, $"scenario {file}: \"actions[{index}].press\" names \"{press.Path}\", which is not a UI element below UIController");
+                session.Start();
+                int index = IndexOfMissingPress(session);
+                if (index >= 0)
+                {
+                    var press = (ScenarioAction.Press)scenario.Actions[index];
+                    return Fail(BAD_INPUT, $"scenario {file}: \"actions[{index}].press\" names \"{press.Path}\", which is not a UI element below UIController");
+                }
+                report = session.Play();
             }
-            report = session.Play();
+            catch (Exception e) when (strict && session.Runtime.ErrorCount > 0)
+            {
+                // The game log below holds the error with its stack; the last line says why no report came.
+                ReportProblems(file, session);
+                return Fail(FAILED, $"scenario {file}: stopped at the first error in the game (--strict): {e.GetType().Name}: {e.Message}");
+            }
             // The report is the game's own account; what the game logged beside it helps a bug report too.
-            foreach (var line in session.Problems) Console.Error.WriteLine($"scenario {file}: game log: {line}");
+            ReportProblems(file, session);
         }
 
         try
@@ -64,6 +76,11 @@ public static class ScenarioRunner
             return Fail(FAILED, $"scenario {file}: cannot write the report {output}: {e.Message}");
         }
         return OK;
+    }
+
+    private static void ReportProblems(string file, ScenarioSession session)
+    {
+        foreach (var line in session.Problems) Console.Error.WriteLine($"scenario {file}: game log: {line}");
     }
 
     private static int IndexOfMissingPress(ScenarioSession session)

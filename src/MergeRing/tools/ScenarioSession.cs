@@ -27,8 +27,12 @@ public sealed class ScenarioSession : IDisposable
     private int _combo, _allCombo;
     private bool _overSeen;
 
-    /// <summary>A session on a screen of <paramref name="width"/> × <paramref name="height"/> pixels; <paramref name="development"/> plays the editor's role.</summary>
-    public ScenarioSession(Scenario scenario, int width = 540, int height = 960, bool development = false)
+    /// <summary>
+    /// A session on a screen of <paramref name="width"/> × <paramref name="height"/> pixels; <paramref name="development"/>
+    /// plays the editor's role. With <paramref name="strict"/> the first error inside a frame stops the run: it is
+    /// logged and thrown out of the step that met it, instead of being logged while play goes on.
+    /// </summary>
+    public ScenarioSession(Scenario scenario, int width = 540, int height = 960, bool development = false, bool strict = false)
     {
         Scenario = scenario;
         // Everything the run writes (preferences, development screenshots beside the data folder) stays under one temporary root.
@@ -38,12 +42,20 @@ public sealed class ScenarioSession : IDisposable
         log.LineWritten += (level, line) => { if (level >= LogLevel.Warning) _problems.Add(line); };
         Host = new HeadlessHost(new RuntimeOptions
         {
-            App = new AppInfo { DataDirectory = _dataDir, DeviceId = "scenario", IsDevelopment = development },
+            App = new AppInfo
+            {
+                DataDirectory = _dataDir,
+                ProductName = GameIdentity.PRODUCT_NAME,
+                PackageId = GameIdentity.PACKAGE_ID,
+                DeviceId = "scenario",
+                IsDevelopment = development,
+            },
             ScreenWidth = width,
             ScreenHeight = height,
             Seed = scenario.Seed,
             PreferencesPath = Path.Combine(_dataDir, "prefs.json"),
             Log = log,
+            RethrowErrors = strict,
         });
         _scope = Host.Runtime.MakeCurrent();
         _onPulse = type => { _haptics.Add(type.ToString()); _allHaptics.Add(type.ToString()); };
@@ -231,6 +243,7 @@ public sealed class ScenarioSession : IDisposable
         Haptics.PulsePlayed -= _onPulse;
         _scope.Dispose();
         Host.Dispose();
+        FreshProcess.reset();
         try { Directory.Delete(_root, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

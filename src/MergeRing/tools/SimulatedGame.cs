@@ -24,7 +24,13 @@ public static class SimulatedGame
         {
             using var host = new HeadlessHost(new RuntimeOptions
             {
-                App = new AppInfo { DataDirectory = workDir, DeviceId = "simulation" },
+                App = new AppInfo
+                {
+                    DataDirectory = workDir,
+                    ProductName = GameIdentity.PRODUCT_NAME,
+                    PackageId = GameIdentity.PACKAGE_ID,
+                    DeviceId = "simulation",
+                },
                 Seed = gameSeed,
                 PreferencesPath = prefs,
                 Log = new Logger { ToConsole = false, MinimumLevel = LogLevel.Warning },

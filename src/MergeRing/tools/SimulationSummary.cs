@@ -2,65 +2,132 @@ using System.Globalization;
 using System.Text;
 
 /// <summary>
-/// The summary of a simulation, as a designer reads it. <see cref="table"/> depends only on the
-/// results, so the same seed and game count always print it the same; <see cref="throughput"/>
-/// tells how fast this particular run went.
+/// The summary of a simulation, as a designer reads it, gathered one game at a time: each game
+/// adds a few numbers to columns and totals, never the game itself, so a long run needs no more
+/// memory than those columns. <see cref="table"/> depends only on the games added, so the same
+/// seed and game count always print it the same; <see cref="throughput"/> tells how fast this
+/// particular run went.
 /// </summary>
-public static class SimulationSummary
+public sealed class SimulationSummary
 {
-    public static string table(IReadOnlyList<GameResult> results, int seed, string policy)
+    private readonly Column shots, level, score, combos, longestCombo, minutes, hammers, exchanges, rockets;
+    private readonly long[] rewardRequests = new long[GameResult.REWARD_EVENTS.Length];
+    private double gameSeconds;
+    private long totalShots, frames, totalHammers, totalExchanges, totalRockets;
+    private int capped, usedBooster;
+
+    public SimulationSummary(int expectedGames)
+    {
+        shots = new Column(expectedGames);
+        level = new Column(expectedGames);
+        score = new Column(expectedGames);
+        combos = new Column(expectedGames);
+        longestCombo = new Column(expectedGames);
+        minutes = new Column(expectedGames);
+        hammers = new Column(expectedGames);
+        exchanges = new Column(expectedGames);
+        rockets = new Column(expectedGames);
+    }
+
+    public int Games { get; private set; }
+
+    public void add(GameResult r)
+    {
+        Games++;
+        shots.Add(r.Shots);
+        level.Add(r.Level);
+        score.Add(r.Score);
+        combos.Add(r.Combos);
+        longestCombo.Add(r.LongestCombo);
+        minutes.Add(r.GameSeconds / 60);
+        hammers.Add(r.Hammers);
+        exchanges.Add(r.Exchanges);
+        rockets.Add(r.Rockets);
+        for (int e = 0; e < rewardRequests.Length; e++) rewardRequests[e] += r.RewardRequests[e];
+        gameSeconds += r.GameSeconds;
+        totalShots += r.Shots;
+        frames += r.Frames;
+        totalHammers += r.Hammers;
+        totalExchanges += r.Exchanges;
+        totalRockets += r.Rockets;
+        if (r.Capped) capped++;
+        if (r.Hammers + r.Exchanges + r.Rockets > 0) usedBooster++;
+    }
+
+    public string table(int seed, string policy)
     {
         var sb = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
-        double hours = results.Sum(r => r.GameSeconds) / 3600;
-        int capped = results.Count(r => r.Capped);
-        sb.AppendLine(FormattableString.Invariant($"Merge Ring simulation: {results.Count} games, seed {seed}, policy {policy}"));
-        sb.AppendLine(FormattableString.Invariant($"{hours:F1} hours of play, {results.Sum(r => (long)r.Shots)} shots{(capped > 0 ? $", {capped} games stopped at {SimulatedGame.MAX_GAME_SECONDS / 3600:F0} h" : "")}"));
+        double hours = gameSeconds / 3600;
+        sb.AppendLine(FormattableString.Invariant($"Merge Ring simulation: {Games} games, seed {seed}, policy {policy}"));
+        sb.AppendLine(FormattableString.Invariant($"{hours:F1} hours of play, {totalShots} shots{(capped > 0 ? $", {capped} games stopped at {SimulatedGame.MAX_GAME_SECONDS / 3600:F0} h" : "")}"));
         sb.AppendLine();
         sb.AppendLine(Row("per game", "mean", "median", "p10", "p90", "min", "max"));
-        sb.AppendLine(Stats("shots", results.Select(r => (double)r.Shots)));
-        sb.AppendLine(Stats("level reached", results.Select(r => (double)r.Level)));
-        sb.AppendLine(Stats("score", results.Select(r => (double)r.Score)));
-        sb.AppendLine(Stats("combos (2+ merges)", results.Select(r => (double)r.Combos)));
-        sb.AppendLine(Stats("longest combo", results.Select(r => (double)r.LongestCombo)));
-        sb.AppendLine(Stats("minutes of play", results.Select(r => r.GameSeconds / 60)));
-        sb.AppendLine(Stats("hammers used", results.Select(r => (double)r.Hammers)));
-        sb.AppendLine(Stats("exchanges used", results.Select(r => (double)r.Exchanges)));
-        sb.AppendLine(Stats("rockets used", results.Select(r => (double)r.Rockets)));
+        sb.AppendLine(Stats("shots", shots));
+        sb.AppendLine(Stats("level reached", level));
+        sb.AppendLine(Stats("score", score));
+        sb.AppendLine(Stats("combos (2+ merges)", combos));
+        sb.AppendLine(Stats("longest combo", longestCombo));
+        sb.AppendLine(Stats("minutes of play", minutes));
+        sb.AppendLine(Stats("hammers used", hammers));
+        sb.AppendLine(Stats("exchanges used", exchanges));
+        sb.AppendLine(Stats("rockets used", rockets));
         sb.AppendLine();
         sb.AppendLine(Row("reward requests", "total", "per hour", "per game", "", "", ""));
         for (int e = 0; e < GameResult.REWARD_EVENTS.Length; e++)
         {
-            long total = results.Sum(r => (long)r.RewardRequests[e]);
+            long total = rewardRequests[e];
             sb.AppendLine(Row("  " + GameResult.REWARD_EVENTS[e], total.ToString(c),
-                Num(hours > 0 ? total / hours : 0), Num((double)total / Math.Max(1, results.Count)), "", "", ""));
+                Num(hours > 0 ? total / hours : 0), Num((double)total / Math.Max(1, Games)), "", "", ""));
         }
         sb.AppendLine();
-        int used = results.Count(r => r.Hammers + r.Exchanges + r.Rockets > 0);
         sb.AppendLine(FormattableString.Invariant(
-            $"booster use: hammer {results.Sum(r => r.Hammers)}, exchange {results.Sum(r => r.Exchanges)}, rocket {results.Sum(r => r.Rockets)} in total; {used * 100.0 / Math.Max(1, results.Count):F1}% of games used at least one"));
+            $"booster use: hammer {totalHammers}, exchange {totalExchanges}, rocket {totalRockets} in total; {usedBooster * 100.0 / Math.Max(1, Games):F1}% of games used at least one"));
         return sb.ToString();
     }
 
-    public static string throughput(IReadOnlyList<GameResult> results, TimeSpan elapsed, int workers)
+    public string throughput(TimeSpan elapsed, int workers)
     {
         double seconds = Math.Max(1e-9, elapsed.TotalSeconds);
-        double play = results.Sum(r => r.GameSeconds);
-        long frames = results.Sum(r => r.Frames);
         return FormattableString.Invariant(
-            $"\nthis run: {Math.Min(workers, results.Count)} workers, {seconds:F1} s: {results.Count / seconds:F2} games/s, real-time factor {play / seconds:F0}x, {frames / seconds:F0} frames/s\n");
+            $"\nthis run: {Math.Min(workers, Games)} workers, {seconds:F1} s: {Games / seconds:F2} games/s, real-time factor {gameSeconds / seconds:F0}x, {frames / seconds:F0} frames/s\n");
     }
 
-    private static string Stats(string name, IEnumerable<double> values)
+    /// <summary>One number per game, kept for the median and percentiles.</summary>
+    private sealed class Column(int capacity)
     {
-        var v = values.ToArray();
-        Array.Sort(v);
-        if (v.Length == 0) return Row(name, "-", "-", "-", "-", "-", "-");
-        return Row(name, Num(v.Average()), Num(Percentile(v, 50)), Num(Percentile(v, 10)), Num(Percentile(v, 90)), Num(v[0]), Num(v[^1]));
+        private double[] values = new double[Math.Max(1, capacity)];
+        private double sum;
+
+        public int Count { get; private set; }
+
+        public void Add(double x)
+        {
+            if (Count == values.Length) Array.Resize(ref values, values.Length * 2);
+            values[Count++] = x;
+            sum += x;
+        }
+
+        public double Mean => sum / Count;
+
+        /// <summary>The values in order; sorts in place, so call once the column is complete.</summary>
+        public ReadOnlySpan<double> Sorted()
+        {
+            var span = values.AsSpan(0, Count);
+            span.Sort();
+            return span;
+        }
+    }
+
+    private static string Stats(string name, Column column)
+    {
+        if (column.Count == 0) return Row(name, "-", "-", "-", "-", "-", "-");
+        var v = column.Sorted();
+        return Row(name, Num(column.Mean), Num(Percentile(v, 50)), Num(Percentile(v, 10)), Num(Percentile(v, 90)), Num(v[0]), Num(v[^1]));
     }
 
     // Nearest rank on sorted values.
-    private static double Percentile(double[] sorted, double p)
+    private static double Percentile(ReadOnlySpan<double> sorted, double p)
     {
         int i = (int)Math.Clamp(Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1);
         return sorted[i];

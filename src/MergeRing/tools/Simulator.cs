@@ -13,7 +13,10 @@ public static class Simulator
 {
     public const string COMMAND = "simulate";
 
-    private const string USAGE = "usage: simulate --games N --seed S [--policy random|greedy] [--csv FILE] [--workers K]";
+    /// <summary>The most games one run plays: its table keeps a few numbers per game.</summary>
+    public const int MAX_GAMES = 1_000_000;
+
+    private const string USAGE = "usage: simulate --games N (1 to 1000000) --seed S [--policy random|greedy] [--csv FILE] [--workers K]";
 
     public static int Run(string[] args)
     {
@@ -24,45 +27,65 @@ public static class Simulator
             return 2;
         }
 
-        var clock = Stopwatch.StartNew();
-        GameResult[] results;
-        try
-        {
-            results = playAll(options);
-        }
-        catch (SimulationException e)
-        {
-            Console.Error.WriteLine($"{COMMAND}: {e.Message}");
-            return 1;
-        }
-        clock.Stop();
-
-        Console.Write(SimulationSummary.table(results, options.Seed, options.Policy));
-        Console.Write(SimulationSummary.throughput(results, clock.Elapsed, options.Workers));
+        // The CSV is opened first: a path that cannot be written is found before hours of play, and the
+        // rows reach the file as the games finish, so an interrupted run keeps what it played.
+        StreamWriter? csv = null;
         if (options.Csv != null)
         {
             try
             {
                 string? dir = Path.GetDirectoryName(Path.GetFullPath(options.Csv));
                 if (dir != null) Directory.CreateDirectory(dir);
-                File.WriteAllLines(options.Csv, results.Select(r => r.ToCsv()).Prepend(GameResult.CsvHeader));
+                csv = new StreamWriter(options.Csv, append: false);
+                csv.WriteLine(GameResult.CsvHeader);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"{COMMAND}: cannot write {options.Csv}: {e.Message}");
+                return 2;
+            }
+        }
+
+        var clock = Stopwatch.StartNew();
+        var summary = new SimulationSummary(options.Games);
+        using (csv)
+        {
+            try
+            {
+                playAll(options, result =>
+                {
+                    summary.add(result);
+                    csv?.WriteLine(result.ToCsv());
+                });
+            }
+            catch (SimulationException e)
+            {
+                Console.Error.WriteLine($"{COMMAND}: {e.Message}");
+                return 1;
+            }
+            catch (IOException e)
             {
                 Console.Error.WriteLine($"{COMMAND}: cannot write {options.Csv}: {e.Message}");
                 return 1;
             }
         }
+        clock.Stop();
+
+        Console.Write(summary.table(options.Seed, options.Policy));
+        Console.Write(summary.throughput(clock.Elapsed, options.Workers));
         return 0;
     }
 
-    /// <summary>Hands game indices to the workers one at a time as they finish, and collects the results by index.</summary>
-    private static GameResult[] playAll(Options options)
+    /// <summary>
+    /// Hands game indices to the workers one at a time as they finish, and passes each result on
+    /// in index order: the few that finish early wait until the games before them are in.
+    /// </summary>
+    private static void playAll(Options options, Action<GameResult> inOrder)
     {
-        var results = new GameResult[options.Games];
         var done = new BlockingCollection<(GameResult? Result, string? Failure)>();
         var workers = new List<Worker>();
-        int next = 0;
+        var early = new Dictionary<int, GameResult>();
+        int next = 0, passedOn = 0;
         var progress = new ProgressBar(options.Games, "games");
         try
         {
@@ -80,16 +103,21 @@ public static class Simulator
             {
                 var (result, failure) = done.Take();
                 if (failure != null) throw new SimulationException(failure);
-                results[result!.Index] = result;
                 received++;
                 progress.report(received);
-                var worker = workers.First(w => w.Owns(result.Index));
-                worker.Done(result.Index);
+                var worker = workers.First(w => w.Owns(result!.Index));
+                worker.Done(result!.Index);
                 if (next < options.Games) worker.Give(next++);
                 else worker.Finish();
+
+                early[result.Index] = result;
+                while (early.Remove(passedOn, out var ready))
+                {
+                    inOrder(ready);
+                    passedOn++;
+                }
             }
             progress.finish();
-            return results;
         }
         finally
         {
@@ -110,7 +138,7 @@ public static class Simulator
                 string? value = i + 1 < args.Length ? args[i + 1] : null;
                 switch (a)
                 {
-                    case "--games" when int.TryParse(value, out int games) && games > 0:
+                    case "--games" when int.TryParse(value, out int games) && games > 0 && games <= MAX_GAMES:
                         options = options with { Games = games };
                         break;
                     case "--seed" when int.TryParse(value, out int seed):
@@ -123,7 +151,7 @@ public static class Simulator
                     case "--csv" when !string.IsNullOrWhiteSpace(value):
                         options = options with { Csv = value };
                         break;
-                    case "--workers" when int.TryParse(value, out int workers) && workers > 0:
+                    case "--workers" when int.TryParse(value, out int workers) && workers > 0 && workers <= 256:
                         options = options with { Workers = workers };
                         break;
                     default:
@@ -158,6 +186,7 @@ public static class Simulator
         public static Worker Start(Options options, BlockingCollection<(GameResult?, string?)> done)
         {
             var psi = WorkerCommand.start([SimulationWorker.COMMAND, "--seed", options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--policy", options.Policy]);
+            WorkerJit.apply(psi, options.Policy, options.Games, Math.Min(options.Workers, options.Games));
             psi.RedirectStandardInput = true;
             psi.RedirectStandardOutput = true;
             psi.UseShellExecute = false;

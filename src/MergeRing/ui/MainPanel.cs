@@ -44,18 +44,24 @@ public sealed class MainPanel : MonoSingleton<MainPanel>
 
     protected override void Awake()
     {
-        var t = Transform;
-        _retryBtn = t.Find("RetryBtn");
-        _videoBg = t.Find("VideoBG");
-        _scoreLab = LabelAt("ScoreLab");
-        _levelLab = LabelAt("LevelLab");
-        _LNum = LabelAt("ProgressBG/LNum");
-        _RNum = LabelAt("ProgressBG/RNum");
-        _exchangeNum = LabelAt("ExchangeBtn/Num");
-        _rocketNum = LabelAt("MissileBtn/Num");
-        _hammerNum = LabelAt("HammerBtn/Num");
-        _comboLab = LabelAt("ComboLab");
-        _progressFg = t.Find("ProgressBG/ProgressFG")?.GetComponent<Image>();
+        // Every widget of the HUD is found by its path below the HUD, here and only here.
+        _retryBtn = this.findWidget("RetryBtn");
+        _videoBg = this.findWidget("VideoBG");
+        _scoreLab = this.findWidget<Label>("ScoreLab");
+        _levelLab = this.findWidget<Label>("LevelLab");
+        _LNum = this.findWidget<Label>("ProgressBG/LNum");
+        _RNum = this.findWidget<Label>("ProgressBG/RNum");
+        _exchangeNum = this.findWidget<Label>("ExchangeBtn/Num");
+        _rocketNum = this.findWidget<Label>("MissileBtn/Num");
+        _hammerNum = this.findWidget<Label>("HammerBtn/Num");
+        _comboLab = this.findWidget<Label>("ComboLab");
+        _progressFg = this.findWidget<Image>("ProgressBG/ProgressFG");
+        exchangeBtn = this.findWidget<Button>("ExchangeBtn");
+        missileBtn = this.findWidget<Button>("MissileBtn");
+        hammerBtn = this.findWidget<Button>("HammerBtn");
+        hammer = this.findWidget("VideoBG/Hammer")?.GameObject;
+        rocket = this.findWidget("VideoBG/Rocket")?.GameObject;
+        exchange = this.findWidget("VideoBG/Exchange")?.GameObject;
         _onAdFinish = onVideoReward;
         _onVideoHidden = () =>
         {
@@ -64,8 +70,6 @@ public sealed class MainPanel : MonoSingleton<MainPanel>
         };
         _onSettled = () => isInFuncAnim = false;
     }
-
-    private Label? LabelAt(string path) => Transform.Find(path)?.GetComponent<Label>();
 
     protected override void Start() => getCurrentFunc = FuncType.None;
 

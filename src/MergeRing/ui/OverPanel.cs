@@ -8,8 +8,9 @@ public sealed class OverPanel : ResultPanel
 
     protected override void Awake()
     {
-        _retryBtn = findChildren("RetryBtn");
-        _retryBtn?.GetComponent<Button>()?.OnClick.AddListener(onRetryBtnClk);
+        var retry = findChildren("RetryBtn");
+        retry?.OnClick.AddListener(onRetryBtnClk);
+        _retryBtn = retry?.Transform;
     }
 
     public void onRetryBtnClk()

@@ -11,8 +11,9 @@ public sealed class PassPanel : ResultPanel
 
     protected override void Awake()
     {
-        _nextBtn = findChildren("NextBtn");
-        _nextBtn?.GetComponent<Button>()?.OnClick.AddListener(onNextBtnClk);
+        var next = findChildren("NextBtn");
+        next?.OnClick.AddListener(onNextBtnClk);
+        _nextBtn = next?.Transform;
         _hide = () => UIController.Instance.showPassPanel(false);
     }
 

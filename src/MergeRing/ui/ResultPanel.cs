@@ -17,13 +17,14 @@ public abstract class ResultPanel : Component
     protected abstract ParticleEffect[] effects { get; }
 
     /// <summary>Finds the title and the screen's button, which pops in after a delay; returns the button.</summary>
-    protected Transform? findChildren(string buttonName)
+    protected Button? findChildren(string buttonName)
     {
-        _titleImg = Transform.Find("TitleImg");
-        _button = Transform.Find(buttonName);
+        _titleImg = this.findWidget("TitleImg");
+        var button = this.findWidget<Button>(buttonName);
+        _button = button?.Transform;
         if (_titleImg != null) _titleScale = _titleImg.LocalScale;
         _showButton = showButton;
-        return _button;
+        return button;
     }
 
     protected override void OnEnable()

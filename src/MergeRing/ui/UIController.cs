@@ -16,10 +16,10 @@ public sealed class UIController : MonoSingleton<UIController>
 
     protected override void Awake()
     {
-        mainPanel = Transform.Find("MainPanel");
-        overPanel = Transform.Find("OverPanel");
-        passPanel = Transform.Find("PassPanel");
-        mask = Transform.Find("Mask");
+        mainPanel = this.findWidget("MainPanel");
+        overPanel = this.findWidget("OverPanel");
+        passPanel = this.findWidget("PassPanel");
+        mask = this.findWidget("Mask");
         _es = Runtime.Ui.Events;
         _gr = GetComponent<GraphicRaycaster>();
         mCam = Runtime.Rendering.MainCamera;

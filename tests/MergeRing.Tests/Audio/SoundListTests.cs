@@ -61,26 +61,12 @@ public class SoundListTests
     /// <summary>A bare runtime made current, without the game scene.</summary>
     private sealed class BareStage : IDisposable
     {
-        private readonly Runtime.CurrentScope _current;
-        private readonly string _dir = Path.Combine(Path.GetTempPath(), "mr-audio-tests", Guid.NewGuid().ToString("N"));
+        private readonly TestHost _test = GameTestHost.Start();
 
-        public BareStage()
-        {
-            var log = new Logger { ToConsole = false };
-            log.LineWritten += (level, line) => Lines.Add((level, line));
-            Host = new HeadlessHost(new RuntimeOptions { App = new AppInfo { DataDirectory = _dir }, Log = log });
-            _current = Runtime.MakeCurrent();
-        }
+        public HeadlessHost Host => _test.Host;
+        public Runtime Runtime => _test.Runtime;
+        public IReadOnlyList<LogLine> Lines => _test.Lines;
 
-        public HeadlessHost Host { get; }
-        public Runtime Runtime => Host.Runtime;
-        public List<(LogLevel Level, string Line)> Lines { get; } = new();
-
-        public void Dispose()
-        {
-            _current.Dispose();
-            Host.Dispose();
-            try { Directory.Delete(_dir, recursive: true); } catch (DirectoryNotFoundException) { }
-        }
+        public void Dispose() => _test.Dispose();
     }
 }

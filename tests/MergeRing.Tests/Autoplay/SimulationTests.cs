@@ -75,6 +75,8 @@ public class SimulationTests
     [InlineData("--games", "5", "--seed", "1", "--policy", "clever")]
     [InlineData("--games", "5", "--seed", "x")]
     [InlineData("--games", "5", "--seed", "1", "--workers", "-2")]
+    [InlineData("--games", "2147483647", "--seed", "1")]
+    [InlineData("--games", "1000001", "--seed", "1")]
     public void A_bad_command_line_is_refused_with_exit_code_2(params string[] args)
     {
         var error = new StringWriter();
@@ -83,5 +85,47 @@ public class SimulationTests
         try { Assert.Equal(2, Simulator.Run(args)); }
         finally { Console.SetError(console); }
         Assert.Contains("usage: simulate", error.ToString());
+    }
+
+    [Fact]
+    public void A_csv_path_that_cannot_be_written_is_refused_before_any_game_is_played()
+    {
+        string dir = WorkDir();
+        File.WriteAllText(Path.Combine(dir, "file"), "");
+        var error = new StringWriter();
+        var console = Console.Error;
+        Console.SetError(error);
+        try { Assert.Equal(2, Simulator.Run(["simulate", "--games", "3", "--seed", "1", "--csv", Path.Combine(dir, "file", "games.csv")])); }
+        finally { Console.SetError(console); }
+        Assert.StartsWith($"simulate: cannot write {Path.Combine(dir, "file", "games.csv")}: ", error.ToString());
+    }
+
+    [Fact]
+    public void A_long_run_reports_progress_every_few_seconds_also_into_a_log_file()
+    {
+        var elapsed = TimeSpan.Zero;
+        var log = new StringWriter();
+        var progress = new ProgressBar(100, "games", log, terminal: false, () => elapsed);
+
+        for (int done = 1; done <= 100; done++)
+        {
+            elapsed = TimeSpan.FromSeconds(done * 0.25);
+            progress.report(done);
+        }
+        progress.finish();
+
+        // 25 s of play: nothing in the first seconds, then a line every five seconds.
+        Assert.Equal(["20/100 games  4.0/s ETA 00:00:20", "40/100 games  4.0/s ETA 00:00:15", "60/100 games  4.0/s ETA 00:00:10", "80/100 games  4.0/s ETA 00:00:05", "100/100 games  4.0/s"],
+            log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_short_run_prints_no_progress_into_a_log_file()
+    {
+        var log = new StringWriter();
+        var progress = new ProgressBar(10, "games", log, terminal: false, () => TimeSpan.FromSeconds(1));
+        for (int done = 1; done <= 10; done++) progress.report(done);
+        progress.finish();
+        Assert.Equal("", log.ToString());
     }
 }

@@ -11,47 +11,22 @@ namespace MergeRing.Tests.Cashout;
 /// </summary>
 public sealed class CashoutWorld : IDisposable
 {
-    private readonly Runtime.CurrentScope scope;
-    private readonly bool ownsDirectory;
-    private readonly List<(double GameTime, string Line)> lines = [];
+    private readonly TestHost test;
 
-    private CashoutWorld(string dataDirectory, bool ownsDirectory, string region)
+    private CashoutWorld(string? dataDirectory, string region)
     {
-        DataDirectory = dataDirectory;
-        this.ownsDirectory = ownsDirectory;
-        var log = new Logger { ToConsole = false };
-        Host = new HeadlessHost(new RuntimeOptions
-        {
-            App = new AppInfo
-            {
-                DataDirectory = dataDirectory,
-                DeviceId = "device-1",
-                DeviceModel = "Desktop",
-                Language = "en",
-                Region = region,
-                PackageId = "com.mergering.game",
-            },
-            Seed = 7,
-            Log = log,
-            RethrowErrors = true,
-        });
-        log.LineWritten += (_, line) => { lock (lines) lines.Add((Host.Runtime.Time.Time, line)); };
-        scope = Host.Runtime.MakeCurrent();
+        test = GameTestHost.Start(dir => GameTestHost.App(dir, deviceId: "device-1", region: region), dataDirectory: dataDirectory);
+        Directory.CreateDirectory(DataDirectory);
     }
 
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
-    public string DataDirectory { get; }
+    public HeadlessHost Host => test.Host;
+    public Runtime Runtime => test.Runtime;
+    public string DataDirectory => test.DataDir;
     public RecordingUi Ui { get; } = new();
     public List<(string Event, Dictionary<string, string> Param)> Analytics { get; } = [];
     public FxSdk? Sdk { get; private set; }
 
-    public static CashoutWorld Create(string? dataDirectory = null, string region = "US")
-    {
-        bool owns = dataDirectory is null;
-        dataDirectory ??= NewDirectory();
-        return new CashoutWorld(dataDirectory, owns, region);
-    }
+    public static CashoutWorld Create(string? dataDirectory = null, string region = "US") => new(dataDirectory, region);
 
     public static string NewDirectory()
     {
@@ -61,15 +36,12 @@ public sealed class CashoutWorld : IDisposable
     }
 
     /// <summary>Every log line so far, in order.</summary>
-    public IReadOnlyList<string> Lines
-    {
-        get { lock (lines) return lines.Select(l => l.Line).ToList(); }
-    }
+    public IReadOnlyList<string> Lines => test.Lines.Select(l => l.Line).ToList();
 
     /// <summary>Game time of every log line that starts with <paramref name="prefix"/>.</summary>
     public List<double> TimesOf(string prefix)
     {
-        lock (lines) return lines.Where(l => l.Line.StartsWith(prefix, StringComparison.Ordinal)).Select(l => l.GameTime).ToList();
+        return test.Lines.Where(l => l.Line.StartsWith(prefix, StringComparison.Ordinal)).Select(l => l.GameTime).ToList();
     }
 
     /// <summary>Creates the facade as a scene would, with its hooks and the recording UI registered.</summary>
@@ -130,18 +102,10 @@ public sealed class CashoutWorld : IDisposable
             Component.Destroy(Sdk.GameObject);
             Host.Step();
         }
-        FxBase.SetDebug(false);
-        FxLanguage.SetLanguage(FX_LANGUAGE.en);
-        scope.Dispose();
-        Host.Dispose();
-        if (ownsDirectory) TryDelete(DataDirectory);
+        test.Dispose();
     }
 
-    public static void TryDelete(string dir)
-    {
-        try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public static void TryDelete(string dir) => TestHost.DeleteFolder(dir);
 }
 
 /// <summary>The host UI as the centre sees it: every call recorded.</summary>

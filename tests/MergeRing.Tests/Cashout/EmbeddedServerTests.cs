@@ -59,7 +59,21 @@ public sealed class EmbeddedServerTests : IDisposable
         { "ftp://cash.example.com", "abcdefghijklmnopqr", "absolute http or https address" },
         { "cash.example.com", "abcdefghijklmnopqr", "absolute http or https address" },
         { null, "abc", "exactly 18 lowercase ASCII letters" },
+        { "http://cash.example.com", "abcdefghijklmnopqr", "plain http" },
+        { "http://192.168.1.20:5080", "abcdefghijklmnopqr", "plain http" },
+        { "HTTP://10.0.0.1", "abcdefghijklmnopqr", "plain http" },
     };
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080")]
+    [InlineData("http://127.8.0.1:5080")]
+    [InlineData("http://localhost:5080")]
+    [InlineData("http://[::1]:5080")]
+    [InlineData("https://cash.example.com")]
+    public void Plain_http_is_accepted_only_on_this_machine(string url)
+    {
+        Assert.Null(new FxServerSettings { ServerUrl = url, Secret = "abcdefghijklmnopqr" }.Problem());
+    }
 
     [Theory]
     [MemberData(nameof(Refusals))]

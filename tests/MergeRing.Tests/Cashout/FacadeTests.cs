@@ -139,6 +139,34 @@ public sealed class FacadeTests : IDisposable
         Assert.Equal([true], c.World.Ui.AdResults);
     }
 
+    [Fact]
+    public async Task Calls_before_the_facade_exists_do_nothing_and_log_one_line()
+    {
+        await using var server = await TestServers.StartCashout(serverDir);
+        CashoutWorld.UseServer(server.BaseUrl);
+        using var world = CashoutWorld.Create();
+        bool told = false;
+
+        FxSdk.SetShowAdDelegate(_ => { });
+        FxSdk.SetCollectLogDelegate((_, _) => { });
+        FxSdk.SetFxUIInterface(world.Ui);
+        FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), _ => told = true, _ => told = true);
+        var info = FxSdk.GetInitInfo();
+
+        world.Host.Step();
+        Assert.False(told);
+        Assert.Null(world.Ui.Config);
+        Assert.Equal(default, info);
+        Assert.Single(world.Lines, l => l.Contains("before the cash-out facade exists", StringComparison.Ordinal));
+
+        // The host can still start cash-out properly afterwards.
+        world.CreateFacade();
+        FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), _ => told = true, null);
+        world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the configuration has loaded");
+        Assert.Equal(FxStatus.FX_OPEN, FxSdk.fxStatus);
+        Assert.True(told);
+    }
+
     public static TheoryData<string, string?, bool, string> Refusals => new()
     {
         { "no UI registered", null, false, "no cash-out UI is registered" },
@@ -150,8 +178,10 @@ public sealed class FacadeTests : IDisposable
     [MemberData(nameof(Refusals))]
     public async Task An_open_configuration_that_cannot_be_served_closes_cash_out(string name, string? serverConfig, bool registerUi, string message)
     {
-        await using var server = await TestServers.StartCashout(serverDir, serverConfig);
-        using var world = CashoutWorld.OnServer(server.BaseUrl, registerUi: registerUi);
+        // Our server refuses such a file at load; another server may still send one.
+        await using var server = serverConfig is null ? null : await BrokenServer.StartAsync(200, TestServers.AnswerFor(serverConfig));
+        await using var real = serverConfig is null ? await TestServers.StartCashout(serverDir) : null;
+        using var world = CashoutWorld.OnServer(server?.BaseUrl ?? real!.BaseUrl, registerUi: registerUi);
         string? failure = null;
         bool opened = false;
 

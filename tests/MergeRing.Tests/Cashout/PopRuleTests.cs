@@ -42,7 +42,7 @@ public sealed class PopRuleTests : IDisposable
             [S, "block by interval 2", "block by interval 1", S, "block by interval 2", "block by interval 1", S] },
         { "interval 0", ["event_with_interval:0:Combo"], [S, S, S, S] },
         { "interval 1", ["event_with_interval:1:Combo"], [S, "block by interval 1", S, "block by interval 1"] },
-        { "negative interval", ["event_with_interval:-3:Combo"], [S, S, S] },
+        { "negative interval: the first call, then never again", ["event_with_interval:-3:Combo"], [S, "block by interval -3", "block by interval -4", "block by interval -5"] },
         { "rate 100", ["event_with_rate:100:Combo"], [S, S, S, S, S] },
         { "rate 150", ["event_with_rate:150:Combo"], [S, S, S] },
         { "the later rule of an event wins", ["event_with_interval:1:Combo", "event_with_rate:100:Combo"], [S, S, S] },

@@ -47,6 +47,26 @@ public sealed class ReviewTests
         Assert.Equal(120, c.Counters.GetCash());
     }
 
+    [Fact]
+    public async Task A_review_whose_answer_was_lost_is_stored_once_when_the_player_asks_again()
+    {
+        await using var c = await OpenCashout.StartAsync();
+        c.Counters.AddCash(620);
+        await using var proxy = await AnswerLosingProxy.StartAsync(c.Server.BaseUrl);
+
+        CashoutWorld.UseServer(proxy.BaseUrl);
+        var lost = Submit(c);
+        CashoutWorld.UseServer(c.Server.BaseUrl);
+        var again = Submit(c);
+
+        Assert.Equal(502, lost.Failure?.Code);
+        Assert.Null(again.Failure);
+        Assert.Equal(1, c.Server.Reviews.Count());
+        Assert.NotNull(c.Server.Reviews.Find(again.Id!));
+        Assert.Equal(120, c.Counters.GetCash());
+        Assert.Equal("," + again.Id, FxStore.GetString(FxAchievementManager.REVIEW_ID, ""));
+    }
+
     public static TheoryData<string, int, string, string, ReviewCode> Refusals => new()
     {
         { "balance below the item", 499, "player@example.com", "payee@example.com", ReviewCode.BalanceTooLow },

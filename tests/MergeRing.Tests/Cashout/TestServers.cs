@@ -29,6 +29,10 @@ public static class TestServers
         });
     }
 
+    /// <summary>The configuration answer a server gives for the operator file <paramref name="operatorFile"/>.</summary>
+    public static string AnswerFor(string operatorFile) =>
+        new JsonObject { ["state"] = new JsonObject { ["code"] = 0 }, ["data"] = JsonNode.Parse(operatorFile)!["data"]!.DeepClone() }.ToJsonString();
+
     /// <summary>The shipped default operator file with one change.</summary>
     public static string DefaultConfigWith(Action<JsonObject> change)
     {
@@ -75,6 +79,55 @@ public sealed class BrokenServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
+
+/// <summary>
+/// A proxy in front of a real server that passes every request on and then loses the answer
+/// (502), as when the server is killed between storing a request and answering it.
+/// </summary>
+public sealed class AnswerLosingProxy : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly HttpClient http = new();
+
+    private AnswerLosingProxy(WebApplication app, string baseUrl)
+    {
+        this.app = app;
+        BaseUrl = baseUrl;
+    }
+
+    public string BaseUrl { get; }
+
+    public static async Task<AnswerLosingProxy> StartAsync(string target)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().UseUrls("http://127.0.0.1:0");
+        builder.Services.AddRoutingCore();
+        var app = builder.Build();
+        AnswerLosingProxy? proxy = null;
+        app.Run(async context =>
+        {
+            using var body = new MemoryStream();
+            await context.Request.Body.CopyToAsync(body);
+            using var forward = new HttpRequestMessage(new HttpMethod(context.Request.Method), target + context.Request.Path) { Content = new ByteArrayContent(body.ToArray()) };
+            forward.Content.Headers.TryAddWithoutValidation("Content-Type", context.Request.ContentType);
+            forward.Headers.TryAddWithoutValidation("sign", context.Request.Headers["sign"].ToString());
+            using var answer = await proxy!.http.SendAsync(forward);
+            await answer.Content.ReadAsByteArrayAsync();
+            context.Response.StatusCode = StatusCodes.Status502BadGateway;
+        });
+        await app.StartAsync();
+        string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        proxy = new AnswerLosingProxy(app, url.TrimEnd('/'));
+        return proxy;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        http.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
     }

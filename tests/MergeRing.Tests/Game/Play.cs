@@ -10,10 +10,13 @@ internal static class Play
         return report;
     }
 
-    /// <summary>Builds the scene for a scenario and runs it until the first ball waits; the caller disposes it.</summary>
+    /// <summary>
+    /// Builds the scene for a scenario and runs it until the first ball waits; the caller disposes it.
+    /// The session is strict, so an error inside any frame fails the test.
+    /// </summary>
     public static ScenarioSession Start(string json = """{"actions": []}""", int width = 540, int height = 960, bool development = false)
     {
-        var session = new ScenarioSession(Scenario.Parse(json), width, height, development);
+        var session = new ScenarioSession(Scenario.Parse(json), width, height, development, strict: true);
         session.Start();
         return session;
     }

@@ -84,6 +84,7 @@ public sealed class ScenarioRunnerTests : IDisposable
         Assert.NotEqual(first, Play.Run(json.Replace("\"seed\": 41", "\"seed\": 42")).ToJson());
     }
 
+    /// <summary>Runs the tool strict, as every test runs the game: an error inside a frame fails the run.</summary>
     private (int code, string error, string report) RunTool(string json)
     {
         string file = Path.Combine(_dir, "scenario.json");
@@ -95,7 +96,7 @@ public sealed class ScenarioRunnerTests : IDisposable
         Console.SetError(error);
         try
         {
-            return (ScenarioRunner.Run(["scenario", file, "--out", report]), error.ToString(), report);
+            return (ScenarioRunner.Run(["scenario", file, "--out", report, "--strict"]), error.ToString(), report);
         }
         finally { Console.SetError(previous); }
     }

@@ -7,20 +7,11 @@ namespace MergeRing.Tests.Haptics;
 public sealed class HapticsStage : IDisposable
 {
     public static readonly Vector3 CameraRest = new(0, 9, -6);
-    private readonly Runtime.CurrentScope _current;
+    private readonly TestHost _test;
 
     public HapticsStage(string deviceModel = "Desktop")
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "mr-haptics-tests", Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(new RuntimeOptions
-        {
-            App = new AppInfo { DataDirectory = DataDir, DeviceModel = deviceModel },
-            Seed = 1,
-            RethrowErrors = true,
-            Log = new Logger { ToConsole = false },
-        });
-        _current = Runtime.MakeCurrent();
-        Runtime.Log.LineWritten += (level, line) => Lines.Add((level, line));
+        _test = GameTestHost.Start(seed: 1, deviceModel: deviceModel);
         using (Runtime.Build())
         {
             var cam = new GameObject(Runtime, "Main Camera") { Tag = "MainCamera" };
@@ -29,16 +20,15 @@ public sealed class HapticsStage : IDisposable
             cam.AddComponent<Camera>();
             Shake = cam.AddComponent<HapticShake>();
         }
-        VibratorManager.ResetProcessState();
         Host.Step();
     }
 
-    public string DataDir { get; }
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
+    public string DataDir => _test.DataDir;
+    public HeadlessHost Host => _test.Host;
+    public Runtime Runtime => _test.Runtime;
     public HapticShake Shake { get; }
     public Transform Camera => Shake.Transform;
-    public List<(LogLevel Level, string Line)> Lines { get; } = new();
+    public IReadOnlyList<LogLine> Lines => _test.Lines;
 
     /// <summary>Steps <paramref name="seconds"/> and returns the largest distance of the camera from rest.</summary>
     public float PeakDisplacement(float seconds)
@@ -53,11 +43,5 @@ public sealed class HapticsStage : IDisposable
         return peak;
     }
 
-    public void Dispose()
-    {
-        VibratorManager.ResetProcessState();
-        _current.Dispose();
-        Host.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (DirectoryNotFoundException) { }
-    }
+    public void Dispose() => _test.Dispose();
 }

@@ -4,19 +4,11 @@ namespace MergeRing.Tests.UiMotion;
 public sealed class UiStage : IDisposable
 {
     public const float Frame = 1f / 60f;
-    private readonly Runtime.CurrentScope _current;
+    private readonly TestHost _test;
 
     public UiStage()
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "mr-uimotion-tests", Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(new RuntimeOptions
-        {
-            App = new AppInfo { DataDirectory = DataDir },
-            Seed = 1,
-            RethrowErrors = true,
-            Log = new Logger { ToConsole = false },
-        }, Frame);
-        _current = Runtime.MakeCurrent();
+        _test = GameTestHost.Start(seed: 1, frameStep: Frame);
         using (Runtime.Build())
         {
             var canvas = GameObject.CreateUi(Runtime, "Canvas");
@@ -26,9 +18,9 @@ public sealed class UiStage : IDisposable
         }
     }
 
-    public string DataDir { get; }
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
+    public string DataDir => _test.DataDir;
+    public HeadlessHost Host => _test.Host;
+    public Runtime Runtime => _test.Runtime;
     public RectTransform Canvas { get; }
 
     /// <summary>Adds a 200 × 200 image at the canvas centre; <paramref name="setUp"/> adds further components before it wakes.</summary>
@@ -47,10 +39,5 @@ public sealed class UiStage : IDisposable
 
     public Vector2 ScreenPointOf(Component c) => Runtime.Ui.ScreenPointOf(c.GameObject.RectTransform!);
 
-    public void Dispose()
-    {
-        _current.Dispose();
-        Host.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (DirectoryNotFoundException) { }
-    }
+    public void Dispose() => _test.Dispose();
 }

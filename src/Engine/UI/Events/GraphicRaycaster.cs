@@ -9,7 +9,6 @@ namespace MergeRing.Engine;
 /// </summary>
 public sealed class GraphicRaycaster : Component
 {
-    internal override bool WantsFrameSteps => false;
 
     public Canvas? Canvas => GetComponent<Canvas>();
 

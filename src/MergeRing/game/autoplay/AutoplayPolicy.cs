@@ -21,9 +21,9 @@ public abstract class AutoplayPolicy
     public abstract string name { get; }
 
     /// <summary>The next move, given the ring, the waiting ball and the booster counts.</summary>
-    public abstract AutoplayMove choose(RingModel ring, SphereItem waiting, BoosterCounts counts);
+    public abstract AutoplayMove choose(RingForecast ring, SphereItem waiting, BoosterCounts counts);
 
-    /// <summary>The aim angle at the middle of the sector that inserts a ball into <paramref name="slot"/> of a ring of <paramref name="count"/>.</summary>
+    /// <summary>The aim angle at the middle of the sector that inserts a ball into <paramref name="slot"/> of a ring of <paramref name="count"/> (see <see cref="RingRules.shotSlot"/>).</summary>
     public static float angleForSlot(int slot, int count) =>
         count <= 0 ? 0 : (slot - 0.5f) * (360f / count);
 

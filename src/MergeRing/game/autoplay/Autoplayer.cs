@@ -18,7 +18,7 @@ public sealed class Autoplayer : IInputScript
     private readonly record struct Step(Op Op, Vector2 At, Transform? Target, int Frames);
 
     private readonly Queue<Step> _steps = new(16);
-    private readonly RingModel _ring = new();
+    private readonly RingForecast _ring = new();
     private int _waitLeft;
     private int _armedFrames;
     private int _overFrames;
@@ -98,7 +98,7 @@ public sealed class Autoplayer : IInputScript
         var waiting = level.currentSphItem;
         if (waiting == null) return;
 
-        _ring.read(level.Transform);
+        level.readRing(_ring.board);
         var counts = waiting == _noBoosterFor ? default : BoosterCounts.stored;
         var move = policy.choose(_ring, waiting, counts);
         if (move.Booster == FuncType.None) shoot(runtime, level, move.Angle);

@@ -13,32 +13,32 @@ public sealed class GreedyPolicy(int seed) : AutoplayPolicy(seed)
 
     public override string name => "greedy";
 
-    public override AutoplayMove choose(RingModel ring, SphereItem waiting, BoosterCounts counts)
+    public override AutoplayMove choose(RingForecast ring, SphereItem waiting, BoosterCounts counts)
     {
         int n = ring.count;
         if (n == 0) return AutoplayMove.Shot(0);
-        var best = default(RingModel.Outcome);
+        var best = default(RingOutcome);
         _best.Clear();
         for (int slot = 1; slot <= n; slot++)
         {
-            var o = ring.predictShot(slot, waiting.currentSphType, waiting.number);
+            var o = ring.land(slot, waiting.currentSphType, waiting.number);
             int cmp = _best.Count == 0 ? 1 : compare(o, best);
             if (cmp > 0) { best = o; _best.Clear(); }
             if (cmp >= 0) _best.Add(slot);
         }
-        if (best.Merges == 0 && n >= DANGER && booster(ring, counts) is { } use) return use;
+        if (best.merges == 0 && n >= DANGER && booster(ring, counts) is { } use) return use;
         int pick = _best[random.Range(0, _best.Count)];
         return AutoplayMove.Shot(angleForSlot(pick, n));
     }
 
-    private static int compare(RingModel.Outcome a, RingModel.Outcome b)
+    private static int compare(RingOutcome a, RingOutcome b)
     {
-        if (a.Merges != b.Merges) return a.Merges.CompareTo(b.Merges);
-        if (a.Score != b.Score) return a.Score.CompareTo(b.Score);
-        return b.BallsLeft.CompareTo(a.BallsLeft);
+        if (a.merges != b.merges) return a.merges.CompareTo(b.merges);
+        if (a.score != b.score) return a.score.CompareTo(b.score);
+        return b.ballsLeft.CompareTo(a.ballsLeft);
     }
 
-    private AutoplayMove? booster(RingModel ring, BoosterCounts counts)
+    private AutoplayMove? booster(RingForecast ring, BoosterCounts counts)
     {
         int n = ring.count;
         if (counts.Rocket > 0)
@@ -51,7 +51,7 @@ public sealed class GreedyPolicy(int seed) : AutoplayPolicy(seed)
             int bestSlot = 0, bestMerges = -1;
             for (int k = 0; k < n; k++)
             {
-                int merges = ring.predictHammer(k).Merges;
+                int merges = ring.hammer(k).merges;
                 if (merges > bestMerges) { bestMerges = merges; bestSlot = k; }
             }
             return AutoplayMove.Use(FuncType.Hammer, bestSlot);
@@ -71,15 +71,16 @@ public sealed class GreedyPolicy(int seed) : AutoplayPolicy(seed)
         return null;
     }
 
-    private static int mostCommon(RingModel ring, out int times)
+    private static int mostCommon(RingForecast ring, out int times)
     {
         int slot = -1;
         times = 0;
         for (int i = 0; i < ring.count; i++)
         {
-            int x = ring.numberAt(i), c = 0;
-            if (x <= 0) continue;
-            for (int j = 0; j < ring.count; j++) if (ring.numberAt(j) == x) c++;
+            var board = ring.board;
+            if (board.kindAt(i) != Data.SphType.Sph) continue;
+            int x = board.numberAt(i), c = 0;
+            for (int j = 0; j < board.count; j++) if (RingRules.isRocketTarget(board.kindAt(j), board.numberAt(j), x)) c++;
             if (c > times) { times = c; slot = i; }
         }
         return slot;

@@ -3,6 +3,6 @@ public sealed class RandomPolicy(int seed) : AutoplayPolicy(seed)
 {
     public override string name => "random";
 
-    public override AutoplayMove choose(RingModel ring, SphereItem waiting, BoosterCounts counts) =>
+    public override AutoplayMove choose(RingForecast ring, SphereItem waiting, BoosterCounts counts) =>
         AutoplayMove.Shot(random.Value * 360f);
 }

@@ -119,7 +119,7 @@ public static class VibratorManager
 
     private static string DeviceModel => Runtime.Current.App.DeviceModel;
 
-    /// <summary>Forgets the cached switch, the listeners and the rate limit, as a new process would (tests).</summary>
+    /// <summary>Forgets the cached switch, the listeners and the rate limit, as a new process would.</summary>
     internal static void ResetProcessState()
     {
         _onSwitch = null;

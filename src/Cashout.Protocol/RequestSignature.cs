@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace CashoutServer;
+namespace Cashout.Protocol;
 
 /// <summary>
 /// The "sign" header: lowercase hexadecimal MD5 of the raw body bytes followed directly by the
@@ -9,6 +9,12 @@ namespace CashoutServer;
 /// </summary>
 public sealed class RequestSignature
 {
+    /// <summary>The header name.</summary>
+    public const string Header = "sign";
+
+    /// <summary>The Content-Type of every signed POST, exactly as written.</summary>
+    public const string ContentType = "application/json;charset=utf-8";
+
     private readonly byte[] _secret;
 
     public RequestSignature(string secret)
@@ -16,6 +22,12 @@ public sealed class RequestSignature
         if (!SigningSecret.IsWellFormed(secret)) throw new ArgumentException(SigningSecret.Problem(secret), nameof(secret));
         _secret = Encoding.UTF8.GetBytes(secret);
     }
+
+    /// <summary>The header for a body text signed with <paramref name="secret"/>.</summary>
+    public static string Sign(string body, string secret) => Md5Hex(body + secret);
+
+    /// <summary>Lowercase hexadecimal MD5 of the UTF-8 bytes of <paramref name="text"/>.</summary>
+    public static string Md5Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
     /// <summary>The expected header for <paramref name="body"/>, as 32 lowercase hex digits.</summary>
     public string Compute(ReadOnlySpan<byte> body)

@@ -1,12 +1,12 @@
 using System.Text.Json;
 
-namespace CashoutServer;
+namespace Cashout.Protocol;
 
 /// <summary>
 /// Typed reads of required request members. Each read names the member that is wrong so that a
 /// refused request can be logged by its shape alone, never by the values it carried.
 /// </summary>
-internal static class JsonRead
+public static class JsonRead
 {
     public static JsonElement Object(JsonElement parent, string key, string path)
     {

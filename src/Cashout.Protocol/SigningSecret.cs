@@ -1,4 +1,4 @@
-namespace CashoutServer;
+namespace Cashout.Protocol;
 
 /// <summary>
 /// The secret shared with the game for request signing: exactly 18 lowercase ASCII letters.

@@ -1,8 +1,11 @@
 using System.Text.Json;
 
-namespace CashoutServer;
+namespace Cashout.Protocol;
 
-/// <summary>A cash-out request as the game sends it.</summary>
+/// <summary>
+/// A cash-out ("review") request: who asks, for which item, with which balance and counters.
+/// <see cref="ToJson"/> writes it as the game sends it; <see cref="Read"/> reads and checks it.
+/// </summary>
 public sealed record ReviewRequest(
     string GameId,
     string PackageName,
@@ -13,8 +16,32 @@ public sealed record ReviewRequest(
     string ItemName,
     int ItemValue,
     string? ConfigVersion,
-    string AchievementJson)
+    IReadOnlyList<KeyValuePair<string, string>> Achievement)
 {
+    /// <summary>The body, members in the agreed order.</summary>
+    public string ToJson() => ProtocolJson.Write(w =>
+    {
+        w.WriteString("game_id", GameId);
+        w.WriteString("pn", PackageName);
+        w.WriteString("device_id", DeviceId);
+        w.WriteStartObject("cash_info");
+        w.WriteNumber("amount", Amount);
+        w.WriteString("paypal_account", PaypalAccount);
+        w.WriteString("email", Email);
+        w.WriteString("item_name", ItemName);
+        w.WriteNumber("item_value", ItemValue);
+        w.WriteEndObject();
+        w.WriteStartObject("condition_info");
+        w.WriteString("config_version", ConfigVersion);
+        w.WriteStartObject("achievement");
+        foreach (var (key, value) in Achievement) w.WriteString(key, value);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    });
+
+    /// <summary>The counters as one JSON object, in the order sent.</summary>
+    public string AchievementJson() => ProtocolJson.Write(Achievement);
+
     /// <summary>Reads and checks a whole review request body.</summary>
     /// <exception cref="RequestShapeException">The body lacks a member or has one of the wrong type.</exception>
     public static ReviewRequest Read(JsonElement root)
@@ -34,13 +61,15 @@ public sealed record ReviewRequest(
         var condition = JsonRead.Object(root, "condition_info", "condition_info");
         string? version = JsonRead.StringOrNull(condition, "config_version", "condition_info.config_version");
         var achievement = JsonRead.Object(condition, "achievement", "condition_info.achievement");
+        var counters = new List<KeyValuePair<string, string>>();
         foreach (var entry in achievement.EnumerateObject())
         {
             if (entry.Value.ValueKind != JsonValueKind.String)
                 throw new RequestShapeException("every 'condition_info.achievement' value must be a string");
+            counters.Add(new(entry.Name, JsonRead.String(achievement, entry.Name, "condition_info.achievement", 64 * 1024)));
         }
 
-        return new ReviewRequest(gameId, pn, deviceId, amount, account, email, itemName, itemValue, version, achievement.GetRawText());
+        return new ReviewRequest(gameId, pn, deviceId, amount, account, email, itemName, itemValue, version, counters);
     }
 
     // The generated form would print the e-mail and the account into any log line that shows the request.

@@ -1,16 +1,8 @@
+using Cashout.Protocol;
+
 namespace CashoutServer;
 
-/// <summary>The "state.code" of a review answer. Anything but <see cref="Accepted"/> stores nothing.</summary>
-public enum ReviewCode
-{
-    Accepted = 0,
-    UnknownItem = 2,
-    ItemValueMismatch = 3,
-    BalanceTooLow = 4,
-    BadEmail = 5,
-    BadAccount = 6,
-}
-
+/// <summary>What the server accepts as a cash-out request.</summary>
 public static class ReviewRules
 {
     /// <summary>Decides a request against the configuration in force.</summary>
@@ -32,6 +24,7 @@ public static class ReviewRules
         ReviewCode.BalanceTooLow => "balance is below the item's value",
         ReviewCode.BadEmail => "e-mail address format",
         ReviewCode.BadAccount => "payout account format",
+        ReviewCode.TooManyPending => "too many cash-out requests of this device are waiting for a decision",
         _ => "refused",
     };
 }

@@ -1,7 +1,7 @@
-namespace MergeRing.Tests.Autoplay;
+namespace MergeRing.Tests.Rules;
 
-/// <summary>The autoplayer's look-ahead agrees with the game's own merge rules.</summary>
-public class RingModelTests
+/// <summary>The look-ahead plays a landing or a booster as the game's rules resolve it.</summary>
+public class RingForecastTests
 {
     public static TheoryData<string, int[], int, Data.SphType, int, int, long, int> Landings => new()
     {
@@ -15,6 +15,11 @@ public class RingModelTests
         { "a bomb in the last slot scores nothing", [2, 32, 64, 4, 8, 16, 2, 4, 8, 16, 32], 11, Data.SphType.Bomb, 0, 0, 0, 9 },
         { "a heart evens its neighbours, which then merge", [2, 8, 4, 16, 2, 8, 32, 64, 2, 8, 16], 3, Data.SphType.Heart, 0, 1, 32, 10 },
         { "a cash-point ball merges into its right neighbour whatever its number", [2, 8, 2, 64, 4, 8, 32, 16, 4, 8], 3, Data.SphType.PPSph, 0, 1, 128, 10 },
+        { "a bomb in a ring of three takes everything, the ball beside the gap too", [2, 4], 1, Data.SphType.Bomb, 0, 0, 6, 0 },
+        { "a heart beside a single ball leaves it as it is", [4], 1, Data.SphType.Heart, 0, 0, 0, 1 },
+        { "a cash-point ball beside a single ball merges into it", [8], 1, Data.SphType.PPSph, 0, 1, 16, 1 },
+        { "a special ball into an empty ring vanishes", [], 0, Data.SphType.Bomb, 0, 0, 0, 0 },
+        { "an ordinary ball into an empty ring stays", [], 0, Data.SphType.Sph, 8, 0, 0, 1 },
     };
 
     [Theory]
@@ -22,24 +27,51 @@ public class RingModelTests
     public void A_landing_is_predicted_as_the_game_resolves_it(string name, int[] ring, int slot, Data.SphType kind, int number, int merges, long score, int left)
     {
         _ = name;
-        var model = new RingModel();
+        var model = new RingForecast();
         model.read(ring);
-        Assert.Equal(new RingModel.Outcome(merges, score, left), model.predictShot(slot, kind, number));
+        var o = model.land(slot, kind, number);
+        Assert.Equal((merges, score, left), (o.merges, o.score, o.ballsLeft));
         Assert.Equal(ring.Length, model.count);
+    }
+
+    [Fact]
+    public void A_landing_gives_its_changes_in_the_order_the_game_plays_them()
+    {
+        // A bomb between a 4 and an 8 takes both; the 8 that now borders the gap meets the 8 before it,
+        // and the chain runs on round the ring through slot 0 and the last slot.
+        var model = new RingForecast();
+        model.read([8, 8, 4, 8, 32, 4, 16]);
+        var o = model.land(3, Data.SphType.Bomb, 0);
+
+        Assert.Equal(
+        [
+            new RingEvent(RingEventKind.Remove, RingForecast.LANDED, -1, 0, 0, 0),
+            new RingEvent(RingEventKind.Remove, 2, -1, 0, 0, 0),
+            new RingEvent(RingEventKind.Remove, 3, -1, 0, 0, 0),
+            new RingEvent(RingEventKind.Score, -1, -1, 0, 12, 0),
+            new RingEvent(RingEventKind.Merge, 1, 0, 16, 16, 1),
+            new RingEvent(RingEventKind.Merge, 0, 6, 32, 64, 2),
+            new RingEvent(RingEventKind.Merge, 6, 4, 64, 192, 3),
+        ], model.events.ToArray());
+        Assert.Equal(new RingOutcome(3, 284, 2, 3, false, false), o);
+        Assert.Equal([64, 4], model.after.numbers.ToArray());
+        // The ring it started from is untouched: the next forecast starts from it again.
+        Assert.Equal([8, 8, 4, 8, 32, 4, 16], model.board.numbers.ToArray());
     }
 
     [Fact]
     public void A_hammer_is_predicted_with_its_follow_up_ball()
     {
-        var model = new RingModel();
+        var model = new RingForecast();
         model.read([8, 16, 2, 4, 2, 4, 2, 4, 2, 4, 2, 16]);
-        Assert.Equal(new RingModel.Outcome(1, 32, 10), model.predictHammer(0));
+        var o = model.hammer(0);
+        Assert.Equal((1, 32L, 10), (o.merges, o.score, o.ballsLeft));
     }
 
     [Fact]
     public void Equal_neighbours_after_a_swap_are_counted_round_the_ring()
     {
-        var model = new RingModel();
+        var model = new RingForecast();
         model.read([2, 4, 8, 16, 4, 32, 64, 2, 16, 64]);
         Assert.Equal(0, model.pairsNow());
         Assert.Equal(1, model.pairsAfterSwap(2, 4));
@@ -55,8 +87,8 @@ public class RingModelTests
         stage.Level.scriptedRing = [32, 4, 8, 2, 16, 64, 2, 32, 8, 16];
         stage.Level.scriptedNext.Enqueue(NextSph.Sph(4));
         stage.UntilPlay();
-        var model = new RingModel();
-        model.read(stage.Level.Transform);
+        var model = new RingForecast();
+        stage.Level.readRing(model.board);
 
         var move = new GreedyPolicy(1).choose(model, stage.Level.currentSphItem!, new BoosterCounts(1, 1, 1));
 

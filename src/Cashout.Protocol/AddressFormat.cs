@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace CashoutServer;
+namespace Cashout.Protocol;
 
 /// <summary>The e-mail form the game accepts for both the contact address and the payout account.</summary>
 public static partial class AddressFormat

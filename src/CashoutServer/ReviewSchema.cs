@@ -1,0 +1,96 @@
+using System.Data.Common;
+
+namespace CashoutServer;
+
+/// <summary>
+/// The reviews schema as numbered migrations, run at start in one locked transaction: any number
+/// of instances may start together over one database, and each migration runs once.
+/// </summary>
+public static class ReviewSchema
+{
+    public const int Version = 2;
+
+    private static IReadOnlyList<string> Migration(int version, ReviewDatabase db) => version switch
+    {
+        1 =>
+        [
+            """
+            CREATE TABLE IF NOT EXISTS reviews (
+                review_id      TEXT PRIMARY KEY,
+                state          TEXT NOT NULL,
+                created_at_ms  BIGINT NOT NULL,
+                game_id        TEXT NOT NULL,
+                pn             TEXT NOT NULL,
+                device_id      TEXT NOT NULL,
+                amount         INTEGER NOT NULL,
+                paypal_account TEXT NOT NULL,
+                email          TEXT NOT NULL,
+                item_name      TEXT NOT NULL,
+                item_value     INTEGER NOT NULL,
+                config_version TEXT,
+                achievement    TEXT NOT NULL
+            )
+            """,
+        ],
+        // Idempotent submission and the operator's queue. Rows stored before have no request key
+        // and never count as repeats.
+        2 =>
+        [
+            "ALTER TABLE reviews ADD COLUMN request_key TEXT",
+            "ALTER TABLE reviews ADD COLUMN updated_at_ms BIGINT",
+            "ALTER TABLE reviews ADD COLUMN reject_reason TEXT",
+            "ALTER TABLE reviews ADD COLUMN payout_reference TEXT",
+            "CREATE UNIQUE INDEX reviews_pending_request ON reviews (request_key) WHERE state = 'pending'",
+            "CREATE INDEX reviews_device_state ON reviews (device_id, state)",
+            "CREATE INDEX reviews_state_created ON reviews (state, created_at_ms)",
+            $"""
+            CREATE TABLE review_audit (
+                audit_id   {db.IdentityColumn},
+                review_id  TEXT NOT NULL REFERENCES reviews (review_id),
+                from_state TEXT NOT NULL,
+                to_state   TEXT NOT NULL,
+                operator   TEXT NOT NULL,
+                at_ms      BIGINT NOT NULL,
+                note       TEXT
+            )
+            """,
+            "CREATE INDEX review_audit_review ON review_audit (review_id)",
+        ],
+        _ => throw new ArgumentOutOfRangeException(nameof(version)),
+    };
+
+    /// <summary>Brings the database to <see cref="Version"/>; refuses a database made by a newer server.</summary>
+    public static async Task MigrateAsync(ReviewDatabase db, long nowMs)
+    {
+        await using var connection = await db.OpenAsync();
+        await using var transaction = await db.BeginLockedAsync(connection, "cashout schema");
+        await Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at_ms BIGINT NOT NULL)");
+
+        await using var read = connection.CreateCommand();
+        read.Transaction = transaction;
+        read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_migrations";
+        int current = Convert.ToInt32(await read.ExecuteScalarAsync());
+        if (current > Version)
+            throw new InvalidOperationException($"The cash-out database is at schema version {current}, newer than this server's {Version}; run a newer server.");
+
+        for (int version = current + 1; version <= Version; version++)
+        {
+            foreach (string sql in Migration(version, db)) await Execute(connection, transaction, sql);
+            await using var record = connection.CreateCommand();
+            record.Transaction = transaction;
+            record.CommandText = "INSERT INTO schema_migrations (version, applied_at_ms) VALUES (@version, @at)";
+            ReviewDatabase.Add(record, "@version", version);
+            ReviewDatabase.Add(record, "@at", nowMs);
+            await record.ExecuteNonQueryAsync();
+        }
+        await transaction.CommitAsync();
+    }
+
+    private static async Task Execute(DbConnection connection, DbTransaction transaction, string sql)
+    {
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+}

@@ -1,0 +1,29 @@
+namespace MergeRing
+{
+    /// <summary>
+    /// The game's headless commands (scenario, simulate and the simulator's worker), reached from the
+    /// executable's command line when its first argument is a word rather than a flag.
+    /// </summary>
+    public static class GameCommands
+    {
+        public static bool IsCommand(string[] args) => args.Length > 0 && !args[0].StartsWith('-');
+
+        public static int Run(string[] args)
+        {
+            string name = args[0];
+            string[] rest = args[1..];
+            switch (name)
+            {
+                case "scenario":
+                    return ScenarioRunner.Run(rest);
+                case Simulator.COMMAND:
+                    return Simulator.Run(rest);
+                case SimulationWorker.COMMAND:
+                    return SimulationWorker.Run(rest);
+                default:
+                    Console.Error.WriteLine($"Merge Ring: unknown command \"{name}\". Commands: scenario, simulate; or flags such as --frames N, --screenshot PATH, --scene NAME, --dev.");
+                    return 2;
+            }
+        }
+    }
+}

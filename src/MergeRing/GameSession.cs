@@ -1,0 +1,113 @@
+namespace MergeRing
+{
+    /// <summary>
+    /// One run of the game as a host plays it: the log, the runtime with the game's scenes and the
+    /// cash-out server, made from the settings. The host opens its window (or not), then calls
+    /// <see cref="Start"/>; disposing ends the run.
+    /// </summary>
+    public sealed class GameSession : IDisposable
+    {
+        private readonly Logger log;
+        private readonly bool ownsLog;
+        private readonly FxNS.FxEmbeddedServer? cashout;
+        private readonly string scene;
+
+        public GameSettings Settings { get; }
+        public Runtime Runtime { get; }
+        public string DataDirectory { get; }
+
+        private GameSession(GameSettings settings, Logger log, bool ownsLog, Runtime runtime, FxNS.FxEmbeddedServer? cashout, string scene)
+        {
+            this.ownsLog = ownsLog;
+            Settings = settings;
+            DataDirectory = settings.DataDirectory;
+            this.log = log;
+            Runtime = runtime;
+            this.cashout = cashout;
+            this.scene = scene;
+        }
+
+        /// <summary>
+        /// Builds the run; a setting the game cannot use throws <see cref="SettingsException"/> before
+        /// anything is written. <paramref name="makeRuntime"/> lets a host make the runtime (the headless
+        /// host in tests); <paramref name="log"/> is used, and left open, when given.
+        /// </summary>
+        public static GameSession Open(GameSettings settings, Logger? log = null, Func<RuntimeOptions, Runtime>? makeRuntime = null)
+        {
+            string dataDir = settings.DataDirectory;
+            DataFolder.Check(dataDir, settings.SourceOf("data-dir"));
+            bool ownsLog = log == null;
+            log ??= new Logger();
+            Runtime? runtime = null;
+            try
+            {
+                log.OpenFile(Path.Combine(dataDir, "logs", "game.log"));
+                var app = new AppInfo
+                {
+                    DataDirectory = dataDir,
+                    ProductName = GameIdentity.PRODUCT_NAME,
+                    PackageId = GameIdentity.PACKAGE_ID,
+                    IsDevelopment = settings.Dev,
+                    DeviceId = AppInfo.LoadOrCreateDeviceId(dataDir),
+                };
+                runtime = (makeRuntime ?? (o => new Runtime(o)))(new RuntimeOptions
+                {
+                    App = app,
+                    Log = log,
+                    Seed = settings.Seed ?? Environment.TickCount,
+                    ScreenWidth = settings.Width,
+                    ScreenHeight = settings.Height,
+                });
+                GameScenes.Register(runtime);
+                string scene = settings.Scene ?? GameScenes.Default(runtime);
+                if (!runtime.Scenes.IsRegistered(scene))
+                    throw new SettingsException($"there is no scene named \"{scene}\"{From(settings, "scene")}; the scenes are {string.Join(", ", runtime.Scenes.Registered.Order(StringComparer.Ordinal))}.");
+                var cashout = StartCashout(settings, dataDir, log);
+                return new GameSession(settings, log, ownsLog, runtime, cashout, scene);
+            }
+            catch
+            {
+                runtime?.Dispose();
+                if (ownsLog) log.Dispose();
+                throw;
+            }
+        }
+
+        private static string From(GameSettings settings, string key) =>
+            settings.SourceOf(key) is { } source and not "its default" ? $" (from {source})" : "";
+
+        /// <summary>Points the cash-out centre at its server, starting the embedded one unless a server is configured.</summary>
+        private static FxNS.FxEmbeddedServer? StartCashout(GameSettings settings, string dataDir, Logger log)
+        {
+            try
+            {
+                return FxNS.FxEmbeddedServer.StartForGame(dataDir, FxNS.FxServerSettings.FromSettings(settings.Get), log);
+            }
+            catch (ArgumentException e)
+            {
+                // The message without the parameter name that ArgumentException adds: a player never sees code.
+                string problem = e.ParamName is { } p ? e.Message.Replace($" (Parameter '{p}')", "", StringComparison.Ordinal) : e.Message;
+                throw new SettingsException($"{problem}; check the settings Cashout:ServerUrl{From(settings, "Cashout:ServerUrl")} and Cashout:Secret{From(settings, "Cashout:Secret")}.");
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new SettingsException(e.Message);
+            }
+        }
+
+        /// <summary>Loads the first scene; with autoplay the greedy policy plays and starts again after each game over (demos).</summary>
+        public void Start()
+        {
+            Runtime.Scenes.LoadSceneNow(scene);
+            if (Settings.Autoplay)
+                Runtime.InputScript = new Autoplayer(AutoplayPolicy.create("greedy", Runtime.Random.Seed)) { retryAfterGameOver = true };
+        }
+
+        public void Dispose()
+        {
+            cashout?.Dispose();
+            Runtime.Dispose();
+            if (ownsLog) log.Dispose();
+        }
+    }
+}

@@ -1,0 +1,36 @@
+namespace MergeRing
+{
+    /// <summary>
+    /// Every setting of the game in one table. The flag, the environment variable and the
+    /// appsettings.json entry of each come from its row, and so do its help line, its range and its
+    /// error messages. Flags win over the environment, the environment over appsettings.json,
+    /// appsettings.json over the default.
+    ///
+    /// To add a setting, add one row here, e.g.
+    /// <c>new("Render:Msaa", "--msaa", SettingType.Choice("auto", "on", "off"), "auto", "multisample anti-aliasing")</c>
+    /// (environment MERGERING_Render__Msaa, appsettings.json {"Render": {"Msaa": "on"}}), and read it
+    /// where it is used with <see cref="GameSettings.Get"/> or a typed getter such as
+    /// <see cref="GameSettings.Whole"/>. Add it to the README's flag table.
+    /// </summary>
+    public static class SettingTable
+    {
+        public static readonly Setting[] All =
+        [
+            new("dev", "--dev", SettingType.Switch, "false", "development mode (shows the development retry button)"),
+            new("scene", "--scene", SettingType.Text("NAME"), null, "open another scene, e.g. \"check\" for the rendering check scene"),
+            new("frames", "--frames", SettingType.Whole(0, int.MaxValue), "0", "quit after N frames; 0 runs until the window closes"),
+            new("screenshot", "--screenshot", SettingType.Text("PATH"), null, "save the last frame as a PNG"),
+            new("fps", "--fps", SettingType.Whole(0, 1000), "60", "frame-rate cap; 0 for uncapped"),
+            new("width", "--width", SettingType.Whole(240, 8192), "540", "window width in pixels"),
+            new("height", "--height", SettingType.Whole(240, 8192), "960", "window height in pixels"),
+            new("seed", "--seed", SettingType.Whole(int.MinValue, int.MaxValue), null, "seed of every random draw; a new one each run by default"),
+            new("data-dir", "--data-dir", SettingType.Text("DIR"), null, "where saves, caches, logs and screenshots go") { KeyAliases = ["datadir", "DataDir"] },
+            new("autoplay", "--autoplay", SettingType.Switch, "false", "the greedy autoplayer plays and starts again after a game over (demos)"),
+            new("stats", "--stats", SettingType.Switch, "false", "print start-up and frame-time figures as the last line"),
+            new("Cashout:ServerUrl", "--cashout-server-url", SettingType.Text("URL"), null, "a stand-alone cash-out server; empty runs the embedded one"),
+            new("Cashout:Secret", "--cashout-secret", SettingType.Text("SECRET"), null, "the stand-alone server's signing secret (18 letters a-z)") { IsSecret = true },
+        ];
+
+        public static Setting? Find(string key) => Array.Find(All, s => s.HasKey(key));
+    }
+}
