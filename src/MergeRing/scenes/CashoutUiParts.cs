@@ -83,7 +83,7 @@ internal static class CashoutUiParts
         value.Bold = false;
         field.TextComponent = value;
         field.Placeholder = hint;
-        // Long enough for any address a mail system accepts, so the server has the last word on length.
+        // Longer than any address the check accepts, so the check, not the field, refuses a long one.
         field.CharacterLimit = 320;
         return field;
     }

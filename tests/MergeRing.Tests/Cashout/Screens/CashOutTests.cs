@@ -94,6 +94,7 @@ public sealed class CashOutTests
         { "payee", Email, "Incorrect PayPal account format. It should be user@example.com aaa" },
         { "", Email, "Incorrect PayPal account format. It should be user@example.com aaa" },
         { "payee@@example.com", Email, "Incorrect PayPal account format. It should be user@example.com aaa" },
+        { Account, new string('a', 250) + "@example.com", "Incorrect email address format. It should be user@example.com" },
         // Both wrong: the e-mail is checked first and its message alone shows.
         { "payee", "player", "Incorrect email address format. It should be user@example.com" },
     };
@@ -175,21 +176,6 @@ public sealed class CashOutTests
         Assert.False(s.Shown("FxCenterCanvas/SuccessPanel"));
         Assert.Equal(before, s.Counters.GetCash());
         Assert.Equal("", FxStore.GetString(FxAchievementManager.REVIEW_ID, ""));
-        Assert.Equal(0, s.Server.Reviews.Count());
-    }
-
-    [Fact]
-    public async Task An_address_longer_than_the_server_takes_is_refused_without_changing_the_balance()
-    {
-        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
-        s.Counters.AddCash(900).SetAchievement("level_up", 12);
-        OpenForm(s);
-
-        s.SubmitForm(Account, new string('a', 250) + "@example.com");
-        s.AwaitAnswer();
-
-        Assert.Equal("The server answered with an error (HTTP 400).", s.TextAt("FxCenterCanvas/FailPanel/Reason"));
-        Assert.Equal(900, s.Counters.GetCash());
         Assert.Equal(0, s.Server.Reviews.Count());
     }
 
