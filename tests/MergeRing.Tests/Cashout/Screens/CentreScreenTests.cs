@@ -163,4 +163,26 @@ public sealed class CentreScreenTests
         s.ClickScreen("MulitTarget/Top/ReturnButton");
         Assert.False(s.Canvas.GameObject.ActiveInHierarchy);
     }
+
+    [Fact]
+    public async Task The_board_top_bar_is_pinned_to_the_screen_top_and_the_wait_spinner_turns_clockwise()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        s.OpenCentre();
+        s.Host.Step();
+
+        var top = s.Screen.Find("MulitTarget/Top")!;
+        var screen = s.Runtime.Screen;
+        Assert.Equal(new System.Numerics.Vector3(screen.Width / 2, screen.Height - 80, 0), top.Position);
+        Assert.Equal(60, top.Find("ReturnButton")!.Position.X, 3);
+
+        s.Canvas.waitPanel.SetActive(true);
+        var spinner = s.Screen.Find("WaitPanel/Spinner")!;
+        float before = spinner.LocalEulerAngles.Z;
+        s.Host.RunSeconds(0.25f);
+        float turned = Normalise(spinner.LocalEulerAngles.Z - before);
+        Assert.Equal(-300 * 0.25f, turned, 1);
+    }
+
+    private static float Normalise(float degrees) => ((degrees % 360) + 540) % 360 - 180;
 }
