@@ -26,6 +26,9 @@ public sealed class FxCenterCanvas : Component
     /// <summary>Told when the screen is hidden by <see cref="CloseCenter"/> (a host that opened it over its own screens).</summary>
     public event Action? closed;
 
+    /// <summary>Told when the server accepted a cash-out and the centre's cash has fallen by the item's value.</summary>
+    public event Action? reviewAccepted;
+
     public void ShowCenter(CenterCanvasType centerCanvasType, FxConfig fxConfig, FxCallbackManager fxCallbackManager)
     {
         Init(centerCanvasType, fxConfig, fxCallbackManager);
@@ -118,6 +121,7 @@ public sealed class FxCenterCanvas : Component
         SetChildText(successPanel, "ReviewId", reviewId);
         currentInterface?.UpdateAmount();
         successPanel.SetActive(true);
+        reviewAccepted?.Invoke();
     }
 
     public void SubmitFail(long code, string errorMsg)
