@@ -15,6 +15,8 @@ public static class MainScene
 
     public static void Build(Runtime runtime)
     {
+        // The client SDK survives reloads; a later copy removes itself.
+        new GameObject(runtime, "Orvex").AddComponent<OrvexNS.Orvex>();
         // The camera comes first: the frame driver sets its field of view when it wakes.
         var camera = new GameObject(runtime, "Main Camera") { Tag = "MainCamera" };
         var cam = camera.AddComponent<Camera>();
