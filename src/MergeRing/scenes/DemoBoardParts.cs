@@ -15,8 +15,9 @@ internal static class DemoBoardParts
         demo.fxUIInterface = ui;
         var board = root.Transform;
 
-        Action(rt, board, "LevelUpBtn", "Level up", new Vector2(-250, 240), new Vector2(480, 120), Green, demo.LevelUp);
-        Action(rt, board, "MissionBtn", "Mission complete", new Vector2(250, 240), new Vector2(480, 120), Green, demo.MissionComplete);
+        Action(rt, board, "LevelUpBtn", "Level up", new Vector2(-330, 240), new Vector2(300, 120), Green, demo.LevelUp);
+        Action(rt, board, "MissionBtn", "Mission done", new Vector2(20, 240), new Vector2(340, 120), Green, demo.MissionComplete);
+        Action(rt, board, "FakeAdBtn", "Fake ad", new Vector2(350, 240), new Vector2(260, 120), Orange, demo.PlayFakeAd);
 
         demo.eventInput = Field(rt, board, "EventInput", "event name", new Vector2(-160, 90), 660, "PassLevel");
         Action(rt, board, "SendEventBtn", "Send event", new Vector2(350, 90), new Vector2(280, 120), Blue, demo.SendEvent);

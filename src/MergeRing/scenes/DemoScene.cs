@@ -15,6 +15,8 @@ public static class DemoScene
 
     public static void Build(Runtime runtime)
     {
+        // The client SDK survives scene loads; a later copy removes itself.
+        new GameObject(runtime, "Orvex").AddComponent<OrvexNS.Orvex>();
         var camera = new GameObject(runtime, "Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>().Background = new Color(0.2f, 0.17f, 0.33f);
 
@@ -23,12 +25,8 @@ public static class DemoScene
 
         var ui = StockUiParts.Build(runtime, CenterCanvasType.MulitTarget);
         var fakeAd = FakeAdParts.Build(runtime);
-        var client = new GameObject(runtime, "ClientSdk").AddComponent<FxDemoLocalSdk>();
-        client.fakeAd = fakeAd;
-
         var board = DemoBoardParts.Build(runtime, ui);
         board.fakeAd = fakeAd;
-        board.clientSdk = client;
 
         var gui = new GameObject(runtime, "DemoGUI").AddComponent<DemoGUI>();
         gui.hideWhile = [ui.Transform.Find("FxCenterCanvas")!.GameObject, ui.Transform.Find("FxCollectCanvas")!.GameObject, fakeAd.GameObject];

@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Text;
+using OrvexNS;
 
 namespace FxNS;
 
 /// <summary>
-/// The host of the cash-out demo scene: wires the facade to the client SDK with the stock UI,
-/// starts the centre when attribution arrives, and serves the scene's buttons that raise events,
-/// set counters, list them and switch the language.
+/// The host of the cash-out demo scene: wires the facade to the client SDK with the stock UI, as
+/// the game's advert facade does with the game's bridge, starts the centre when attribution
+/// arrives, and serves the scene's buttons that raise events, set counters, list them and switch
+/// the language.
 /// </summary>
 public sealed class FxDemo : Component
 {
@@ -18,28 +20,36 @@ public sealed class FxDemo : Component
     public Dropdown languageDropdown = null!;
     public FxUIImpl fxUIInterface = null!;
 
-    /// <summary>The client SDK the demo talks to; a scene reference.</summary>
-    public FxDemoClientSdk clientSdk = null!;
-
     protected override void Start()
     {
+        OrvexAd.SetOrvexRewardedVideoListener(new TestRewardListener());
         FxSdk.SetShowAdDelegate(eventName =>
         {
-            if (clientSdk.HasReward()) clientSdk.ShowReward("test");
+            // Every advert of the demo plays under one entry.
+            if (OrvexAd.HasReward()) OrvexAd.ShowReward("test");
             else FxSdk.CollectAdFinish(false);
         });
-        FxSdk.SetCollectLogDelegate((eventName, param) => clientSdk.Log(eventName, param));
+        FxSdk.SetCollectLogDelegate((eventName, param) =>
+            Orvex.Log(eventName, param.Select(p => new KeyValuePair<string, string?>(p.Key, p.Value))));
         FxSdk.SetFxUIInterface(fxUIInterface);
-        clientSdk.SetAttributionInfoListener(GetAttribution);
+        Orvex.SetAttributionInfoListener(GetAttribution);
     }
 
-    public void GetAttribution(string network)
+    public void GetAttribution(AttributionInfo info)
     {
         Runtime.Log.Info("get attribution correct");
-        var info = clientSdk.GetStaticInfo();
-        FxSdk.Init(new InitInfo(info.gameName, info.idfa, "gameversion", info.deviceid, network), OpenFxSuccess, OpenFxFail);
+        if (Orvex.GetStaticInfo() is not { } device)
+        {
+            // The client SDK found no configuration, so it has no device record to give.
+            Runtime.Log.Info("fx is open fail with msg: the client SDK has no device record");
+            return;
+        }
+        FxSdk.Init(new InitInfo(device.gameName ?? "", device.idfa, "gameversion", device.deviceid, info.network ?? ""), OpenFxSuccess, OpenFxFail);
         FxLanguage.SetLanguage(FX_LANGUAGE.en);
     }
+
+    /// <summary>Plays the fake advert, which reports a watched video to the centre when its count-down ends.</summary>
+    public void PlayFakeAd() => fakeAd.ShowAd();
 
     public void OpenFxSuccess(FxConfig fxConfig) => Runtime.Log.Info("fx is open success with config: " + fxConfig.configVersion);
 

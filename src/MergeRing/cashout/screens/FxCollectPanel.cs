@@ -49,7 +49,9 @@ public sealed class FxCollectPanel : Component
 
     public void ShowCollectAnim()
     {
-        if (hasCollect || canShowResult is null) return;
+        // Only an offer on screen can be collected: a video that ends after the player declined
+        // (or one played for something else) must not credit the amount that was turned down.
+        if (hasCollect || canShowResult is null || !GameObject.ActiveSelf) return;
         hasCollect = true;
         fxCallbackManager?.CollectCash(canShowResult.value);
         var to = new Vector3(worldFromPos.X, Runtime.Screen.Height, 0);

@@ -1,5 +1,6 @@
 using FxNS;
 using MergeRing.Engine;
+using OrvexNS;
 
 namespace MergeRing.Tests.Cashout.Screens;
 
@@ -53,19 +54,51 @@ public sealed class CollectPanelTests
         var offer = s.Collect.canShowResult!;
         Assert.Equal(PickCondition.ad, offer.pickCondition);
         Assert.True(s.Shown(Panel + "/CollectButton/AdImage"), "the video badge marks a reward behind a video");
+        s.World.RunUntil(OrvexAd.HasReward, "a rewarded video has loaded");
 
         s.Click(Panel + "/CollectButton");
-        var fakeAd = s.Runtime.FindObjectOfType<FakeAd>()!;
-        Assert.True(fakeAd.GameObject.ActiveInHierarchy, "the tap plays a video");
         Assert.Equal(0, s.Counters.GetCash());
-        s.World.RunUntil(() => !fakeAd.GameObject.ActiveInHierarchy, "the video has ended");
+        s.World.RunUntil(() => s.Collect.hasCollect, "the video was watched to the end");
         Assert.Equal(offer.value, s.Counters.GetCash());
 
         // A late second report of the same video.
         FxSdk.CollectAdFinish(true);
         s.World.RunUntil(() => !s.Shown(Panel), "the coins have flown");
         Assert.Equal(offer.value, s.Counters.GetCash());
-        Assert.Equal(2, s.Counters.GetAchievement(FxAchievementManager.SHOW_AD_NUMBER));
+    }
+
+    [Fact]
+    public async Task The_fake_advert_counts_down_and_collects_the_offer_on_screen()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        Raise(s, "PassLevel");
+        var offer = s.Collect.canShowResult!;
+        var fakeAd = s.Runtime.FindObjectOfType<FakeAd>(includeInactive: true)!;
+
+        s.Demo.PlayFakeAd();
+        s.Host.RunSeconds(1.5f);
+        Assert.True(fakeAd.GameObject.ActiveInHierarchy);
+        Assert.Equal("Ad count down 2", fakeAd.text!.Text);
+        Assert.Equal(0, s.Counters.GetCash());
+        s.Host.RunSeconds(1.6f);
+
+        Assert.False(fakeAd.GameObject.ActiveInHierarchy);
+        Assert.Equal(offer.value, s.Counters.GetCash());
+    }
+
+    [Fact]
+    public async Task A_video_that_ends_after_the_offer_was_declined_credits_nothing()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        Raise(s, "PassLevel");
+        s.Click(Panel + "/NoThanks");
+
+        FxSdk.CollectAdFinish(true);
+        s.Host.RunSeconds(2);
+
+        Assert.Equal(0, s.Counters.GetCash());
+        Assert.False(s.Shown(Panel));
+        Assert.Equal(0, CoinsInFlight(s));
     }
 
     [Fact]

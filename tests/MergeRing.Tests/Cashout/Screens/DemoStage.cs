@@ -41,6 +41,7 @@ public sealed class DemoStage : IAsyncDisposable
         var server = await TestServers.StartCashout(dir, serverConfig);
         CashoutWorld.UseServer(server.BaseUrl);
         var world = CashoutWorld.Create();
+        UseQuickPlatform();
         GameScenes.Register(world.Runtime);
         world.Runtime.Scenes.LoadSceneNow(DemoScene.NAME);
         world.RunUntil(() => FxSdk.fxStatus is FxStatus.FX_OPEN or FxStatus.FX_CLOSE, "the demo's centre has opened");
@@ -49,6 +50,22 @@ public sealed class DemoStage : IAsyncDisposable
         var stage = new DemoStage(dir, server, world);
         stage.Ui.centerCanvasType = type;
         return stage;
+    }
+
+    /// <summary>
+    /// Attribution a moment after start and short videos that are watched to the end, so that a
+    /// test's real-time waits stay short.
+    /// </summary>
+    public static void UseQuickPlatform()
+    {
+        InstallTrack.settings = new InstallTrackSettings { DelaySeconds = 0.05f };
+        MediationSdk.settings = new MediationSettings { LoadSeconds = 0.05f, VideoSeconds = 1, Viewer = AdViewer.Watch };
+    }
+
+    public static void RestorePlatform()
+    {
+        InstallTrack.settings = new InstallTrackSettings();
+        MediationSdk.settings = new MediationSettings();
     }
 
     public Transform Screen => Canvas.Transform;
@@ -103,8 +120,8 @@ public sealed class DemoStage : IAsyncDisposable
             Component.Destroy(FxSdk.instance!.GameObject);
             Host.Step();
         }
-        FxLanguage.languageText.Clear();
         World.Dispose();
+        RestorePlatform();
         await Server.DisposeAsync();
         CashoutWorld.TryDelete(serverDir);
     }
