@@ -7,10 +7,7 @@ internal static class DemoBoardParts
 {
     public static FxDemo Build(Runtime rt, FxUIImpl ui)
     {
-        var root = GameObject.CreateUi(rt, "DemoBoard");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1080, 1920);
-        root.AddComponent<GraphicRaycaster>();
+        var root = CashoutUiParts.CanvasRoot(rt, "DemoBoard", 0);
         var demo = root.AddComponent<FxDemo>();
         demo.fxUIInterface = ui;
         var board = root.Transform;

@@ -9,11 +9,7 @@ internal static class FakeAdParts
 
     public static FakeAd Build(Runtime rt)
     {
-        var root = GameObject.CreateUi(rt, "FakeAd");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1080, 1920);
-        canvas.SortOrder = SORT_ORDER;
-        root.AddComponent<GraphicRaycaster>();
+        var root = CashoutUiParts.CanvasRoot(rt, "FakeAd", SORT_ORDER);
         var screen = Overlay(rt, "Screen", root.Transform, new Color(0.02f, 0.02f, 0.05f));
         Icon(rt, "Shine", screen, new Vector2(0, 200), 900, IconKind.Sunburst, new Color(0.5f, 0.35f, 1f, 0.35f));
         for (int i = 0; i < 5; i++)

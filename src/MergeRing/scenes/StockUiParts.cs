@@ -10,12 +10,7 @@ internal static class StockUiParts
 
     public static FxUIImpl Build(Runtime rt, CenterCanvasType type)
     {
-        var root = GameObject.CreateUi(rt, "FxUIImpl");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1080, 1920);
-        canvas.ScaleMode = CanvasScaleMode.Fit;
-        canvas.SortOrder = SORT_ORDER;
-        root.AddComponent<GraphicRaycaster>();
+        var root = CashoutUiParts.CanvasRoot(rt, "FxUIImpl", SORT_ORDER);
         var ui = root.AddComponent<FxUIImpl>();
         ui.centerCanvasType = type;
         ui.fxEnterIcon = EntryIcon(rt, root.Transform);

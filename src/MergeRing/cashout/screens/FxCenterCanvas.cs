@@ -118,7 +118,7 @@ public sealed class FxCenterCanvas : Component
     {
         reviewInFlight = false;
         waitPanel.SetActive(false);
-        SetChildText(successPanel, "ReviewId", reviewId);
+        FxScreenText.Set(successPanel.Transform, "ReviewId", reviewId);
         currentInterface?.UpdateAmount();
         successPanel.SetActive(true);
         reviewAccepted?.Invoke();
@@ -130,19 +130,14 @@ public sealed class FxCenterCanvas : Component
         waitPanel.SetActive(false);
         FxBase.Log("submit faile " + code + " " + errorMsg);
         ShowFailWithTextID("CenterCanvas_FailPanel_SubmitError_Title", "CenterCanvas_FailPanel_ServerNoResponse");
-        SetChildText(failPanel, "Reason", FxSubmitFailure.Reason(code, errorMsg));
+        FxScreenText.Set(failPanel.Transform, "Reason", FxSubmitFailure.Reason(code, errorMsg));
     }
 
     public void ShowFailWithTextID(string titleId, string textId)
     {
-        SetChildText(failPanel, "Title", FxLanguage.GetText(titleId));
-        SetChildText(failPanel, "Text", FxLanguage.GetText(textId));
-        SetChildText(failPanel, "Reason", "");
+        FxScreenText.Set(failPanel.Transform, "Title", FxLanguage.GetText(titleId));
+        FxScreenText.Set(failPanel.Transform, "Text", FxLanguage.GetText(textId));
+        FxScreenText.Set(failPanel.Transform, "Reason", "");
         failPanel.SetActive(true);
-    }
-
-    private static void SetChildText(GameObject owner, string path, string text)
-    {
-        if (owner.Transform.Find(path)?.GameObject.GetComponent<Label>() is { } label) label.Text = text;
     }
 }

@@ -28,7 +28,7 @@ public sealed class FxMulitTargetImpl : FxCenterCanvasInterface
         for (int index = 0; index < ITEM_COUNT; index++)
         {
             var item = fxConfig.GetFxItemByIndex(index);
-            SetText(buttons, "g" + index.ToString(CultureInfo.InvariantCulture) + "/Text", "$" + FxBase.CentToString(item?.value ?? 0));
+            FxScreenText.Set(buttons, "g" + index.ToString(CultureInfo.InvariantCulture) + "/Text", "$" + FxBase.CentToString(item?.value ?? 0));
         }
         itemDetailPanel.SetActive(false);
     }
@@ -59,7 +59,7 @@ public sealed class FxMulitTargetImpl : FxCenterCanvasInterface
         int value = item?.value ?? 0;
         int balance = fxCenterCanvas.GetCash();
         var panel = itemDetailPanel.Transform;
-        SetText(panel, "TopIconAmount", "$" + FxBase.CentToString(value));
+        FxScreenText.Set(panel, "TopIconAmount", "$" + FxBase.CentToString(value));
 
         bool allPass = balance >= value;
         SetItemDetailCondition(Row(0), "cash", FxLanguage.GetText("CenterCanvas_ConditionText_Amount"),
@@ -91,8 +91,8 @@ public sealed class FxMulitTargetImpl : FxCenterCanvasInterface
     {
         if (row is null) return;
         row.GameObject.SetActive(true);
-        SetText(row, "Head", text.Replace("$name", achieveName, StringComparison.Ordinal).Replace("$", target, StringComparison.Ordinal));
-        SetText(row, "Tail", "(<color=" + (pass ? "#00FF01FF" : "#F70707FF") + ">" + now + "</color>/" + target + ")");
+        FxScreenText.Set(row, "Head", text.Replace("$name", achieveName, StringComparison.Ordinal).Replace("$", target, StringComparison.Ordinal));
+        FxScreenText.Set(row, "Tail", "(<color=" + (pass ? "#00FF01FF" : "#F70707FF") + ">" + now + "</color>/" + target + ")");
     }
 
     public override void BeforeShowFxPanel() => itemDetailPanel.SetActive(false);
@@ -101,9 +101,4 @@ public sealed class FxMulitTargetImpl : FxCenterCanvasInterface
 
     private Transform? Row(int number) =>
         itemDetailPanel.Transform.Find("ConditionCenter/" + (number == 0 ? "Condition0" : "Condition" + number.ToString(CultureInfo.InvariantCulture)));
-
-    private static void SetText(Transform owner, string path, string text)
-    {
-        if (owner.Find(path)?.GameObject.GetComponent<Label>() is { } label) label.Text = text;
-    }
 }
