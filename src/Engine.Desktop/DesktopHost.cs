@@ -15,6 +15,8 @@ public sealed class DesktopHost : IDisposable
     private readonly AudioDevice audio;
     private readonly Stopwatch clock = new();
     private bool focused = true;
+    private QuickClickWatch? quickClicks;
+    private bool buttonWasDown;
     private const int WarmFrames = 60;
 
     public DesktopHost(Runtime runtime, DesktopOptions options)
@@ -31,14 +33,26 @@ public sealed class DesktopHost : IDisposable
 
     private const string NoWindow = "cannot open a window: no display could be reached (play in a desktop session, or under xvfb-run on a machine without one).";
 
-    /// <summary>Opens the window and the sound device; call before <see cref="Run"/>.</summary>
-    public void Open()
+    /// <summary>
+    /// Throws <see cref="WindowUnavailableException"/> when there is no display to open a window on,
+    /// which the window library does not survive. <see cref="Open"/> checks first.
+    /// </summary>
+    public static void EnsureDisplay()
     {
         // Without a display the window library crashes the process instead of failing.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException(NoWindow);
+        if (!QuickClickWatch.DisplayReachable())
+            throw new WindowUnavailableException($"cannot open a window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer (is its X server running?).");
+    }
+
+    /// <summary>Opens the window and the sound device; call before <see cref="Run"/>.</summary>
+    public void Open()
+    {
+        EnsureDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow();
+        quickClicks = QuickClickWatch.TryOpen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
         scene.Load();
@@ -141,10 +155,21 @@ public sealed class DesktopHost : IDisposable
             var touch = Raylib.GetTouchPosition(0);
             p = new Vector2(touch.X, h - touch.Y);
         }
-        // A quick tap can press and release within one frame: both edges are reported.
+        // A quick tap can press and release within one frame: both edges are reported. The window
+        // library sees no change at all then, so the raw clicks tell that one happened.
         input.MovePointer(p);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        int quick = quickClicks?.TakeClicks() ?? 0;
+        if (pressed) input.PressPointer(p);
+        if (released) input.ReleasePointer(p);
+        if (quick > 0 && !pressed && !released && !down && !buttonWasDown && Raylib.IsWindowFocused()
+            && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h)
+        {
+            input.PressPointer(p);
+            input.ReleasePointer(p);
+        }
+        buttonWasDown = down;
 
         foreach (var (native, key) in KeyMap.Pairs)
         {
@@ -202,6 +227,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        quickClicks?.Dispose();
         audio.Dispose();
         ui.Dispose();
         scene.Dispose();

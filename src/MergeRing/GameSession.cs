@@ -78,7 +78,7 @@ namespace MergeRing
         }
 
         private static string From(GameSettings settings, string key) =>
-            settings.SourceOf(key) is { } source and not "its default" ? $" (from {source})" : "";
+            settings.SourceOf(key) is { } source and not GameSettings.DEFAULT_SOURCE ? $" (from {source})" : "";
 
         /// <summary>Points the cash-out centre at its server, starting the embedded one unless a server is configured.</summary>
         private static FxNS.FxEmbeddedServer? StartCashout(GameSettings settings, string dataDir, Logger log)

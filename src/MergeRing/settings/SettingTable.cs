@@ -27,8 +27,8 @@ namespace MergeRing
             new("data-dir", "--data-dir", SettingType.Text("DIR"), null, "where saves, caches, logs and screenshots go") { KeyAliases = ["datadir", "DataDir"] },
             new("autoplay", "--autoplay", SettingType.Switch, "false", "the greedy autoplayer plays and starts again after a game over (demos)"),
             new("stats", "--stats", SettingType.Switch, "false", "print start-up and frame-time figures as the last line"),
-            new("Cashout:ServerUrl", "--cashout-server-url", SettingType.Text("URL"), null, "a stand-alone cash-out server; empty runs the embedded one"),
-            new("Cashout:Secret", "--cashout-secret", SettingType.Text("SECRET"), null, "the stand-alone server's signing secret (18 letters a-z)") { IsSecret = true },
+            new("Cashout:ServerUrl", "--cashout-server-url", SettingType.OptionalText("URL"), null, "a stand-alone cash-out server; empty runs the embedded one"),
+            new("Cashout:Secret", "--cashout-secret", SettingType.OptionalText("SECRET"), null, "the stand-alone server's signing secret (18 letters a-z)") { IsSecret = true },
             new("Render:Msaa", "--msaa", SettingType.Choice("auto", "on", "off"), "auto", "4x multisampling of edges; auto turns it off on a software GL renderer"),
         ];
 
