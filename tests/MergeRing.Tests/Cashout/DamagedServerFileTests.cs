@@ -38,13 +38,7 @@ public sealed class DamagedServerFileTests : IDisposable
         HeadlessHost? host = null;
         var settings = GameSettings.Load(["--data-dir", dataDir, "--seed", "3"], new Dictionary<string, string>(), []);
 
-        // The session's own runtime options, with errors rethrown so that a fault in play fails the test.
-        Runtime Headless(RuntimeOptions o) => (host = new HeadlessHost(new RuntimeOptions
-        {
-            App = o.App, Log = o.Log, Seed = o.Seed, ScreenWidth = o.ScreenWidth, ScreenHeight = o.ScreenHeight, RethrowErrors = true,
-        })).Runtime;
-
-        using (var session = GameSession.Open(settings, log, Headless))
+        using (var session = GameSession.Open(settings, log, o => (host = new HeadlessHost(o with { RethrowErrors = true })).Runtime))
         {
             using var scope = session.Runtime.MakeCurrent();
             FreshProcess.reset();
