@@ -62,11 +62,11 @@ public static class MainScene
         lm.ppSph = BallParts.CashPoint(runtime);
 
         AudioParts.Manager(runtime);
-        new GameObject(runtime, "FxPPCardManager").AddComponent<FxPPCardManager>();
         new GameObject(runtime, "DevTools").AddComponent<ScreenShot>();
         // The tester's overlay starts below the HUD's top row, clear of its development restart button.
         if (runtime.App.IsDevelopment) new GameObject(runtime, "DemoGUI").AddComponent<FxNS.DemoGUI>().top = 210;
         BuildUi(runtime);
+        CashLayerParts.Build(runtime);
         CashOutScreenParts.Build(runtime);
     }
 
@@ -80,6 +80,7 @@ public static class MainScene
         root.AddComponent<GraphicRaycaster>();
         root.AddComponent<UIController>();
         var hud = HudParts.Build(runtime, root.Transform);
+        hud.GameObject.AddComponent<BannerSpace>();
         SwitchParts.Build(runtime, hud.Transform);
         ResultParts.Mask(runtime, root.Transform);
         ResultParts.Over(runtime, root.Transform);
