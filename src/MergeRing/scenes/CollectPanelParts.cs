@@ -9,12 +9,14 @@ internal static class CollectPanelParts
     {
         var panel = Overlay(rt, "FxCollectCanvas", parent, Dim);
         var collect = panel.GameObject.AddComponent<FxCollectPanel>();
-        var burst = panel.GameObject.AddComponent<FxCoinBurst>();
-        collect.coinBurst = burst;
-        burst.range = 260;
+        // The burst plays on the panel itself, so its coins draw over the card.
+        var burst = panel.GameObject.AddComponent<UICollectAnim>();
+        burst.currencyTemplate = CoinParts.BurstCoin();
+        burst.range = 130;
         burst.timeToBoom = 0.35f;
         burst.timeToStop = 0.45f;
         burst.timeToCollect = 0.6f;
+        collect.coinBurst = burst;
 
         CardBack(rt, panel, new Vector2(0, 60), new Vector2(900, 1000));
         var ribbon = Shape(rt, "Ribbon", panel, Centre, new Vector2(0, 540), new Vector2(820, 170), ImageShape.RoundedRectangle, Orange, 60);

@@ -113,4 +113,20 @@ public sealed class DetailCashOutTests
         Assert.True(PayPalPointDetailPanel.Panel!.GameObject.ActiveInHierarchy);
         Assert.Equal("2.20", PayPalPointDetailPanel.Panel!.PointText!.Text);
     }
+
+    [Fact]
+    public void Without_an_open_centre_even_a_large_balance_gets_the_notice()
+    {
+        // The development badge: the cards are there, the centre is not.
+        using var stage = new PopupStage(prefs => prefs.SetInt(PayPalPointManager.COIN_PREF_KEY, 100_000));
+        var badge = stage.ShowBadge();
+        stage.Click(badge.Transform, "PPCardBack");
+        stage.Seconds(0.5f);
+
+        stage.Click(PayPalPointDetailPanel.Panel!.Transform, "Back/CashOutBtn");
+        stage.Seconds(0.5f);
+
+        Assert.Equal("CoinAmountPanel,PayPalPointNotEnoughPanel", stage.Visible());
+        Assert.False(stage.Runtime.Find("CashOutScreen")!.Transform.Find("FxCenterCanvas")!.GameObject.ActiveInHierarchy);
+    }
 }

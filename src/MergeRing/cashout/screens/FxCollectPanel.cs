@@ -12,7 +12,7 @@ public sealed class FxCollectPanel : Component
     public GameObject collectButton = null!;
     public Label amountText = null!;
     public Image adImage = null!;
-    public FxCoinBurst coinBurst = null!;
+    public UICollectAnim coinBurst = null!;
     public FxCallbackManager? fxCallbackManager;
     public string currentEvent = "";
     public CanShowResult? canShowResult;
