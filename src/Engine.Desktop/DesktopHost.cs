@@ -105,7 +105,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Multisampling is chosen when the window is created, but the renderer is known only once it
-    /// exists. On auto the window first opens hidden without it; on a GPU it opens again with it.
+    /// exists. On auto the window opens as the renderer remembered from the last run suggests
+    /// (<see cref="DesktopOptions.RendererFile"/>), or hidden without multisampling when none is;
+    /// once GL names its renderer, a wrong guess opens the window again the right way.
     /// </summary>
     private void OpenWindow()
     {
@@ -119,19 +121,44 @@ public sealed class DesktopHost : IDisposable
         }
         else
         {
-            Raylib.SetConfigFlags(Flags | ConfigFlags.HiddenWindow);
+            string? remembered = RememberedRenderer();
+            bool guess = remembered != null && !GlRenderer.IsSoftware(remembered);
+            Raylib.SetConfigFlags(guess ? Flags | ConfigFlags.Msaa4xHint : Flags | ConfigFlags.HiddenWindow);
             InitWindow();
             Renderer = GlRenderer.Query();
             Multisampled = !GlRenderer.IsSoftware(Renderer);
-            if (Multisampled)
+            if (Multisampled != guess)
             {
                 Raylib.CloseWindow();
-                Raylib.SetConfigFlags(Flags | ConfigFlags.Msaa4xHint);
+                Raylib.SetConfigFlags(Multisampled ? Flags | ConfigFlags.Msaa4xHint : Flags);
                 InitWindow();
             }
-            else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            else if (!guess) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (Renderer != remembered) Remember(Renderer);
         }
         Runtime.Log.Info($"Renderer: {Renderer ?? "unknown"}, multisampling {(Multisampled ? "on" : "off")}");
+    }
+
+    private string? RememberedRenderer()
+    {
+        if (options.RendererFile == null) return null;
+        try { return File.Exists(options.RendererFile) ? File.ReadAllText(options.RendererFile).Trim() : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private void Remember(string? renderer)
+    {
+        if (options.RendererFile == null || renderer == null) return;
+        try
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(options.RendererFile)) is { } dir) Directory.CreateDirectory(dir);
+            File.WriteAllText(options.RendererFile, renderer + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a guess for the next start is lost.
+            Runtime.Log.Debug($"Could not remember the renderer in {options.RendererFile}: {e.Message}");
+        }
     }
 
     private void InitWindow()
