@@ -16,9 +16,11 @@ public sealed class DesktopHost : IDisposable
     private readonly AudioDevice audio;
     private readonly Stopwatch clock = new();
     private bool focused = true;
+    private bool firstStepTaken;
     private QuickClickWatch? quickClicks;
     private bool buttonWasDown;
     private const int WarmFrames = 60;
+    private const float FirstFrameSeconds = 1f / 60f;
 
     private readonly Task<FontFace?> font;
 
@@ -55,9 +57,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Opens the window and the sound device; call before <see cref="Run"/>. The game's own start-up
-    /// (<paramref name="whileOpening"/>, e.g. building the first scene) runs meanwhile on a worker
-    /// with the runtime current there; nothing else touches the runtime until it has finished, and an
-    /// exception from it is rethrown here.
+    /// (<paramref name="whileOpening"/>, e.g. building the first scene), followed by the first
+    /// frame's step, runs meanwhile on a worker with the runtime current there; nothing else touches
+    /// the runtime until it has finished, and an exception from it is rethrown here.
     /// </summary>
     public void Open(Action? whileOpening = null)
     {
@@ -67,6 +69,10 @@ public sealed class DesktopHost : IDisposable
             using var current = Runtime.MakeCurrent();
             UseLoadedFont();
             whileOpening();
+            // The first frame's step too (components start, the scene settles): it needs no window,
+            // and no input exists before the window does.
+            Runtime.Step(FirstFrameSeconds);
+            firstStepTaken = true;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         Exception? failure = null;
         try { OpenDevices(); }
@@ -185,11 +191,12 @@ public sealed class DesktopHost : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             Stats.FrameStarted(now);
             // A long stall (window drag, debugger) must not fling the game forward.
-            float dt = frames == 0 ? 1f / 60f : (float)Math.Min(now - last, 0.1);
+            float dt = frames == 0 ? FirstFrameSeconds : (float)Math.Min(now - last, 0.1);
             last = now;
 
             PollInput();
-            Runtime.Step(dt);
+            // The first frame's step ran while the window opened; its input comes with the next.
+            if (frames > 0 || !firstStepTaken) Runtime.Step(dt);
             frames++;
             bool lastFrame = options.Frames > 0 && frames >= options.Frames;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
