@@ -311,9 +311,11 @@ public sealed class ScenarioSession : IDisposable
         Haptics.PulsePlayed -= _onPulse;
         _scope.Dispose();
         Host.Dispose();
-        FreshProcess.reset();
+        // The servers first: one still starting points the SDKs at itself when it comes up, and
+        // the reset after it must see that, or the next run would talk to a server that is gone.
         _cashServer?.Dispose();
         _logServer?.Dispose();
+        FreshProcess.reset();
         try { Directory.Delete(_root, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
