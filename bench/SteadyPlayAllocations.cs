@@ -102,12 +102,14 @@ public static class SteadyPlayAllocations
         var host = run.Host;
         var hud = MainPanel.Instance;
         var tallies = new[] { (FuncType.Hammer, new Tally()), (FuncType.Exchange, new Tally()), (FuncType.Missile, new Tally()) };
+        // Made once, so the measuring itself puts nothing on a use.
+        Func<bool> released = () => !hud.isInFuncAnim && hud.getCurrentFunc == FuncType.None;
         for (int use = 0; use < uses; use++)
         {
             foreach (var (booster, tally) in tallies)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                bool used = Use(host, hud, booster);
+                bool used = Use(host, hud, booster, released);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (use > 0 && used) tally.Add(bytes);
             }
@@ -117,14 +119,14 @@ public static class SteadyPlayAllocations
     }
 
     /// <summary>Arms the booster, taps the balls and runs until the lock is released; false when it never was.</summary>
-    private static bool Use(HeadlessHost host, MainPanel hud, FuncType booster)
+    private static bool Use(HeadlessHost host, MainPanel hud, FuncType booster, Func<bool> released)
     {
         var button = booster switch { FuncType.Hammer => hud.hammerBtn!, FuncType.Exchange => hud.exchangeBtn!, _ => hud.missileBtn! };
         host.Click(button);
         Tap(host, 3);
         if (booster == FuncType.Exchange) Tap(host, 5);
         bool applied = hud.isInFuncAnim;
-        bool settled = host.RunUntil(() => !hud.isInFuncAnim && hud.getCurrentFunc == FuncType.None, 60 * 30);
+        bool settled = host.RunUntil(released, 60 * 30);
         host.RunFrames(30);
         return applied && settled;
     }
