@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 
 namespace MergeRing.Engine.Desktop;
 
@@ -19,11 +20,17 @@ public sealed class DesktopHost : IDisposable
     private bool buttonWasDown;
     private const int WarmFrames = 60;
 
+    private readonly Task<FontFace?> font;
+
     public DesktopHost(Runtime runtime, DesktopOptions options)
     {
         Runtime = runtime;
         this.options = options;
         audio = new AudioDevice(runtime.Log);
+        // The font file is large: read and parse it once, on a worker, for the UI and the 3D labels alike.
+        string fontDirectory = runtime.Ui.FontDirectory;
+        var log = runtime.Log;
+        font = Task.Run(() => FontFace.LoadFirstIn(fontDirectory, log));
     }
 
     public Runtime Runtime { get; }
@@ -46,19 +53,48 @@ public sealed class DesktopHost : IDisposable
             throw new WindowUnavailableException($"cannot open a window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer (is its X server running?).");
     }
 
-    /// <summary>Opens the window and the sound device; call before <see cref="Run"/>.</summary>
-    public void Open()
+    /// <summary>
+    /// Opens the window and the sound device; call before <see cref="Run"/>. The game's own start-up
+    /// (<paramref name="whileOpening"/>, e.g. building the first scene) runs meanwhile on a worker
+    /// with the runtime current there; nothing else touches the runtime until it has finished, and an
+    /// exception from it is rethrown here.
+    /// </summary>
+    public void Open(Action? whileOpening = null)
     {
         EnsureDisplay();
+        var building = whileOpening == null ? null : Task.Factory.StartNew(() =>
+        {
+            using var current = Runtime.MakeCurrent();
+            UseLoadedFont();
+            whileOpening();
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Exception? failure = null;
+        try { OpenDevices(); }
+        catch (Exception e) { failure = e; }
+        // Never leave the build running against a runtime that may be torn down next.
+        try { building?.Wait(); }
+        catch (AggregateException e) { failure ??= e.InnerException ?? e; }
+        if (failure != null) ExceptionDispatchInfo.Capture(failure).Throw();
+        if (building == null) UseLoadedFont();
+        Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void UseLoadedFont()
+    {
+        if (!Runtime.Ui.HasFont && font.Result is { } face) Runtime.Ui.Font = face;
+    }
+
+    private void OpenDevices()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow();
         quickClicks = QuickClickWatch.TryOpen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
         scene.Load();
+        scene.PrepareLabelFont(font);
         ui.Load();
         audio.Open();
-        Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>The GL renderer the window draws with, once open (null when GL does not say).</summary>

@@ -77,6 +77,7 @@ public static class MainScene
         root.AddComponent<GraphicRaycaster>();
         root.AddComponent<UIController>();
         var hud = HudParts.Build(runtime, root.Transform);
+        hud.GameObject.AddComponent<BannerSpace>();
         SwitchParts.Build(runtime, hud.Transform);
         ResultParts.Mask(runtime, root.Transform);
         ResultParts.Over(runtime, root.Transform);

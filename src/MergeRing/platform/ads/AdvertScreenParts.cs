@@ -5,7 +5,7 @@ public static class AdvertScreenParts
 {
     public const int SORT_ORDER = 10_000;
 
-    private static readonly Color Night = new(0.07f, 0.05f, 0.16f, 0.97f);
+    private static readonly Color Night = new(0.07f, 0.05f, 0.16f, 1f);
     private static readonly Color Gold = new(1f, 0.8f, 0.25f);
     private static readonly Color Pink = new(0.96f, 0.36f, 0.56f);
     private static readonly Color[] BallColours =
@@ -28,6 +28,7 @@ public static class AdvertScreenParts
         public Button KeepWatching = null!;
         public Button CloseVideo = null!;
         public Button Banner = null!;
+        public Label BannerText = null!;
         public Canvas Canvas = null!;
     }
 
@@ -45,7 +46,7 @@ public static class AdvertScreenParts
         parts.Screen = Full(rt, "FullScreenAdvert", root.Transform);
         Paint(parts.Screen, ImageShape.Rectangle, Night);
 
-        var art = Shape(rt, "HouseAdvert", parts.Screen, Centre, new Vector2(0, 60), new Vector2(940, 1240), ImageShape.RoundedRectangle, new Color(0.22f, 0.15f, 0.42f), 60);
+        var art = Shape(rt, "HouseAdvert", parts.Screen, Centre, new Vector2(0, 0), new Vector2(940, 1160), ImageShape.RoundedRectangle, new Color(0.22f, 0.15f, 0.42f), 60);
         parts.Art = art.GameObject.AddComponent<Button>();
         Text(rt, "Logo", art.Transform, Top, new Vector2(0, -150), new Vector2(900, 170), "MERGE RING", 140, Gold, 8);
         Text(rt, "Tagline", art.Transform, Top, new Vector2(0, -280), new Vector2(900, 80), "Merge balls. Chain combos. Win big!", 52, Color.White);
@@ -60,10 +61,10 @@ public static class AdvertScreenParts
             parts.Balls[i] = ball.RectTransform;
         }
 
-        parts.Title = Text(rt, "Title", parts.Screen, Top, new Vector2(0, -90), new Vector2(700, 80), "", 46, new Color(0.85f, 0.85f, 1f));
-        parts.Countdown = Text(rt, "Countdown", parts.Screen, new Vector2(1, 1), new Vector2(-230, -90), new Vector2(400, 90), "", 50, Gold, 3);
+        parts.Title = Text(rt, "Title", parts.Screen, Top, new Vector2(0, -210), new Vector2(620, 70), "", 42, new Color(0.85f, 0.85f, 1f));
+        parts.Countdown = Text(rt, "Countdown", parts.Screen, new Vector2(1, 1), new Vector2(-390, -90), new Vector2(400, 90), "", 50, Gold, 3);
         parts.Skip = TextButton(rt, "SkipBtn", parts.Screen, TopLeft, new Vector2(130, -90), new Vector2(200, 90), "SKIP", new Color(1, 1, 1, 0.18f), 44);
-        var close = Shape(rt, "CloseBtn", parts.Screen, new Vector2(1, 1), new Vector2(-90, -200), new Vector2(110), ImageShape.Circle, new Color(1, 1, 1, 0.25f));
+        var close = Shape(rt, "CloseBtn", parts.Screen, new Vector2(1, 1), new Vector2(-90, -90), new Vector2(110), ImageShape.Circle, new Color(1, 1, 1, 0.25f));
         Icon(rt, "X", close.Transform, Vector2.Zero, 54, IconKind.Close, Color.White);
         parts.Close = close.GameObject.AddComponent<Button>();
         parts.Cta = TextButton(rt, "PlayBtn", parts.Screen, Bottom, new Vector2(0, 200), new Vector2(620, 150), "PLAY FREE", Pink, 70);
@@ -71,10 +72,10 @@ public static class AdvertScreenParts
         parts.Confirm = Full(rt, "SkipConfirm", parts.Screen);
         Paint(parts.Confirm, ImageShape.Rectangle, new Color(0, 0, 0, 0.6f));
         var box = Shape(rt, "Box", parts.Confirm, Centre, Vector2.Zero, new Vector2(860, 560), ImageShape.RoundedRectangle, Color.White, 50);
-        var question = Text(rt, "Question", box.Transform, Top, new Vector2(0, -150), new Vector2(780, 200), "Skip this video?\nYou will not get the reward.", 54, Ink);
+        var question = Text(rt, "Question", box.Transform, Top, new Vector2(0, -135), new Vector2(780, 200), "Skip this video?\nYou will not get the reward.", 54, Ink);
         question.Wrap = true;
-        parts.KeepWatching = TextButton(rt, "KeepWatchingBtn", box.Transform, Bottom, new Vector2(-200, 110), new Vector2(360, 120), "KEEP WATCHING", new Color(0.3f, 0.7f, 0.4f), 42);
-        parts.CloseVideo = TextButton(rt, "SkipVideoBtn", box.Transform, Bottom, new Vector2(200, 110), new Vector2(360, 120), "SKIP VIDEO", new Color(0.6f, 0.6f, 0.66f), 42);
+        parts.KeepWatching = TextButton(rt, "KeepWatchingBtn", box.Transform, Bottom, new Vector2(-200, 100), new Vector2(360, 120), "KEEP WATCHING", new Color(0.3f, 0.7f, 0.4f), 42);
+        parts.CloseVideo = TextButton(rt, "SkipVideoBtn", box.Transform, Bottom, new Vector2(200, 100), new Vector2(360, 120), "SKIP VIDEO", new Color(0.6f, 0.6f, 0.66f), 42);
         parts.Confirm.GameObject.SetActive(false);
         parts.Screen.GameObject.SetActive(false);
 
@@ -83,9 +84,10 @@ public static class AdvertScreenParts
         banner.OutlineWidth = 3;
         banner.OutlineColor = new Color(0.4f, 0.3f, 0.7f);
         parts.Banner = banner.GameObject.AddComponent<Button>();
-        var bannerText = Text(rt, "BannerText", banner.Transform, Centre, Vector2.Zero, new Vector2(1000, 160), "<color=#7A4FE0FF>MERGE RING</color>  merge, combo, win!   <color=#F05A8FFF>PLAY ▶</color>", 40, Ink);
+        var bannerText = Text(rt, "BannerText", banner.Transform, Centre, Vector2.Zero, new Vector2(1000, 160), "<color=#7A4FE0FF>MERGE RING</color>  merge, combo, win!  <color=#F05A8FFF>PLAY</color>", 40, Ink);
         bannerText.RichText = true;
         bannerText.RectTransform.FillParent();
+        parts.BannerText = bannerText;
         Text(rt, "AdTag", banner.Transform, TopLeft, new Vector2(30, -16), new Vector2(60, 28), "Ad", 22, new Color(0.5f, 0.5f, 0.6f));
         banner.GameObject.SetActive(false);
         return parts;
@@ -111,8 +113,7 @@ public static class AdvertScreenParts
         t.SetAnchors(edge, edge, new Vector2(0.5f, top ? 1f : 0f));
         t.AnchoredPosition = Vector2.Zero;
         t.SizeDelta = new Vector2(width / scale, height / scale);
-        var text = t.Find("BannerText")?.GetComponent<Label>();
-        if (text is not null) text.FontSize = Math.Clamp(height / scale * 0.4f, 18, 60);
+        parts.BannerText.FontSize = Math.Clamp(Math.Min(height / scale * 0.36f, width / scale / 26f), 14, 60);
     }
 
     private static Button TextButton(Runtime rt, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, Color color, float fontSize)
