@@ -104,18 +104,34 @@ public static class SteadyPlayAllocations
         var tallies = new[] { (FuncType.Hammer, new Tally()), (FuncType.Exchange, new Tally()), (FuncType.Missile, new Tally()) };
         // Made once, so the measuring itself puts nothing on a use.
         Func<bool> released = () => !hud.isInFuncAnim && hud.getCurrentFunc == FuncType.None;
+        var prefs = host.Runtime.Prefs;
+        int counted = 0, writes = 0;
         for (int use = 0; use < uses; use++)
         {
             foreach (var (booster, tally) in tallies)
             {
+                int written = prefs.WriteCount;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 bool used = Use(host, hud, booster, released);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (use > 0 && used) tally.Add(bytes);
+                if (use == 0 || !used) continue;
+                tally.Add(bytes);
+                counted++;
+                writes += prefs.WriteCount - written;
             }
         }
         Console.WriteLine($"boosters on a ring of {ring.Length}, each used up to {uses - 1} times after a first use (the lock engaged and released):");
         foreach (var (booster, tally) in tallies) Console.WriteLine(tally.Line(booster.ToString().ToLowerInvariant()));
+        Console.WriteLine($"those {counted} uses wrote the preference file {writes} times; one write allocates {PreferenceWrite(prefs)} bytes (the handle of the file written and renamed)");
+    }
+
+    /// <summary>Bytes one write of the preference store allocates: a changed value saved.</summary>
+    private static long PreferenceWrite(Preferences prefs)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        prefs.SetInt(Data.HAMMER, prefs.GetInt(Data.HAMMER) + 1);
+        prefs.Save();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>Arms the booster, taps the balls and runs until the lock is released; false when it never was.</summary>
