@@ -117,10 +117,11 @@ internal sealed unsafe class FontAtlases : IDisposable
     }
 
     /// <summary>
-    /// Draws one glyph with its pen at the top of the line; <paramref name="loadSize"/> is the
-    /// ascender-to-descender height in the current drawing units.
+    /// Adds one glyph with its pen at the top of the line to the open <see cref="GlyphQuads"/> run on
+    /// <paramref name="font"/>'s texture; <paramref name="loadSize"/> is the ascender-to-descender
+    /// height in the current drawing units.
     /// </summary>
-    public static void DrawGlyph(Font font, Dictionary<int, int> index, int codepoint, Vector2 pen, float loadSize, RlColor color)
+    public static void DrawGlyph(Font font, Dictionary<int, int> index, int codepoint, Vector2 pen, float loadSize)
     {
         // Every character of the glyph set is in an up-to-date atlas (the font's empty box when it has
         // none); one missing here is new and its atlas is being rebuilt, so it shows a frame later.
@@ -131,7 +132,7 @@ internal sealed unsafe class FontAtlases : IDisposable
         float pad = font.GlyphPadding;
         var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
         var dst = new Rectangle(pen.X + (glyph.OffsetX - pad) * scale, pen.Y + (glyph.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
-        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
+        GlyphQuads.Quad(src, dst);
     }
 
     private Atlas? Nearest(int size)

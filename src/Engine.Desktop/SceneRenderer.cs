@@ -11,7 +11,7 @@ namespace MergeRing.Engine.Desktop;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly MeshPass meshPass = new();
-    private readonly List<TextLabel3D> labelOrder = new();
+    private readonly List<TextLabel3D> labelOrder = new(64);
     private readonly Comparison<TextLabel3D> farFirst;
     private Camera? sortCamera;
 

@@ -58,7 +58,8 @@ public sealed class BackgroundServerTests : IDisposable
             for (int i = 0; i < 500 && !done; i++)
             {
                 host!.RunFrames(10);
-                done = LevelManager.Instance.currentSphItem != null && FxSdk.SERVER_STARTING is { IsCompleted: true };
+                // The scene's own centre takes the failure up as soon as the start has failed.
+                done = LevelManager.Instance.currentSphItem != null && FxSdk.SERVER_STARTING is null or { IsCompleted: true };
                 if (!done) Thread.Sleep(20);
             }
             Assert.True(done, "no ball came to the launcher, or the server neither started nor failed");
