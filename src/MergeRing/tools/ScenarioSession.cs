@@ -311,9 +311,10 @@ public sealed class ScenarioSession : IDisposable
         Haptics.PulsePlayed -= _onPulse;
         _scope.Dispose();
         Host.Dispose();
-        FreshProcess.reset();
+        // The servers first: one still starting points the process's uploads at itself when it is up.
         _cashServer?.Dispose();
         _logServer?.Dispose();
+        FreshProcess.reset();
         try { Directory.Delete(_root, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
