@@ -100,6 +100,9 @@ public static class SteadyPlayAllocations
             prefs.SetInt(Data.ROCKET, uses);
         }, ring);
         var host = run.Host;
+        // Past start-up's own network work (the cash-out centre's configuration attempts, ten seconds
+        // apart, and the first uploads), which would land in whichever use happens to be under way.
+        host.RunFrames(60 * 40);
         var hud = MainPanel.Instance;
         var tallies = new[] { (FuncType.Hammer, new Tally()), (FuncType.Exchange, new Tally()), (FuncType.Missile, new Tally()) };
         // Made once, so the measuring itself puts nothing on a use.

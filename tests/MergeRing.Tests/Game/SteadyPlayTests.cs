@@ -91,7 +91,7 @@ public sealed class SteadyPlayTests
         Assert.Equal(0, Math.Min(uses[0].Bytes, uses[1].Bytes) - perWrite);
     }
 
-    /// <summary>The game scene with a scripted ring and next balls, at a level and score, run until the first ball waits.</summary>
+    /// <summary>The game scene with a scripted ring and next balls, at a level and score, run until the first ball waits and start-up is over.</summary>
     private static MainSceneStage Stage(int[] ring, int[] next, Action<Preferences>? stored = null, int level = 1, int score = 0)
     {
         var stage = new MainSceneStage(storedBeforeStart: stored);
@@ -101,7 +101,9 @@ public sealed class SteadyPlayTests
         stage.Level.scriptedRing = ring;
         foreach (int n in next) stage.Level.scriptedNext.Enqueue(NextSph.Sph(n));
         stage.UntilPlay();
-        stage.Host.RunSeconds(0.5f);
+        // Past start-up's own network work (the cash-out centre's configuration attempts, ten seconds
+        // apart, and the first uploads), which lands in whatever the player happens to be doing.
+        stage.Host.RunSeconds(40);
         return stage;
     }
 
