@@ -7,11 +7,14 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet over every benchmark here (`dotnet run -c Release --project bench -- --filter *`),
     /// or `--quick NAME` for a fast frame-cost reading without the harness (engine, main, main-autoplay),
+    /// or `--logserver [SECONDS]` for the log server's accepted batches per second,
     /// or the bare window comparison: `--bare-capture FILE`, then `--bare-raylib FILE --frames N`,
     /// or the cash-out server under load: `--cashout-load [SECONDS]`.
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "--logserver")
+            return LogServerThroughput.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out double s) ? s : 10);
         if (args.Length >= 1 && args[0] == "--quick") return QuickFrames.Run(args.Length > 1 ? args[1] : "engine");
         if (args.Length >= 1 && args[0] == "--cashout-load") return CashoutLoad.Run(args[1..]);
         if (args.Length == 2 && args[0] == "--bare-capture") return BareRaylibWindow.Capture(args[1]);

@@ -10,13 +10,14 @@ namespace MergeRing
         private readonly Logger log;
         private readonly bool ownsLog;
         private readonly FxNS.FxEmbeddedServer? cashout;
+        private readonly OrvexNS.OrvexLogServer? logServer;
         private readonly string scene;
 
         public GameSettings Settings { get; }
         public Runtime Runtime { get; }
         public string DataDirectory { get; }
 
-        private GameSession(GameSettings settings, Logger log, bool ownsLog, Runtime runtime, FxNS.FxEmbeddedServer? cashout, string scene)
+        private GameSession(GameSettings settings, Logger log, bool ownsLog, Runtime runtime, FxNS.FxEmbeddedServer? cashout, OrvexNS.OrvexLogServer? logServer, string scene)
         {
             this.ownsLog = ownsLog;
             Settings = settings;
@@ -24,6 +25,7 @@ namespace MergeRing
             this.log = log;
             Runtime = runtime;
             this.cashout = cashout;
+            this.logServer = logServer;
             this.scene = scene;
         }
 
@@ -49,6 +51,7 @@ namespace MergeRing
                     PackageId = GameIdentity.PACKAGE_ID,
                     IsDevelopment = settings.Dev,
                     DeviceId = AppInfo.LoadOrCreateDeviceId(dataDir),
+                    DeviceModel = DesktopDevice.Model(),
                 };
                 runtime = (makeRuntime ?? (o => new Runtime(o)))(new RuntimeOptions
                 {
@@ -63,7 +66,8 @@ namespace MergeRing
                 if (!runtime.Scenes.IsRegistered(scene))
                     throw new SettingsException($"there is no scene named \"{scene}\"{From(settings, "scene")}; the scenes are {string.Join(", ", runtime.Scenes.Registered.Order(StringComparer.Ordinal))}.");
                 var cashout = StartCashout(settings, dataDir, log);
-                return new GameSession(settings, log, ownsLog, runtime, cashout, scene);
+                var logServer = StartSdk(settings, dataDir, log);
+                return new GameSession(settings, log, ownsLog, runtime, cashout, logServer, scene);
             }
             catch
             {
@@ -95,6 +99,24 @@ namespace MergeRing
             }
         }
 
+        /// <summary>
+        /// Readies the client SDK's services: the analytics endpoints or the embedded log server,
+        /// started in the background so the first frame never waits for it, and the platform
+        /// stand-ins. A person plays a session, so full-screen adverts wait for their clicks
+        /// unless "Ads:Viewer" says otherwise.
+        /// </summary>
+        private static OrvexNS.OrvexLogServer StartSdk(GameSettings settings, string dataDir, Logger log)
+        {
+            try
+            {
+                return OrvexNS.OrvexDesktop.Configure(settings.Get, dataDir, log, AdViewer.Person);
+            }
+            catch (ArgumentException e)
+            {
+                throw new SettingsException(e.Message);
+            }
+        }
+
         /// <summary>Loads the first scene; with autoplay the greedy policy plays and starts again after each game over (demos).</summary>
         public void Start()
         {
@@ -106,6 +128,7 @@ namespace MergeRing
         public void Dispose()
         {
             cashout?.Dispose();
+            logServer?.Dispose();
             Runtime.Dispose();
             if (ownsLog) log.Dispose();
         }

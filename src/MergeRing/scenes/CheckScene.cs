@@ -68,6 +68,10 @@ public static class CheckScene
         titleText.Outline = new Color(0.1f, 0.1f, 0.2f, 0.8f);
 
         CheckSceneUi.Build(runtime);
+
+        // The client SDK and the advert buttons, to try the advert layer in the window.
+        new GameObject(runtime, "Orvex").AddComponent<OrvexNS.Orvex>();
+        new GameObject(runtime, "CheckAdverts").AddComponent<CheckAdverts>();
     }
 
     private static GameObject Mesh(Runtime runtime, string name, MeshShape shape, Vector3 position, Vector3 scale, Color color, float gloss)

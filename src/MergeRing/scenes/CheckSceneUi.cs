@@ -25,6 +25,8 @@ public static class CheckSceneUi
         ControlsCard(runtime, root);
         ShapesRow(runtime, root);
         FadedCard(runtime, root);
+        // The bar behind the advert buttons the scene's CheckAdverts draws.
+        Panel(runtime, root, "AdvertBar", new Vector2(0.5f, 1), new Vector2(0, -692), new Vector2(1050, 156), Card, 24);
 
         var combo = LabelAt(runtime, root, "ComboLab", "COMBO X3", new Vector2(0.5f, 0.5f), new Vector2(220, -190), new Vector2(420, 110), 72, Accent);
         combo.Bold = true;
@@ -215,6 +217,7 @@ public sealed class CheckSceneGui : Component
 
     protected override void OnGui(ImmediateGui gui)
     {
+        if (AdvertScreen.FullScreenUp) return;
         gui.Label(new Rect(16, 470, 260, 34), "PPCard is INITING", bold);
         if (gui.Button(new Rect(16, 506, 260, 48), "Show Normal Video"))
         {

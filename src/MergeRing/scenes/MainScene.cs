@@ -15,6 +15,8 @@ public static class MainScene
 
     public static void Build(Runtime runtime)
     {
+        // The client SDK survives reloads; a later copy removes itself.
+        new GameObject(runtime, "Orvex").AddComponent<OrvexNS.Orvex>();
         // The camera comes first: the frame driver sets its field of view when it wakes.
         var camera = new GameObject(runtime, "Main Camera") { Tag = "MainCamera" };
         var cam = camera.AddComponent<Camera>();
@@ -75,6 +77,7 @@ public static class MainScene
         root.AddComponent<GraphicRaycaster>();
         root.AddComponent<UIController>();
         var hud = HudParts.Build(runtime, root.Transform);
+        hud.GameObject.AddComponent<BannerSpace>();
         SwitchParts.Build(runtime, hud.Transform);
         ResultParts.Mask(runtime, root.Transform);
         ResultParts.Over(runtime, root.Transform);

@@ -18,5 +18,6 @@ public static class FreshProcess
         FxSdk.ResetProcessState();
         FxBase.ResetProcessState();
         FxLanguage.ResetProcessState();
+        OrvexNS.OrvexProcess.ResetProcessState();
     }
 }

@@ -1,0 +1,95 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+
+namespace LogServer;
+
+/// <summary>A batch body that cannot be stored; the message says why without quoting the body.</summary>
+public sealed class BatchShapeException(string message) : Exception(message);
+
+/// <summary>
+/// Reads an upload body: a JSON object with the single member "__logs__", an array of flat
+/// records whose values are all strings, each naming its event under "ev".
+/// </summary>
+public static class LogBatch
+{
+    public const string LogsMember = "__logs__";
+
+    private static readonly JsonWriterOptions FieldsWriter = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <exception cref="BatchShapeException">The body is not valid UTF-8, not JSON or not of the agreed shape.</exception>
+    public static List<LogRecord> Read(ReadOnlySpan<byte> body)
+    {
+        if (!Utf8.IsValid(body)) throw new BatchShapeException("the body is not valid UTF-8");
+        JsonDocument document;
+        try
+        {
+            var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 8 });
+            document = JsonDocument.ParseValue(ref reader);
+            if (reader.Read()) throw new BatchShapeException("the body has text after its JSON value");
+        }
+        catch (JsonException)
+        {
+            throw new BatchShapeException("the body is not JSON");
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new BatchShapeException("the body is not a JSON object");
+            JsonElement? logs = null;
+            foreach (var member in root.EnumerateObject())
+            {
+                if (member.Name != LogsMember || logs is not null) throw new BatchShapeException($"the body must hold \"{LogsMember}\" and nothing else");
+                logs = member.Value;
+            }
+            if (logs is not { ValueKind: JsonValueKind.Array } array) throw new BatchShapeException($"\"{LogsMember}\" must be an array of records");
+
+            var records = new List<LogRecord>(array.GetArrayLength());
+            int index = 0;
+            foreach (var item in array.EnumerateArray())
+            {
+                records.Add(ReadRecord(item, index++));
+            }
+            return records;
+        }
+    }
+
+    private static LogRecord ReadRecord(JsonElement item, int index)
+    {
+        if (item.ValueKind != JsonValueKind.Object) throw new BatchShapeException($"record {index} is not an object");
+        string? ev = null, deviceId = null, sessionId = null;
+        long? logIndex = null, clientTs = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var fields = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(fields, FieldsWriter))
+        {
+            writer.WriteStartObject();
+            foreach (var member in item.EnumerateObject())
+            {
+                if (member.Value.ValueKind != JsonValueKind.String) throw new BatchShapeException($"record {index}: every value must be a string");
+                if (!seen.Add(member.Name)) throw new BatchShapeException($"record {index}: a member appears twice");
+                string value = member.Value.GetString()!;
+                switch (member.Name)
+                {
+                    case "ev": ev = value; break;
+                    case "deviceId": deviceId = value; break;
+                    case "sessionId": sessionId = value; break;
+                    case "logIndex": logIndex = Whole(value, index, "logIndex"); break;
+                    case "clientTs": clientTs = Whole(value, index, "clientTs"); break;
+                    default: writer.WriteString(member.Name, value); break;
+                }
+            }
+            writer.WriteEndObject();
+        }
+        if (string.IsNullOrEmpty(ev)) throw new BatchShapeException($"record {index} names no event (\"ev\")");
+        return new LogRecord(ev, deviceId, sessionId, logIndex, clientTs, System.Text.Encoding.UTF8.GetString(fields.WrittenSpan));
+    }
+
+    private static long Whole(string text, int index, string name) =>
+        long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value)
+            ? value
+            : throw new BatchShapeException($"record {index}: \"{name}\" must be a whole number");
+}

@@ -1,0 +1,124 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace LogServer;
+
+/// <summary>
+/// The upload endpoint the game's analytics sender posts batches to, and the operators' summary.
+/// Log lines name counts, sizes and reasons only: never a record's contents or its ids.
+/// </summary>
+public sealed class LogEndpoints(LogStore store, OperatorToken token, TimeProvider clock, int maxBodyBytes, ILogger log)
+{
+    public const string TrackPath = "/logstores/sdklog/track";
+    public const string SummaryPath = "/logstores/sdklog/summary";
+    public const string ApiVersion = "0.6.0";
+    public const string ApiVersionHeader = "x-log-apiversion";
+    public const string BodyRawSizeHeader = "x-log-bodyrawsize";
+
+    public void Map(WebApplication app)
+    {
+        app.MapPost(TrackPath, Track);
+        app.MapGet(SummaryPath, Summary);
+    }
+
+    private async Task Track(HttpContext context)
+    {
+        var request = context.Request;
+        string version = request.Headers[ApiVersionHeader].ToString();
+        if (version != ApiVersion)
+        {
+            await Refuse(context, $"\"{ApiVersionHeader}\" must be {ApiVersion}");
+            return;
+        }
+
+        byte[]? body = await ReadBody(request);
+        if (body is null)
+        {
+            log.LogWarning("Refused a batch: body larger than {Max} bytes", maxBodyBytes);
+            context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            return;
+        }
+
+        string declared = request.Headers[BodyRawSizeHeader].ToString();
+        if (!int.TryParse(declared, NumberStyles.None, CultureInfo.InvariantCulture, out int size) || size != body.Length)
+        {
+            await Refuse(context, $"\"{BodyRawSizeHeader}\" must be the body's length in bytes ({body.Length})");
+            return;
+        }
+
+        List<LogRecord> records;
+        try
+        {
+            records = LogBatch.Read(body);
+        }
+        catch (BatchShapeException e)
+        {
+            await Refuse(context, e.Message);
+            return;
+        }
+
+        store.AddBatch(records, clock.GetUtcNow());
+        log.LogInformation("Stored a batch of {Count} records ({Bytes} bytes)", records.Count, body.Length);
+        context.Response.StatusCode = StatusCodes.Status200OK;
+    }
+
+    private async Task Summary(HttpContext context)
+    {
+        if (!token.Allows(context.Request.Headers.Authorization.ToString()))
+        {
+            log.LogWarning("Refused a summary request: missing or wrong operator token");
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            context.Response.Headers.WWWAuthenticate = "Bearer";
+            return;
+        }
+
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartArray("events");
+            foreach (var line in store.Summary(clock.GetUtcNow()))
+            {
+                writer.WriteStartObject();
+                writer.WriteString("event", line.Event);
+                writer.WriteNumber("records", line.Records);
+                writer.WriteNumber("devices", line.Devices);
+                writer.WriteNumber("lastHour", line.LastHour);
+                if (line.NewestClientTs is { } ts) writer.WriteNumber("newestClientTs", ts);
+                else writer.WriteNull("newestClientTs");
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.ContentLength = buffer.WrittenCount;
+        await context.Response.Body.WriteAsync(buffer.WrittenMemory);
+    }
+
+    private async Task<byte[]?> ReadBody(HttpRequest request)
+    {
+        if (request.ContentLength > maxBodyBytes) return null;
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        while (true)
+        {
+            Memory<byte> chunk = buffer.GetMemory(16 * 1024);
+            int read = await request.Body.ReadAsync(chunk);
+            if (read == 0) return buffer.WrittenSpan.ToArray();
+            buffer.Advance(read);
+            if (buffer.WrittenCount > maxBodyBytes) return null;
+        }
+    }
+
+    private Task Refuse(HttpContext context, string reason)
+    {
+        log.LogWarning("Refused a batch: {Reason}", reason);
+        context.Response.StatusCode = StatusCodes.Status400BadRequest;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        return context.Response.WriteAsync(reason);
+    }
+}

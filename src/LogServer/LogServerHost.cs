@@ -1,0 +1,108 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace LogServer;
+
+/// <summary>
+/// A running log server, stand-alone or inside another process. Start it with
+/// <see cref="StartAsync"/>; <see cref="BaseUrl"/> is the address clients use (the real port when
+/// port 0 was asked for) and <see cref="TrackUrl"/> the upload address. Disposing stops it.
+/// </summary>
+public sealed class LogServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private LogServerHost(WebApplication app, string baseUrl, LogStore store)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+        Store = store;
+    }
+
+    /// <summary>The server's base address without a trailing slash, for example http://127.0.0.1:43127.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The whole upload address, as the game's settings take it.</summary>
+    public string TrackUrl => BaseUrl + LogEndpoints.TrackPath;
+
+    public LogStore Store { get; }
+
+    /// <summary>Opens the database and starts listening.</summary>
+    /// <exception cref="InvalidOperationException">A setting is unusable; the message says which and why.</exception>
+    public static async Task<LogServerHost> StartAsync(LogServerOptions options, CancellationToken cancellationToken = default)
+    {
+        string? problem = options.Problem();
+        if (problem is not null) throw new InvalidOperationException($"The log server cannot start: {problem}.");
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxBodyBytes + 1);
+        builder.Services.AddRoutingCore();
+        if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        if (options.ConfigureLogging is not null)
+        {
+            options.ConfigureLogging(builder.Logging);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        }
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LogServer");
+
+        LogStore store;
+        try
+        {
+            store = new LogStore(options.DbPath);
+        }
+        catch (SqliteException e)
+        {
+            throw new InvalidOperationException($"The log server cannot open its database {options.DbPath}: {e.Message}", e);
+        }
+
+        var token = new OperatorToken(options.OperatorToken);
+        new LogEndpoints(store, token, options.Clock, options.MaxBodyBytes, log).Map(app);
+
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch (IOException e)
+        {
+            store.Dispose();
+            throw new InvalidOperationException($"The log server cannot listen on {options.Urls}: {e.Message}", e);
+        }
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        log.LogInformation("Log server listening on {Address} (database {Db}, summary {Access})", address, store.DbPath,
+            token.IsSet ? "behind the operator token" : "open to this machine");
+        return new LogServerHost(app, address.TrimEnd('/'), store);
+    }
+
+    /// <summary>Completes when the server has been asked to stop (Ctrl+C for a stand-alone server).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Store.Dispose();
+        SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>Leaves start-up and Ctrl+C to the process that embeds the server.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

@@ -1,0 +1,25 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace LogServer;
+
+/// <summary>
+/// The operator's bearer token for the read endpoints, compared in constant time so that the
+/// answer's timing tells nothing about how much of a guess was right.
+/// </summary>
+public sealed class OperatorToken(string? token)
+{
+    private readonly byte[]? _expected = string.IsNullOrEmpty(token) ? null : Encoding.UTF8.GetBytes(token);
+
+    public bool IsSet => _expected is not null;
+
+    /// <summary>True when no token is set, or the "Authorization" header carries it as "Bearer TOKEN".</summary>
+    public bool Allows(string? authorization)
+    {
+        if (_expected is null) return true;
+        const string scheme = "Bearer ";
+        if (authorization is null || !authorization.StartsWith(scheme, StringComparison.Ordinal)) return false;
+        byte[] given = Encoding.UTF8.GetBytes(authorization[scheme.Length..]);
+        return CryptographicOperations.FixedTimeEquals(given, _expected);
+    }
+}

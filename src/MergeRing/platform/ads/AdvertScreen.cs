@@ -1,0 +1,106 @@
+using System.Globalization;
+
+/// <summary>
+/// What the simulated network draws in the window: a full-screen advert over the game (a house
+/// advert for Merge Ring with moving balls, a countdown, a close button when it may be closed, and
+/// for a rewarded video a skip button that asks first) and the banner strip. Everything runs on
+/// real time, since the game's time stands still under a full-screen advert. While a full-screen
+/// advert is up its backdrop takes every pointer event, so nothing below it can be touched.
+/// </summary>
+public sealed class AdvertScreen : Component
+{
+    private SimulatedNetwork network = null!;
+    private AdvertScreenParts.Parts parts = null!;
+    private int shownSeconds = -1;
+    private bool bannerShown;
+
+    /// <summary>True while a full-screen advert covers the window; debug overlays drawn over every canvas stand aside.</summary>
+    public static bool FullScreenUp => MediationSdk.Network?.showing is not null;
+
+    /// <summary>The screen pixels at the bottom the banner covers now; the game's layout keeps clear of them.</summary>
+    public static int BannerPixels { get; private set; }
+
+    public static void ResetBannerPixels() => BannerPixels = 0;
+
+    protected override void Awake()
+    {
+        network = GetComponent<SimulatedNetwork>()!;
+        parts = AdvertScreenParts.Build(Runtime);
+        Runtime.KeepAcrossLoads(parts.Root.GameObject);
+        parts.Cta.OnClick.AddListener(network.Click);
+        parts.Art.OnClick.AddListener(network.Click);
+        parts.Close.OnClick.AddListener(network.Close);
+        parts.Skip.OnClick.AddListener(() => parts.Confirm.GameObject.SetActive(true));
+        parts.KeepWatching.OnClick.AddListener(() => parts.Confirm.GameObject.SetActive(false));
+        parts.CloseVideo.OnClick.AddListener(network.Close);
+        parts.Banner.OnClick.AddListener(network.ClickBanner);
+        network.Opened += Open;
+    }
+
+    private void Open(SimulatedNetwork.Showing now)
+    {
+        bool video = now.Kind == EcpmTable.Kind.Rewarded;
+        parts.Title.Text = video ? "Watch to earn your reward" : "Advertisement";
+        parts.Screen.GameObject.SetActive(true);
+        parts.Confirm.GameObject.SetActive(false);
+        parts.Close.GameObject.SetActive(false);
+        parts.Skip.GameObject.SetActive(video);
+        shownSeconds = -1;
+    }
+
+    protected override void Update()
+    {
+        var now = network.showing;
+        if (now is null)
+        {
+            if (parts.Screen.GameObject.ActiveSelf) parts.Screen.GameObject.SetActive(false);
+        }
+        else
+        {
+            UpdateFullScreen(now);
+        }
+        UpdateBanner();
+    }
+
+    private void UpdateFullScreen(SimulatedNetwork.Showing now)
+    {
+        float t = (float)Runtime.Time.RealTime;
+        AdvertScreenParts.Animate(parts, t);
+        int left = (int)Math.Ceiling(network.SecondsLeft(now));
+        if (left == shownSeconds) return;
+        shownSeconds = left;
+        bool video = now.Kind == EcpmTable.Kind.Rewarded;
+        string seconds = left.ToString(CultureInfo.InvariantCulture);
+        parts.Countdown.Text = left > 0
+            ? (video ? "Reward in " + seconds + " s" : "Close in " + seconds)
+            : (video ? "Reward earned!" : "");
+        if (left <= 0)
+        {
+            parts.Close.GameObject.SetActive(true);
+            parts.Skip.GameObject.SetActive(false);
+            parts.Confirm.GameObject.SetActive(false);
+        }
+    }
+
+    private void UpdateBanner()
+    {
+        bool visible = network.visibleBanner is not null;
+        if (visible == bannerShown && !visible) return;
+        var (width, height) = network.bannerSize;
+        bool top = network.bannerPosition == MediationBannerPosition.Top;
+        AdvertScreenParts.PlaceBanner(parts, width, height, top, Runtime.Screen.Width, Runtime.Screen.Height);
+        if (visible != bannerShown)
+        {
+            parts.Banner.GameObject.SetActive(visible);
+            bannerShown = visible;
+        }
+        BannerPixels = visible && !top ? height : 0;
+    }
+
+    protected override void OnDestroy()
+    {
+        network.Opened -= Open;
+        BannerPixels = 0;
+        if (IsAlive(parts.Root.GetComponent<Canvas>())) Destroy(parts.Root.GameObject);
+    }
+}

@@ -1,0 +1,124 @@
+using static UiParts;
+
+/// <summary>The simulated network's screens, built in code on a canvas of their own above everything the game draws.</summary>
+public static class AdvertScreenParts
+{
+    public const int SORT_ORDER = 10_000;
+
+    private static readonly Color Night = new(0.07f, 0.05f, 0.16f, 1f);
+    private static readonly Color Gold = new(1f, 0.8f, 0.25f);
+    private static readonly Color Pink = new(0.96f, 0.36f, 0.56f);
+    private static readonly Color[] BallColours =
+    [
+        new(0.96f, 0.36f, 0.36f), new(1f, 0.66f, 0.2f), new(0.35f, 0.82f, 0.45f), new(0.3f, 0.62f, 0.98f), new(0.66f, 0.45f, 0.95f),
+    ];
+
+    public sealed class Parts
+    {
+        public RectTransform Root = null!;
+        public RectTransform Screen = null!;
+        public Button Art = null!;
+        public RectTransform[] Balls = [];
+        public Label Title = null!;
+        public Label Countdown = null!;
+        public Button Skip = null!;
+        public Button Close = null!;
+        public Button Cta = null!;
+        public RectTransform Confirm = null!;
+        public Button KeepWatching = null!;
+        public Button CloseVideo = null!;
+        public Button Banner = null!;
+        public Canvas Canvas = null!;
+    }
+
+    public static Parts Build(Runtime rt)
+    {
+        var parts = new Parts();
+        var root = GameObject.CreateUi(rt, "AdvertCanvas");
+        parts.Canvas = root.AddComponent<Canvas>();
+        parts.Canvas.ReferenceResolution = new Vector2(1080, 1920);
+        parts.Canvas.SortOrder = SORT_ORDER;
+        root.AddComponent<GraphicRaycaster>();
+        parts.Root = root.RectTransform!;
+
+        // The backdrop covers the whole window and is a ray-cast target: no pointer event gets past it.
+        parts.Screen = Full(rt, "FullScreenAdvert", root.Transform);
+        Paint(parts.Screen, ImageShape.Rectangle, Night);
+
+        var art = Shape(rt, "HouseAdvert", parts.Screen, Centre, new Vector2(0, 0), new Vector2(940, 1160), ImageShape.RoundedRectangle, new Color(0.22f, 0.15f, 0.42f), 60);
+        parts.Art = art.GameObject.AddComponent<Button>();
+        Text(rt, "Logo", art.Transform, Top, new Vector2(0, -150), new Vector2(900, 170), "MERGE RING", 140, Gold, 8);
+        Text(rt, "Tagline", art.Transform, Top, new Vector2(0, -280), new Vector2(900, 80), "Merge balls. Chain combos. Win big!", 52, Color.White);
+        parts.Balls = new RectTransform[BallColours.Length];
+        for (int i = 0; i < BallColours.Length; i++)
+        {
+            var ball = Shape(rt, "Ball" + i, art.Transform, Centre, Vector2.Zero, new Vector2(170), ImageShape.Circle, BallColours[i]);
+            ball.RaycastTarget = false;
+            ball.OutlineWidth = 6;
+            ball.OutlineColor = new Color(1, 1, 1, 0.8f);
+            Text(rt, "Num", ball.Transform, Centre, Vector2.Zero, new Vector2(170), (2 << i).ToString(System.Globalization.CultureInfo.InvariantCulture), 70, Color.White, 4);
+            parts.Balls[i] = ball.RectTransform;
+        }
+
+        parts.Title = Text(rt, "Title", parts.Screen, Top, new Vector2(0, -210), new Vector2(620, 70), "", 42, new Color(0.85f, 0.85f, 1f));
+        parts.Countdown = Text(rt, "Countdown", parts.Screen, new Vector2(1, 1), new Vector2(-390, -90), new Vector2(400, 90), "", 50, Gold, 3);
+        parts.Skip = TextButton(rt, "SkipBtn", parts.Screen, TopLeft, new Vector2(130, -90), new Vector2(200, 90), "SKIP", new Color(1, 1, 1, 0.18f), 44);
+        var close = Shape(rt, "CloseBtn", parts.Screen, new Vector2(1, 1), new Vector2(-90, -90), new Vector2(110), ImageShape.Circle, new Color(1, 1, 1, 0.25f));
+        Icon(rt, "X", close.Transform, Vector2.Zero, 54, IconKind.Close, Color.White);
+        parts.Close = close.GameObject.AddComponent<Button>();
+        parts.Cta = TextButton(rt, "PlayBtn", parts.Screen, Bottom, new Vector2(0, 200), new Vector2(620, 150), "PLAY FREE", Pink, 70);
+
+        parts.Confirm = Full(rt, "SkipConfirm", parts.Screen);
+        Paint(parts.Confirm, ImageShape.Rectangle, new Color(0, 0, 0, 0.6f));
+        var box = Shape(rt, "Box", parts.Confirm, Centre, Vector2.Zero, new Vector2(860, 560), ImageShape.RoundedRectangle, Color.White, 50);
+        var question = Text(rt, "Question", box.Transform, Top, new Vector2(0, -135), new Vector2(780, 200), "Skip this video?\nYou will not get the reward.", 54, Ink);
+        question.Wrap = true;
+        parts.KeepWatching = TextButton(rt, "KeepWatchingBtn", box.Transform, Bottom, new Vector2(-200, 100), new Vector2(360, 120), "KEEP WATCHING", new Color(0.3f, 0.7f, 0.4f), 42);
+        parts.CloseVideo = TextButton(rt, "SkipVideoBtn", box.Transform, Bottom, new Vector2(200, 100), new Vector2(360, 120), "SKIP VIDEO", new Color(0.6f, 0.6f, 0.66f), 42);
+        parts.Confirm.GameObject.SetActive(false);
+        parts.Screen.GameObject.SetActive(false);
+
+        var banner = Shape(rt, "Banner", root.Transform, Bottom, Vector2.Zero, new Vector2(1060, 180), ImageShape.Rectangle, new Color(0.98f, 0.97f, 1f));
+        banner.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        banner.OutlineWidth = 3;
+        banner.OutlineColor = new Color(0.4f, 0.3f, 0.7f);
+        parts.Banner = banner.GameObject.AddComponent<Button>();
+        var bannerText = Text(rt, "BannerText", banner.Transform, Centre, Vector2.Zero, new Vector2(1000, 160), "<color=#7A4FE0FF>MERGE RING</color>  merge, combo, win!  <color=#F05A8FFF>PLAY</color>", 40, Ink);
+        bannerText.RichText = true;
+        bannerText.RectTransform.FillParent();
+        Text(rt, "AdTag", banner.Transform, TopLeft, new Vector2(30, -16), new Vector2(60, 28), "Ad", 22, new Color(0.5f, 0.5f, 0.6f));
+        banner.GameObject.SetActive(false);
+        return parts;
+    }
+
+    /// <summary>Bobs the house advert's balls along their paths at real time <paramref name="t"/>.</summary>
+    public static void Animate(Parts parts, float t)
+    {
+        for (int i = 0; i < parts.Balls.Length; i++)
+        {
+            float phase = t * 1.6f + i * 1.25f;
+            parts.Balls[i].AnchoredPosition = new Vector2(-320 + i * 160, -60 + MathF.Sin(phase) * 130 + MathF.Cos(phase * 0.5f) * 40);
+            parts.Balls[i].LocalScale = new Vector3(1 + 0.08f * MathF.Sin(phase * 2), 1 - 0.08f * MathF.Sin(phase * 2), 1);
+        }
+    }
+
+    /// <summary>Sizes the banner strip to its pixel size on this screen and puts it at the top or the bottom.</summary>
+    public static void PlaceBanner(Parts parts, int width, int height, bool top, int screenWidth, int screenHeight)
+    {
+        float scale = Math.Max(0.01f, parts.Canvas.ScaleFor(screenWidth, screenHeight));
+        var t = parts.Banner.GameObject.RectTransform!;
+        var edge = top ? Top : Bottom;
+        t.SetAnchors(edge, edge, new Vector2(0.5f, top ? 1f : 0f));
+        t.AnchoredPosition = Vector2.Zero;
+        t.SizeDelta = new Vector2(width / scale, height / scale);
+        var text = t.Find("BannerText")?.GetComponent<Label>();
+        if (text is not null) text.FontSize = Math.Clamp(Math.Min(height / scale * 0.36f, width / scale / 26f), 14, 60);
+    }
+
+    private static Button TextButton(Runtime rt, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, Color color, float fontSize)
+    {
+        var image = Shape(rt, name, parent, anchor, position, size, ImageShape.RoundedRectangle, color, size.Y / 2);
+        Text(rt, name + "Text", image.Transform, Centre, Vector2.Zero, size, text, fontSize, Color.White, 2);
+        return image.GameObject.AddComponent<Button>();
+    }
+}
