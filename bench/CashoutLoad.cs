@@ -27,7 +27,8 @@ public static class CashoutLoad
         double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         string server = ServerDll();
         string? unavailable = PostgresCluster.Unavailable();
-        using var cluster = unavailable is null ? PostgresCluster.Start() : null;
+        // PostgreSQL keeps its safe settings here (every commit flushed), as SQLite does.
+        using var cluster = unavailable is null ? PostgresCluster.Start(durable: true) : null;
         if (cluster is null) Console.WriteLine("PostgreSQL runs skipped: " + unavailable);
 
         Console.WriteLine($"| database | instances | clients | accepted reviews/s | failed requests |");

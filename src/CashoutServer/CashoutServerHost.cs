@@ -92,7 +92,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         var refusals = new RefusalLog(log, options.Clock, options.RefusalLogInterval);
         var access = new OperatorAccess(options.OperatorToken);
         new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options, refusals, log).Map(app);
-        new OperatorEndpoints(reviews, access, options.Clock, log).Map(app);
+        new OperatorEndpoints(reviews, access, options.Clock, refusals, log).Map(app);
 
         try
         {

@@ -11,7 +11,7 @@ namespace CashoutServer;
 /// paid (with the payout reference). Each move and its audit row are written in one transaction.
 /// JSON in and out for tools; the operator page posts forms to the same addresses.
 /// </summary>
-public sealed class OperatorEndpoints(ReviewStore reviews, OperatorAccess access, TimeProvider clock, ILogger log)
+public sealed class OperatorEndpoints(ReviewStore reviews, OperatorAccess access, TimeProvider clock, RefusalLog refusals, ILogger log)
 {
     public const string ListPath = "/operator/reviews";
     public const int MaxNoteLength = 500;
@@ -146,7 +146,7 @@ public sealed class OperatorEndpoints(ReviewStore reviews, OperatorAccess access
     {
         var refusal = access.Check(context);
         if (refusal is null) return false;
-        log.LogWarning("Refused an operator request from {Address}: {Reason}", context.Connection.RemoteIpAddress, refusal.Value.Reason);
+        refusals.Refused("operator access", $"Refused an operator request from {context.Connection.RemoteIpAddress}: {refusal.Value.Reason}");
         await Error(context, refusal.Value.Status, refusal.Value.Reason);
         return true;
     }

@@ -26,6 +26,9 @@ public sealed class RuleConfig
         _itemValues = items;
     }
 
+    /// <summary>What games will do differently from what the operator probably meant (dropped cash tiers and the like).</summary>
+    public IReadOnlyList<string> Warnings => CashTiers.Warnings(Document);
+
     /// <summary>The document as a game reads it.</summary>
     public ConfigDocument Document { get; private init; } = ConfigDocument.Closed(1);
 

@@ -30,6 +30,7 @@ public sealed class RuleConfigFile
             }
             _stamp = Stamp();
             _current = RuleConfig.Parse(File.ReadAllText(_path));
+            LogWarnings(_current);
         }
         catch (FormatException e)
         {
@@ -58,6 +59,7 @@ public sealed class RuleConfigFile
                     {
                         _current = RuleConfig.Parse(File.ReadAllText(_path));
                         _log.LogInformation("Reloaded the cash-out configuration from {Path}", _path);
+                        LogWarnings(_current);
                     }
                     catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
                     {
@@ -67,6 +69,11 @@ public sealed class RuleConfigFile
                 return _current;
             }
         }
+    }
+
+    private void LogWarnings(RuleConfig config)
+    {
+        foreach (string warning in config.Warnings) _log.LogWarning("The cash-out configuration {Path}: {Warning}", _path, warning);
     }
 
     private (DateTime, long) Stamp()

@@ -15,6 +15,7 @@ public sealed class DesktopHost : IDisposable
     private readonly AudioDevice audio;
     private readonly Stopwatch clock = new();
     private bool focused = true;
+    private const int WarmFrames = 60;
 
     public DesktopHost(Runtime runtime, DesktopOptions options)
     {
@@ -37,16 +38,57 @@ public sealed class DesktopHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException(NoWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title ?? Runtime.App.ProductName);
-        if (!Raylib.IsWindowReady())
-            throw new WindowUnavailableException(NoWindow);
+        OpenWindow();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
         scene.Load();
         ui.Load();
         audio.Open();
         Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>The GL renderer the window draws with, once open (null when GL does not say).</summary>
+    public string? Renderer { get; private set; }
+
+    /// <summary>Whether the window multisamples its edges, once open.</summary>
+    public bool Multisampled { get; private set; }
+
+    /// <summary>
+    /// Multisampling is chosen when the window is created, but the renderer is known only once it
+    /// exists. On auto the window first opens hidden without it; on a GPU it opens again with it.
+    /// </summary>
+    private void OpenWindow()
+    {
+        const ConfigFlags Flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa != MsaaMode.Auto)
+        {
+            Multisampled = options.Msaa == MsaaMode.On;
+            Raylib.SetConfigFlags(Multisampled ? Flags | ConfigFlags.Msaa4xHint : Flags);
+            InitWindow();
+            Renderer = GlRenderer.Query();
+        }
+        else
+        {
+            Raylib.SetConfigFlags(Flags | ConfigFlags.HiddenWindow);
+            InitWindow();
+            Renderer = GlRenderer.Query();
+            Multisampled = !GlRenderer.IsSoftware(Renderer);
+            if (Multisampled)
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(Flags | ConfigFlags.Msaa4xHint);
+                InitWindow();
+            }
+            else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        Runtime.Log.Info($"Renderer: {Renderer ?? "unknown"}, multisampling {(Multisampled ? "on" : "off")}");
+    }
+
+    private void InitWindow()
+    {
+        Raylib.InitWindow(options.Width, options.Height, options.Title ?? Runtime.App.ProductName);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException(NoWindow);
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
@@ -73,10 +115,13 @@ public sealed class DesktopHost : IDisposable
             Runtime.Step(dt);
             frames++;
             bool lastFrame = options.Frames > 0 && frames >= options.Frames;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             Draw(lastFrame ? options.ScreenshotPath : null);
             audio.Sync(Runtime);
             if (Runtime.Rumble.TryTake(out var rumble))
                 Raylib.SetGamepadVibration(0, rumble.LowMotor, rumble.HighMotor, rumble.Seconds);
+            // The first frames build atlases and load sounds; steady drawing is what the figure is for.
+            if (frames > WarmFrames && !lastFrame) Stats.DrawAllocated(GC.GetAllocatedBytesForCurrentThread() - allocated);
             if (frames == 1) Stats.FirstFramePresented();
             if (lastFrame) break;
         }

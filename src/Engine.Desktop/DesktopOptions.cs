@@ -19,4 +19,7 @@ public sealed class DesktopOptions
 
     /// <summary>Folder for screenshots requested while playing (the capture key).</summary>
     public string ScreenshotFolder { get; init; } = ".";
+
+    /// <summary>Edge smoothing; auto decides by the GL renderer once the window exists.</summary>
+    public MsaaMode Msaa { get; init; } = MsaaMode.Auto;
 }

@@ -8,6 +8,7 @@ namespace MergeRing.Engine.Desktop;
 public sealed class FrameStats
 {
     private readonly List<double> frameTimes = new(4096);
+    private readonly List<double> drawBytes = new(4096);
     private double lastStart = -1;
 
     public double StartupMilliseconds { get; private set; }
@@ -19,6 +20,9 @@ public sealed class FrameStats
         lastStart = now;
     }
 
+    /// <summary>Managed bytes the frame's drawing (scene, UI, sound, screenshots) allocated on the main thread.</summary>
+    public void DrawAllocated(long bytes) => drawBytes.Add(bytes);
+
     public void FirstFramePresented()
     {
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -27,16 +31,28 @@ public sealed class FrameStats
 
     public void Finish(double now, long frames) => Frames = frames;
 
-    public double Percentile(double p)
+    public double Percentile(double p) => Percentile(frameTimes, p);
+
+    /// <summary>Bytes allocated by drawing in the frame at percentile <paramref name="p"/>.</summary>
+    public double DrawBytesPercentile(double p) => Percentile(drawBytes, p);
+
+    private static double Percentile(List<double> values, double p)
     {
-        if (frameTimes.Count == 0) return 0;
-        var sorted = frameTimes.ToArray();
+        if (values.Count == 0) return 0;
+        var sorted = values.ToArray();
         Array.Sort(sorted);
         int index = (int)Math.Clamp(Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1);
         return sorted[index];
     }
 
-    /// <summary>The one-line summary: "startup_ms S frame_ms_median M frame_ms_p95 P frames N".</summary>
-    public string Summary() =>
-        FormattableString.Invariant($"startup_ms {StartupMilliseconds:F0} frame_ms_median {Percentile(50):F2} frame_ms_p95 {Percentile(95):F2} frames {Frames}");
+    /// <summary>
+    /// The one-line summary: "startup_ms S frame_ms_median M frame_ms_p95 P frames N", then the bytes
+    /// drawing allocated per frame ("draw_bytes_median B draw_bytes_max X") when they were recorded.
+    /// </summary>
+    public string Summary()
+    {
+        string line = FormattableString.Invariant($"startup_ms {StartupMilliseconds:F0} frame_ms_median {Percentile(50):F2} frame_ms_p95 {Percentile(95):F2} frames {Frames}");
+        if (drawBytes.Count == 0) return line;
+        return line + FormattableString.Invariant($" draw_bytes_median {DrawBytesPercentile(50):F0} draw_bytes_max {DrawBytesPercentile(100):F0}");
+    }
 }

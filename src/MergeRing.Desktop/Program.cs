@@ -44,6 +44,7 @@ namespace MergeRing.Desktop
                 Frames = settings.Frames,
                 ScreenshotPath = settings.Screenshot,
                 ScreenshotFolder = Path.Combine(session.DataDirectory, "screenshots"),
+                Msaa = settings.Get("Render:Msaa") switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
             });
             host.Open();
             session.Start();

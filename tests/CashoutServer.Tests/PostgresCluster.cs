@@ -61,7 +61,11 @@ public sealed class PostgresCluster : IDisposable
         return null;
     }
 
-    public static PostgresCluster Start()
+    /// <summary>
+    /// Starts a cluster. Tests want speed and throw the data away, so by default commits are not
+    /// flushed to disk; <paramref name="durable"/> keeps PostgreSQL's own safe settings (for load figures).
+    /// </summary>
+    public static PostgresCluster Start(bool durable = false)
     {
         var (bin, missing) = FindBinaries();
         if (bin is null) throw new InvalidOperationException(missing);
@@ -75,7 +79,7 @@ public sealed class PostgresCluster : IDisposable
         {
             cluster.Pg("initdb", ["-D", cluster.Data, "-U", "postgres", "-A", "trust", "-E", "UTF8", "--no-sync", "--no-instructions"]);
             cluster.Pg("pg_ctl", ["-D", cluster.Data, "-l", Path.Combine(dir, "server.log"), "-w", "-t", "60", "-o",
-                $"-p {port} -k {dir} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300", "start"]);
+                $"-p {port} -k {dir} -c listen_addresses=127.0.0.1 -c max_connections=300" + (durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off"), "start"]);
         }
         catch
         {

@@ -3,7 +3,7 @@ namespace CashoutServer.Tests;
 /// <summary>One cluster for every PostgreSQL test of the run, when the machine has PostgreSQL.</summary>
 public sealed class PostgresFixture : IDisposable
 {
-    private readonly Lazy<PostgresCluster> _cluster = new(PostgresCluster.Start);
+    private readonly Lazy<PostgresCluster> _cluster = new(() => PostgresCluster.Start());
 
     /// <summary>
     /// A fresh database's connection string. Skips the test with the reason when the machine has

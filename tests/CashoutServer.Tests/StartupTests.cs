@@ -127,3 +127,33 @@ public sealed class StartupTests
         Assert.All(textIds, id => Assert.True(data["text_map"]!.AsObject().ContainsKey(id), id));
     }
 }
+
+public sealed class ConfigWarningTests
+{
+    private static string WithCashRule(string name, params string?[] tiers)
+    {
+        var doc = JsonNode.Parse(DefaultRuleConfig.Text)!;
+        var list = new JsonArray();
+        foreach (string? t in tiers) list.Add(t);
+        doc["data"]!["cash_rule"] = new JsonObject { ["name"] = name, ["params"] = list };
+        return doc.ToJsonString();
+    }
+
+    public static TheoryData<string, string, string[]> Cases => new()
+    {
+        { "the shipped default", DefaultRuleConfig.Text, [] },
+        { "a tier with a missing number", WithCashRule("cost_total", "0,0.3,0.8", "3,0.05"), ["data.cash_rule.params[1]", "games drop this tier"] },
+        { "no readable tier", WithCashRule("cost_total", "zero,one,two", null), ["data.cash_rule.params[0]", "data.cash_rule.params[1]", "no tier can be read"] },
+        { "another rule kind", WithCashRule("flat", "0,0.3,0.8"), ["\"flat\" is not \"cost_total\""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task A_cash_rule_games_would_quietly_change_is_loaded_with_a_warning(string name, string text, string[] expected)
+    {
+        await using var server = await ServerFixture.StartAsync(text);
+
+        var warnings = server.LogText.Split('\n').Where(l => l.StartsWith("The cash-out configuration", StringComparison.Ordinal)).ToList();
+        Assert.True(expected.Length == 0 ? warnings.Count == 0 : expected.All(e => warnings.Any(w => w.Contains(e, StringComparison.Ordinal))), name + ": " + string.Join(" | ", warnings));
+    }
+}

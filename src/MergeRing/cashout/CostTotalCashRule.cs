@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cashout.Protocol;
 
 namespace FxNS;
 
@@ -20,26 +21,14 @@ public sealed class CostTotalCashRule : CashRuleManager
     }
 
     /// <summary>
-    /// Reads "minimum balance,smallest amount,upper bound" in dollars. Each number is read in
-    /// single precision and multiplied by 100 in single precision, then truncated, so 0.53 gives
-    /// 52 cents. Values that are not finite or do not fit in cents are treated as unreadable.
+    /// Reads "minimum balance,smallest amount,upper bound" in dollars, in single precision as the
+    /// server's load check does (0.53 gives 52 cents); see <see cref="CashTiers.TryRead"/>.
     /// </summary>
     public static bool TryReadTier(string? text, out CostTotalParam tier)
     {
-        tier = default;
-        if (text is null) return false;
-        string[] pieces = text.Split(',');
-        if (pieces.Length < 3) return false;
-        Span<int> cents = stackalloc int[3];
-        for (int i = 0; i < 3; i++)
-        {
-            if (!float.TryParse(pieces[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float dollars)) return false;
-            float scaled = (float)(dollars * 100f);
-            if (!float.IsFinite(scaled) || scaled >= 2147483648f || scaled <= -2147483649f) return false;
-            cents[i] = (int)scaled;
-        }
-        tier = new CostTotalParam(cents[0], cents[1], cents[2]);
-        return true;
+        bool read = CashTiers.TryRead(text, out int minAmount, out int randMin, out int randMax);
+        tier = read ? new CostTotalParam(minAmount, randMin, randMax) : default;
+        return read;
     }
 
     /// <summary>

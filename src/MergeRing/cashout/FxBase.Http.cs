@@ -39,7 +39,7 @@ public static partial class FxBase
         };
         if (secret is not null)
         {
-            string sign = MD5(jsonBody + secret);
+            string sign = RequestSignature.Sign(jsonBody, secret);
             EngineLog("sign is " + sign);
             request.SetHeader(RequestSignature.Header, sign);
         }

@@ -61,6 +61,7 @@ public sealed partial class FxSdk : Component
     {
         instance = null;
         fxStatus = FxStatus.NOT_INIT;
+        earlyCallLoggedIn = null;
     }
 
     protected override void OnDestroy()

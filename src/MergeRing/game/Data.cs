@@ -66,13 +66,16 @@ public static class Data
     public static int CalPreLevelScore =>
         Level >= 1 && Level < _preLevelScores.Length ? _preLevelScores[Level] : unchecked(Level * 100000000);
 
-    public static int GetExchangeTimes => Prefs.GetInt(EXCHANGE, INIT_PROP_TIMES);
-    public static int GetRocketTimes => Prefs.GetInt(ROCKET, INIT_PROP_TIMES);
-    public static int GetHammerTimes => Prefs.GetInt(HAMMER, INIT_PROP_TIMES);
+    // A stored count below zero (a damaged or edited file) reads as none left.
+    public static int GetExchangeTimes => Math.Max(0, Prefs.GetInt(EXCHANGE, INIT_PROP_TIMES));
+    public static int GetRocketTimes => Math.Max(0, Prefs.GetInt(ROCKET, INIT_PROP_TIMES));
+    public static int GetHammerTimes => Math.Max(0, Prefs.GetInt(HAMMER, INIT_PROP_TIMES));
 
-    public static void UpdateExchangeTimes(int value) => Prefs.SetInt(EXCHANGE, GetExchangeTimes + value);
-    public static void UpdateRocketTimes(int value) => Prefs.SetInt(ROCKET, GetRocketTimes + value);
-    public static void UpdateHammerTimes(int value) => Prefs.SetInt(HAMMER, GetHammerTimes + value);
+    public static void UpdateExchangeTimes(int value) => Prefs.SetInt(EXCHANGE, AddCount(GetExchangeTimes, value));
+    public static void UpdateRocketTimes(int value) => Prefs.SetInt(ROCKET, AddCount(GetRocketTimes, value));
+    public static void UpdateHammerTimes(int value) => Prefs.SetInt(HAMMER, AddCount(GetHammerTimes, value));
+
+    private static int AddCount(int count, int value) => (int)Math.Clamp((long)count + value, 0, int.MaxValue);
 
     /// <summary>
     /// Adds points to the score. The level table runs past the 32-bit range from level 21 on, so

@@ -3,7 +3,7 @@ using static SceneParts;
 /// <summary>The particle effects: level pass, bomb, heart, hammer, and the rocket strike's pooled items.</summary>
 internal static class EffectParts
 {
-    /// <summary>The level-pass celebration: a looping fountain of gold with pink and blue confetti.</summary>
+    /// <summary>The level-pass celebration: gold, pink and blue confetti thrown up and out over the whole board, gone within a few seconds.</summary>
     public static ParticleEffect Pass(Runtime rt)
     {
         var fx = Effect(rt, "PassVfx", null, 260);
@@ -26,20 +26,20 @@ internal static class EffectParts
 
     private static void Confetti(ParticleEffect fx, Color start, Color end)
     {
-        fx.Burst = 50;
-        fx.Rate = 45;
-        fx.Duration = 1.2f;
-        fx.Looping = true;
-        fx.Shape = EmitShape.Fountain;
-        fx.SpeedMin = 5;
+        fx.Burst = 60;
+        fx.Rate = 40;
+        fx.Duration = 1f;
+        fx.Looping = false;
+        fx.Shape = EmitShape.Hemisphere;
+        fx.SpeedMin = 4;
         fx.SpeedMax = 9;
-        fx.Gravity = 6;
-        fx.Drag = 0.6f;
-        fx.LifetimeMin = 1.2f;
-        fx.LifetimeMax = 2f;
+        fx.Gravity = 5;
+        fx.Drag = 0.5f;
+        fx.LifetimeMin = 1.4f;
+        fx.LifetimeMax = 2.4f;
         fx.StartSize = 0.2f;
         fx.EndSize = 0.08f;
-        fx.SpawnRadius = 0.4f;
+        fx.SpawnRadius = 0.6f;
         fx.StartColor = start;
         fx.EndColor = end;
     }

@@ -18,7 +18,7 @@ internal static class ResultParts
         var title = Title(rt, root, "LEVEL PASSED!", new Color(1f, 0.74f, 0.22f));
         for (int i = -1; i <= 1; i++)
             Icon(rt, "Star" + (i + 1), title, new Vector2(i * 170, 170 + (i == 0 ? 40 : 0)), i == 0 ? 170 : 130, IconKind.Star, new Color(1f, 0.88f, 0.3f), i * -12);
-        Text(rt, "Sub", title, Centre, new Vector2(0, -150), new Vector2(800, 70), "Great merging!", 50, Color.White, 4);
+        Subtitle(rt, title, "Great merging!");
         ActionButton(rt, root, "NextBtn", "NEXT", new Color(0.28f, 0.78f, 0.4f));
         var panel = root.GameObject.AddComponent<PassPanel>();
         panel.passVfxs = [Burst(rt, "PassVfx0", new Color(1f, 0.85f, 0.3f)), Burst(rt, "PassVfx1", new Color(1f, 0.45f, 0.75f)), Burst(rt, "PassVfx2", new Color(0.45f, 0.85f, 1f))];
@@ -31,7 +31,7 @@ internal static class ResultParts
         var root = Screen(rt, canvas, "OverPanel", new Color(0.05f, 0.02f, 0.12f, 0.62f));
         var title = Title(rt, root, "GAME OVER", new Color(0.9f, 0.3f, 0.42f));
         Icon(rt, "Heart", title, new Vector2(0, 190), 150, IconKind.Heart, new Color(1f, 0.55f, 0.65f));
-        Text(rt, "Sub", title, Centre, new Vector2(0, -150), new Vector2(800, 70), "The ring is full", 50, Color.White, 4);
+        Subtitle(rt, title, "The ring is full");
         ActionButton(rt, root, "RetryBtn", "RETRY", new Color(1f, 0.58f, 0.2f));
         var panel = root.GameObject.AddComponent<OverPanel>();
         panel.overVfxs = [Drizzle(rt, "OverVfx0", new Color(0.6f, 0.7f, 1f)), Drizzle(rt, "OverVfx1", new Color(0.85f, 0.6f, 1f))];
@@ -56,6 +56,16 @@ internal static class ResultParts
         band.RaycastTarget = false;
         Text(rt, "Text", title, Centre, new Vector2(0, 4), new Vector2(880, 170), text, 104, Color.White, 8);
         return title;
+    }
+
+    /// <summary>The line under the ribbon, on a backing of its own so that it reads over the ring's balls and their numbers.</summary>
+    private static void Subtitle(Runtime rt, Transform title, string text)
+    {
+        var backing = Shape(rt, "SubBg", title, Centre, new Vector2(0, -138), new Vector2(520, 86), ImageShape.RoundedRectangle, new Color(0.1f, 0.05f, 0.26f, 0.94f), 43);
+        backing.OutlineWidth = 5;
+        backing.OutlineColor = new Color(1f, 1f, 1f, 0.9f);
+        backing.RaycastTarget = false;
+        Text(rt, "Sub", title, Centre, new Vector2(0, -138), new Vector2(500, 70), text, 50, Color.White, 4);
     }
 
     private static void ActionButton(Runtime rt, Transform screen, string name, string text, Color color)

@@ -29,6 +29,7 @@ namespace MergeRing
             new("stats", "--stats", SettingType.Switch, "false", "print start-up and frame-time figures as the last line"),
             new("Cashout:ServerUrl", "--cashout-server-url", SettingType.Text("URL"), null, "a stand-alone cash-out server; empty runs the embedded one"),
             new("Cashout:Secret", "--cashout-secret", SettingType.Text("SECRET"), null, "the stand-alone server's signing secret (18 letters a-z)") { IsSecret = true },
+            new("Render:Msaa", "--msaa", SettingType.Choice("auto", "on", "off"), "auto", "4x multisampling of edges; auto turns it off on a software GL renderer"),
         ];
 
         public static Setting? Find(string key) => Array.Find(All, s => s.HasKey(key));

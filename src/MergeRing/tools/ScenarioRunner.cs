@@ -55,6 +55,10 @@ public static class ScenarioRunner
                 }
                 report = session.Play();
             }
+            catch (ScenarioException e)
+            {
+                return Fail(BAD_INPUT, $"scenario {file}: {e.Message}");
+            }
             catch (Exception e) when (strict && session.Runtime.ErrorCount > 0)
             {
                 // The game log below holds the error with its stack; the last line says why no report came.

@@ -25,6 +25,7 @@ public sealed class ScenarioSession : IDisposable
     private readonly List<string> _problems = new();
     private readonly Action<HapticTypes> _onPulse;
     private int _combo, _allCombo;
+    private int _action = -1;
     private bool _overSeen;
 
     /// <summary>
@@ -94,9 +95,9 @@ public sealed class ScenarioSession : IDisposable
     public ScenarioReport Play()
     {
         var steps = new List<ScenarioSnapshot>(Scenario.Actions.Count);
-        foreach (var action in Scenario.Actions)
+        for (_action = 0; _action < Scenario.Actions.Count; _action++)
         {
-            Run(action);
+            Run(Scenario.Actions[_action]);
             steps.Add(Take());
         }
         return new ScenarioReport(steps, Snapshot(_allCombo, _allRewards, _allHaptics));
@@ -170,16 +171,45 @@ public sealed class ScenarioSession : IDisposable
         RunUntil(() => Level.currentSphItem != null || _overSeen, SHOT_LIMIT);
     }
 
+    /// <summary>
+    /// Presses and releases the pointer on a UI element. An element that cannot take the press at
+    /// that moment (hidden, covered, not interactable, or taking no pointer at all) is a
+    /// <see cref="ScenarioException"/>: the press would otherwise fall through to the board and shoot.
+    /// </summary>
     private void Press(string path)
     {
         var target = UIController.Instance.Transform.Find(path)
             ?? throw new InvalidOperationException($"There is no UI element at \"{path}\".");
         var at = Runtime.Ui.ScreenPointOf(target as RectTransform ?? throw new InvalidOperationException($"\"{path}\" is not a UI element."));
+        if (PressProblem(target, at) is { } problem)
+            throw new ScenarioException($"actions[{_action}].press", $"names \"{path}\", which {problem}");
         Runtime.Input.PressPointer(at);
         Frame();
         Runtime.Input.ReleasePointer(at);
         Frame();
         Frame();
+    }
+
+    private string? PressProblem(Transform target, Vector2 at)
+    {
+        if (!target.GameObject.ActiveInHierarchy) return "is hidden at that moment";
+        var hit = Runtime.Ui.Events.RaycastTop(at);
+        var handler = hit.GameObject is { } top ? EventSystem.FindHandler<IPointerClickHandler>(top) : null;
+        if (handler == null || !(Within(handler.Transform, target) || Within(target, handler.Transform)))
+            return hit.GameObject is { } cover && !Within(cover.Transform, target)
+                ? $"is covered by \"{cover.Name}\" at that moment"
+                : "takes no press (nothing there answers a click)";
+        var selectable = handler.GetComponent<Selectable>();
+        if (selectable != null && !selectable.IsInteractable()) return "is not interactable at that moment";
+        return null;
+    }
+
+    /// <summary>True when <paramref name="inner"/> is <paramref name="outer"/> or below it.</summary>
+    private static bool Within(Transform inner, Transform outer)
+    {
+        for (var t = inner; t != null; t = t.Parent)
+            if (t == outer) return true;
+        return false;
     }
 
     private void RunFor(float seconds)

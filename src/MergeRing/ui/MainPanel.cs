@@ -126,10 +126,13 @@ public sealed class MainPanel : MonoSingleton<MainPanel>
 
     public void showProps()
     {
-        if (_exchangeNum != null) _exchangeNum.Text = Data.GetExchangeTimes.ToString(CultureInfo.InvariantCulture);
-        if (_rocketNum != null) _rocketNum.Text = Data.GetRocketTimes.ToString(CultureInfo.InvariantCulture);
-        if (_hammerNum != null) _hammerNum.Text = Data.GetHammerTimes.ToString(CultureInfo.InvariantCulture);
+        if (_exchangeNum != null) _exchangeNum.Text = badge(Data.GetExchangeTimes);
+        if (_rocketNum != null) _rocketNum.Text = badge(Data.GetRocketTimes);
+        if (_hammerNum != null) _hammerNum.Text = badge(Data.GetHammerTimes);
     }
+
+    /// <summary>A booster count as its round badge can hold it: up to two digits, then "99+".</summary>
+    public static string badge(int count) => count > 99 ? "99+" : count.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Announces a combo: the label tilts (+15° odd, −15° even), shows "COMBO X" and the count, floats up and fades.</summary>
     public void showCombo(int comboTimes)

@@ -52,6 +52,20 @@ public sealed class ScenarioRunnerTests : IDisposable
         Assert.False(File.Exists(report));
     }
 
+    [Theory]
+    [InlineData("MainPanel/RetryBtn", "is hidden at that moment")]
+    [InlineData("PassPanel/NextBtn", "is hidden at that moment")]
+    [InlineData("MainPanel/ProgressBG", "takes no press (nothing there answers a click)")]
+    [InlineData("MainPanel/LevelLab", "takes no press (nothing there answers a click)")]
+    public void A_press_that_would_fall_through_to_the_board_is_refused_and_shoots_nothing(string path, string problem)
+    {
+        var (code, error, report) = RunTool($$"""{"seed": 5, "actions": [{"wait": 0.5}, {"press": "{{path}}"}, {"shoot": 90}]}""");
+
+        Assert.Equal(2, code);
+        Assert.Equal($"scenario {Path.Combine(_dir, "scenario.json")}: \"actions[1].press\" names \"{path}\", which {problem}", error.Trim());
+        Assert.False(File.Exists(report));
+    }
+
     [Fact]
     public void The_report_holds_one_entry_per_action_and_the_final_state_with_every_field()
     {

@@ -35,6 +35,23 @@ public class RingForecastTests
     }
 
     [Fact]
+    public void Balls_shot_in_earlier_moves_are_ordinary_ring_balls_in_the_next()
+    {
+        // Two shots stay in the ring (a 16, then an 8 left of it); the heart's check must then
+        // follow the 16 beside the heart, not the 8, so the two 16s meet.
+        var model = new RingForecast();
+        model.read([16, 4, 4, 4]);
+        foreach (var (slot, number) in new[] { (3, 16), (1, 8) })
+        {
+            Assert.Equal(0, model.land(slot, Data.SphType.Sph, number).merges);
+            model.board.copyFrom(model.after);
+        }
+        var o = model.land(5, Data.SphType.Heart, 0);
+        Assert.Equal((1, 32L), (o.merges, o.score));
+        Assert.Equal([16, 8, 4, 4, 32], model.after.numbers.ToArray());
+    }
+
+    [Fact]
     public void A_landing_gives_its_changes_in_the_order_the_game_plays_them()
     {
         // A bomb between a 4 and an 8 takes both; the 8 that now borders the gap meets the 8 before it,

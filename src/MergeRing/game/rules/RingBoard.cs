@@ -92,6 +92,20 @@ public sealed class RingBoard
         return -1;
     }
 
+    /// <summary>An id no ball of the ring has.</summary>
+    public int unusedId()
+    {
+        int max = -1;
+        for (int i = 0; i < count; i++) if (_ids[i] > max) max = _ids[i];
+        return max + 1;
+    }
+
+    /// <summary>Gives the ball with id <paramref name="from"/>, if any, the id <paramref name="to"/>.</summary>
+    public void renameId(int from, int to)
+    {
+        for (int i = 0; i < count; i++) if (_ids[i] == from) _ids[i] = to;
+    }
+
     private void ensure(int size)
     {
         if (size <= _numbers.Length) return;

@@ -45,6 +45,8 @@ public sealed class RingForecast
     public RingOutcome land(int slot, Data.SphType kind, int number, int combo = 0)
     {
         begin();
+        // A ball shot in an earlier move is an ordinary ring ball now; only the new one is the landed ball.
+        _work.renameId(LANDED, _work.unusedId());
         slot = _work.insert(slot, number, kind, LANDED);
         chain(slot, ref combo);
         return outcome(combo);
