@@ -46,7 +46,8 @@ public sealed record CashFigures(
         yield return PerHour(Videos, gameSeconds).ToString("F2", c);
         yield return Interstitials.ToString(c);
         yield return PerHour(Interstitials, gameSeconds).ToString("F2", c);
-        yield return RevenueUsd.ToString("F6", c);
+        // Exact, so that a worker's figures reach the summary unrounded.
+        yield return RevenueUsd.ToString("R", c);
         yield return PerHour(RevenueUsd, gameSeconds).ToString("F6", c);
         yield return RevenuePerCredited?.ToString("F4", c) ?? "";
         yield return DaysPlayed.ToString(c);
