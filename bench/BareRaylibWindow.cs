@@ -13,7 +13,7 @@ namespace MergeRing.Bench;
 /// no part of the bare window's: <c>--bare-capture FILE</c> builds the main scene headless, lets it
 /// reach play and writes its primitives (meshes with their transforms and colours, UI shapes and
 /// texts with their screen rectangles, the camera); <c>--bare-raylib FILE --frames N</c> opens a
-/// 540 × 960 window, uncapped, draws those primitives every frame with plain Raylib calls and
+/// 540 × 960 window (4× multisampled unless <c>--msaa off</c>), uncapped, draws those primitives every frame with plain Raylib calls and
 /// prints the same line as the game's <c>--stats</c>.
 /// </summary>
 public static class BareRaylibWindow
@@ -70,12 +70,12 @@ public static class BareRaylibWindow
         return 0;
     }
 
-    public static unsafe int Run(string path, int frames)
+    public static unsafe int Run(string path, int frames, bool msaa)
     {
         var snap = JsonSerializer.Deserialize<Snapshot>(File.ReadAllText(path)) ?? throw new InvalidDataException(path);
         var stats = new FrameStats();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(540, 960, "bare raylib");
         Raylib.SetTargetFPS(0);
         Mesh[] meshes =

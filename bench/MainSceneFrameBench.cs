@@ -32,7 +32,7 @@ public sealed class MainSceneRun : IDisposable
     private readonly Runtime.CurrentScope current;
     private readonly string dir;
 
-    private MainSceneRun(bool autoplay)
+    private MainSceneRun(bool autoplay, Action<Preferences>? storedBeforeStart, int[]? ring)
     {
         dir = Path.Combine(Path.GetTempPath(), "mr-bench-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new RuntimeOptions
@@ -43,8 +43,10 @@ public sealed class MainSceneRun : IDisposable
         });
         current = Host.Runtime.MakeCurrent();
         FreshProcess.reset();
+        storedBeforeStart?.Invoke(Host.Runtime.Prefs);
         MainScene.Register(Host.Runtime);
         Host.Runtime.Scenes.LoadSceneNow(MainScene.NAME);
+        if (ring != null) LevelManager.Instance.scriptedRing = ring;
         Host.RunUntil(() => LevelManager.Instance.currentSphItem != null, 60 * 30);
         // Past the first frames' one-off work: labels measured, pools made, the music started.
         Host.RunFrames(120);
@@ -55,7 +57,10 @@ public sealed class MainSceneRun : IDisposable
         }
     }
 
-    public static MainSceneRun Start(bool autoplay) => new(autoplay);
+    public static MainSceneRun Start(bool autoplay) => new(autoplay, null, null);
+
+    /// <summary>A run with stored values put in the preference store first and, if given, the ring laid as scripted.</summary>
+    public static MainSceneRun Start(Action<Preferences> storedBeforeStart, int[]? ring = null) => new(false, storedBeforeStart, ring);
 
     public HeadlessHost Host { get; }
 

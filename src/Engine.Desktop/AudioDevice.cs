@@ -18,6 +18,7 @@ internal sealed unsafe class AudioDevice : IDisposable
 
     private readonly Dictionary<AudioSource, Voice> voices = new();
     private readonly List<AudioSource> gone = new();
+    private readonly HashSet<AudioClip> failedClips = new();
     private readonly Logger log;
     private bool ready;
 
@@ -61,6 +62,15 @@ internal sealed unsafe class AudioDevice : IDisposable
     private void Sync(AudioSource source, float master)
     {
         if (source.Clip == null) return;
+        // A clip still being made plays once it is ready; whatever the game asked of it meanwhile
+        // (a loop started, a one-shot not yet over) is picked up then.
+        if (!source.Clip.IsReady)
+        {
+            source.Clip.Prepare();
+            if (source.Clip.Failure is { } failure && failedClips.Add(source.Clip))
+                log.Error($"Sound \"{source.Clip.Name}\" could not be made and stays silent: {failure.Message}");
+            return;
+        }
         if (!voices.TryGetValue(source, out var voice) || voice.Clip != source.Clip)
         {
             if (voice != null) Raylib.UnloadSound(voice.Sound);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 
 namespace MergeRing.Engine.Desktop;
 
@@ -15,13 +16,21 @@ public sealed class DesktopHost : IDisposable
     private readonly AudioDevice audio;
     private readonly Stopwatch clock = new();
     private bool focused = true;
+    private QuickClickWatch? quickClicks;
+    private bool buttonWasDown;
     private const int WarmFrames = 60;
+
+    private readonly Task<FontFace?> font;
 
     public DesktopHost(Runtime runtime, DesktopOptions options)
     {
         Runtime = runtime;
         this.options = options;
         audio = new AudioDevice(runtime.Log);
+        // The font file is large: read and parse it once, on a worker, for the UI and the 3D labels alike.
+        string fontDirectory = runtime.Ui.FontDirectory;
+        var log = runtime.Log;
+        font = Task.Run(() => FontFace.LoadFirstIn(fontDirectory, log));
     }
 
     public Runtime Runtime { get; }
@@ -31,20 +40,61 @@ public sealed class DesktopHost : IDisposable
 
     private const string NoWindow = "cannot open a window: no display could be reached (play in a desktop session, or under xvfb-run on a machine without one).";
 
-    /// <summary>Opens the window and the sound device; call before <see cref="Run"/>.</summary>
-    public void Open()
+    /// <summary>
+    /// Throws <see cref="WindowUnavailableException"/> when there is no display to open a window on,
+    /// which the window library does not survive. <see cref="Open"/> checks first.
+    /// </summary>
+    public static void EnsureDisplay()
     {
         // Without a display the window library crashes the process instead of failing.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException(NoWindow);
+        if (!QuickClickWatch.DisplayReachable())
+            throw new WindowUnavailableException($"cannot open a window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer (is its X server running?).");
+    }
+
+    /// <summary>
+    /// Opens the window and the sound device; call before <see cref="Run"/>. The game's own start-up
+    /// (<paramref name="whileOpening"/>, e.g. building the first scene) runs meanwhile on a worker
+    /// with the runtime current there; nothing else touches the runtime until it has finished, and an
+    /// exception from it is rethrown here.
+    /// </summary>
+    public void Open(Action? whileOpening = null)
+    {
+        EnsureDisplay();
+        var building = whileOpening == null ? null : Task.Factory.StartNew(() =>
+        {
+            using var current = Runtime.MakeCurrent();
+            UseLoadedFont();
+            whileOpening();
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Exception? failure = null;
+        try { OpenDevices(); }
+        catch (Exception e) { failure = e; }
+        // Never leave the build running against a runtime that may be torn down next.
+        try { building?.Wait(); }
+        catch (AggregateException e) { failure ??= e.InnerException ?? e; }
+        if (failure != null) ExceptionDispatchInfo.Capture(failure).Throw();
+        if (building == null) UseLoadedFont();
+        Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void UseLoadedFont()
+    {
+        if (!Runtime.Ui.HasFont && font.Result is { } face) Runtime.Ui.Font = face;
+    }
+
+    private void OpenDevices()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow();
+        quickClicks = QuickClickWatch.TryOpen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
         scene.Load();
+        scene.PrepareLabelFont(font);
         ui.Load();
         audio.Open();
-        Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>The GL renderer the window draws with, once open (null when GL does not say).</summary>
@@ -141,10 +191,21 @@ public sealed class DesktopHost : IDisposable
             var touch = Raylib.GetTouchPosition(0);
             p = new Vector2(touch.X, h - touch.Y);
         }
-        // A quick tap can press and release within one frame: both edges are reported.
+        // A quick tap can press and release within one frame: both edges are reported. The window
+        // library sees no change at all then, so the raw clicks tell that one happened.
         input.MovePointer(p);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        int quick = quickClicks?.TakeClicks() ?? 0;
+        if (pressed) input.PressPointer(p);
+        if (released) input.ReleasePointer(p);
+        if (quick > 0 && !pressed && !released && !down && !buttonWasDown && Raylib.IsWindowFocused()
+            && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h)
+        {
+            input.PressPointer(p);
+            input.ReleasePointer(p);
+        }
+        buttonWasDown = down;
 
         foreach (var (native, key) in KeyMap.Pairs)
         {
@@ -202,6 +263,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        quickClicks?.Dispose();
         audio.Dispose();
         ui.Dispose();
         scene.Dispose();

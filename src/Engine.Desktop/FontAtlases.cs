@@ -7,7 +7,10 @@ namespace MergeRing.Engine.Desktop;
 /// appears and stays crisp. Each atlas holds the characters of the UI's <see cref="GlyphSet"/>; when
 /// the set grows, or a size is needed that has no atlas yet, the nearest existing atlas stands in
 /// (scaled) while the right one is built, a couple per frame, so an animated scale never stalls a
-/// frame on rasterising. Atlases unused for a while are released.
+/// frame on rasterising. A new size is built only once it has been asked for over
+/// <see cref="SettleFrames"/> frames in a row: the sizes a scale animation passes through live a
+/// frame or two each and are served by the nearest atlas. Atlases unused for a while are released.
+/// Asking allocates nothing.
 /// </summary>
 internal sealed unsafe class FontAtlases : IDisposable
 {
@@ -15,6 +18,9 @@ internal sealed unsafe class FontAtlases : IDisposable
     private const int MaxSize = 160;
     private const int LoadsPerFrame = 2;
     private const int KeepUnusedFrames = 600;
+
+    /// <summary>Frames in a row a size without an atlas must be asked for before it gets one.</summary>
+    public const int SettleFrames = 12;
 
     private sealed class Atlas
     {
@@ -25,10 +31,11 @@ internal sealed unsafe class FontAtlases : IDisposable
     }
 
     private readonly Dictionary<int, Atlas> atlases = new();
-    private readonly SortedSet<int> wanted = new();
+    // Per size: the frame its current run of requests began, and the last frame it was asked for.
+    private readonly long[] askedSince = new long[MaxSize + 1];
+    private readonly long[] askedLast = new long[MaxSize + 1];
     private readonly List<int> scratch = new();
     private FontFace? face;
-    private byte[] bytes = [];
     private long frame;
 
     /// <summary>The font face these atlases rasterise; switching faces drops every atlas.</summary>
@@ -43,7 +50,6 @@ internal sealed unsafe class FontAtlases : IDisposable
         if (font == face) return;
         Clear();
         face = font;
-        bytes = font.Data.ToArray();
     }
 
     /// <summary>
@@ -63,12 +69,12 @@ internal sealed unsafe class FontAtlases : IDisposable
             index = exact.Index;
             return true;
         }
-        wanted.Add(size);
+        Ask(size);
         var stand = exact ?? Nearest(size);
         if (stand == null)
         {
             stand = Build(size, glyphs);
-            wanted.Remove(size);
+            askedLast[size] = 0;
         }
         stand.LastUsed = frame;
         font = stand.Font;
@@ -76,21 +82,27 @@ internal sealed unsafe class FontAtlases : IDisposable
         return true;
     }
 
-    /// <summary>Builds a few of the atlases asked for this frame and releases long-unused ones.</summary>
+    private void Ask(int size)
+    {
+        if (askedLast[size] < frame - 1) askedSince[size] = frame;
+        askedLast[size] = frame;
+    }
+
+    /// <summary>
+    /// Builds a few of the atlases asked for this frame: stale ones (the glyph set grew) at once, new
+    /// sizes once they have settled. Releases long-unused atlases.
+    /// </summary>
     public void EndFrame(GlyphSet glyphs)
     {
         int built = 0;
-        while (wanted.Count > 0 && built < LoadsPerFrame)
+        for (int size = MinSize; size <= MaxSize && built < LoadsPerFrame; size++)
         {
-            int size = wanted.Min;
-            wanted.Remove(size);
-            if (atlases.TryGetValue(size, out var old))
-            {
-                if (old.Version == glyphs.Version) continue;
-                Raylib.UnloadFont(old.Font);
-                atlases.Remove(size);
-            }
+            if (askedLast[size] != frame) continue;
+            bool stale = atlases.TryGetValue(size, out var old);
+            if (stale && old!.Version == glyphs.Version) continue;
+            if (!stale && frame - askedSince[size] + 1 < SettleFrames) continue;
             Build(size, glyphs);
+            askedLast[size] = 0;
             built++;
         }
         if (frame % 120 != 0) return;
@@ -105,10 +117,11 @@ internal sealed unsafe class FontAtlases : IDisposable
     }
 
     /// <summary>
-    /// Draws one glyph with its pen at the top of the line; <paramref name="loadSize"/> is the
-    /// ascender-to-descender height in the current drawing units.
+    /// Adds one glyph with its pen at the top of the line to the open <see cref="GlyphQuads"/> run on
+    /// <paramref name="font"/>'s texture; <paramref name="loadSize"/> is the ascender-to-descender
+    /// height in the current drawing units.
     /// </summary>
-    public static void DrawGlyph(Font font, Dictionary<int, int> index, int codepoint, Vector2 pen, float loadSize, RlColor color)
+    public static void DrawGlyph(Font font, Dictionary<int, int> index, int codepoint, Vector2 pen, float loadSize)
     {
         // Every character of the glyph set is in an up-to-date atlas (the font's empty box when it has
         // none); one missing here is new and its atlas is being rebuilt, so it shows a frame later.
@@ -119,7 +132,7 @@ internal sealed unsafe class FontAtlases : IDisposable
         float pad = font.GlyphPadding;
         var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
         var dst = new Rectangle(pen.X + (glyph.OffsetX - pad) * scale, pen.Y + (glyph.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
-        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
+        GlyphQuads.Quad(src, dst);
     }
 
     private Atlas? Nearest(int size)
@@ -138,7 +151,12 @@ internal sealed unsafe class FontAtlases : IDisposable
     private Atlas Build(int size, GlyphSet glyphs)
     {
         var codepoints = glyphs.ToSortedArray();
-        var font = Raylib.LoadFontFromMemory(".ttf", bytes, size, codepoints, codepoints.Length);
+        Font font;
+        // The face's own bytes, pinned: the large font file is never copied.
+        fixed (byte* type = ".ttf\0"u8)
+        fixed (byte* data = face!.Data)
+        fixed (int* cps = codepoints)
+            font = Raylib.LoadFontFromMemory((sbyte*)type, data, face.Data.Length, size, cps, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var atlas = new Atlas { Font = font, Version = glyphs.Version, LastUsed = frame };
         for (int i = 0; i < font.GlyphCount; i++) atlas.Index[font.Glyphs[i].Value] = i;
@@ -151,7 +169,7 @@ internal sealed unsafe class FontAtlases : IDisposable
     {
         foreach (var atlas in atlases.Values) Raylib.UnloadFont(atlas.Font);
         atlases.Clear();
-        wanted.Clear();
+        Array.Clear(askedLast);
     }
 
     public void Dispose() => Clear();

@@ -32,13 +32,14 @@ internal sealed unsafe class MeshPass : IDisposable
     private Item[] opaque = new Item[64];
     private Item[] translucent = new Item[16];
     private int opaqueCount, translucentCount;
-    private static readonly IComparer<Item> BySurface = Comparer<Item>.Create(static (a, b) =>
+    // A cached delegate: sorting a span with it allocates nothing (an IComparer would be wrapped anew each call).
+    private static readonly Comparison<Item> BySurface = static (a, b) =>
     {
         int c = a.Unlit.CompareTo(b.Unlit);
         if (c == 0) c = a.Gloss.CompareTo(b.Gloss);
         if (c == 0) c = a.Mesh.CompareTo(b.Mesh);
         return c;
-    });
+    };
 
     public void Load()
     {
@@ -56,7 +57,7 @@ internal sealed unsafe class MeshPass : IDisposable
     {
         Collect(runtime, cam);
         if (opaqueCount + translucentCount == 0) return;
-        Array.Sort(opaque, 0, opaqueCount, BySurface);
+        opaque.AsSpan(0, opaqueCount).Sort(BySurface);
         // Whatever the immediate-mode batch holds was drawn before these meshes.
         Rlgl.DrawRenderBatchActive();
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());

@@ -11,7 +11,7 @@ namespace MergeRing.Engine.Desktop;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly MeshPass meshPass = new();
-    private readonly List<TextLabel3D> labelOrder = new();
+    private readonly List<TextLabel3D> labelOrder = new(64);
     private readonly Comparison<TextLabel3D> farFirst;
     private Camera? sortCamera;
 
@@ -26,12 +26,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
-    private Font labelFont;
-    private bool ownLabelFont;
+    private readonly LabelFont labelFont = new();
 
     public void Load()
     {
-        LoadLabelFont();
         meshPass.Load();
     }
 
@@ -54,28 +52,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawLabels(runtime, cam);
     }
 
-    /// <summary>
-    /// Ball numbers and other 3D labels use the bundled font at a large size with smooth filtering, so
-    /// they stay crisp when scaled; Latin text only, which is all the scene's labels carry.
-    /// </summary>
-    private void LoadLabelFont()
-    {
-        string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        string? file = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault() : null;
-        if (file == null)
-        {
-            labelFont = Raylib.GetFontDefault();
-            return;
-        }
-        var codepoints = Enumerable.Range(32, 95).ToArray();
-        labelFont = Raylib.LoadFontEx(file, 112, codepoints, codepoints.Length);
-        Raylib.GenTextureMipmaps(ref labelFont.Texture);
-        Raylib.SetTextureFilter(labelFont.Texture, TextureFilter.Trilinear);
-        ownLabelFont = true;
-    }
+    /// <summary>Starts preparing the labels' font from the UI's font face, on a worker.</summary>
+    public void PrepareLabelFont(Task<FontFace?> face) => labelFont.Prepare(face);
 
     private void DrawLabels(Runtime runtime, Camera cam)
     {
+        labelFont.Poll();
+        bool fallback = !labelFont.IsReady;
+        // The font is still being rasterised: the labels appear a frame or two later.
+        if (fallback && !labelFont.Unavailable) return;
         labelOrder.Clear();
         var labels = runtime.Rendering.Labels;
         for (int i = 0; i < labels.Count; i++)
@@ -83,27 +68,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
         sortCamera = cam;
         labelOrder.Sort(farFirst);
         float pixelsPerUnitAtOne = runtime.Screen.Height / (2f * MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2));
-        var f = labelFont;
-        foreach (var label in labelOrder)
+        for (int i = 0; i < labelOrder.Count; i++)
         {
+            var label = labelOrder[i];
             var screen = cam.WorldToScreenPoint(label.Transform.Position);
             if (screen.Z <= cam.NearClip) continue;
             float scale = MathF.Max(MathF.Abs(label.Transform.LossyScale.Y), 0.0001f);
             float size = label.Size * scale * pixelsPerUnitAtOne / screen.Z;
             if (size < 4) continue;
-            float spacing = ownLabelFont ? 0 : size / 12f;
-            var measure = Raylib.MeasureTextEx(f, label.Text, size, spacing);
-            var pos = new Vector2(screen.X - measure.X / 2, runtime.Screen.Height - screen.Y - measure.Y / 2);
-            if (label.Outline.A > 0)
+            if (fallback)
             {
-                float o = MathF.Max(1, size / 16f);
-                var oc = ToRl(label.Outline);
-                for (int dx = -1; dx <= 1; dx++)
-                    for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) Raylib.DrawTextEx(f, label.Text, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
+                DrawWithDefaultFont(label, screen, size, runtime.Screen.Height);
+                continue;
             }
-            Raylib.DrawTextEx(f, label.Text, pos, size, spacing, ToRl(label.Color));
+            float width = labelFont.Measure(label.Text, size);
+            var pos = new Vector2(screen.X - width / 2, runtime.Screen.Height - screen.Y - size / 2);
+            // The outline atlas holds what eight shifted copies cover; where copies overlapped, about
+            // three deep along a stroke, their alphas compounded, so the single copy is drawn denser.
+            var oc = label.Outline;
+            var outline = oc.A > 0 ? ToRl(oc.WithAlpha(1 - MathF.Pow(1 - oc.A, 3))) : default;
+            labelFont.Draw(label.Text, pos, size, ToRl(label.Color), outline);
         }
+    }
+
+    /// <summary>Without a font file, labels use the window library's own small font, outlined by eight shifted copies.</summary>
+    private static void DrawWithDefaultFont(TextLabel3D label, Vector3 screen, float size, int screenHeight)
+    {
+        var f = Raylib.GetFontDefault();
+        float spacing = size / 12f;
+        var measure = Raylib.MeasureTextEx(f, label.Text, size, spacing);
+        var pos = new Vector2(screen.X - measure.X / 2, screenHeight - screen.Y - measure.Y / 2);
+        if (label.Outline.A > 0)
+        {
+            float o = MathF.Max(1, size / 16f);
+            var oc = ToRl(label.Outline);
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                    if (dx != 0 || dy != 0) Raylib.DrawTextEx(f, label.Text, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
+        }
+        Raylib.DrawTextEx(f, label.Text, pos, size, spacing, ToRl(label.Color));
     }
 
     private static void DrawParticles(Runtime runtime)
@@ -124,6 +127,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshPass.Dispose();
-        if (ownLabelFont) Raylib.UnloadFont(labelFont);
+        labelFont.Dispose();
     }
 }

@@ -181,6 +181,10 @@ internal sealed class UiRenderer : IDisposable
     {
         float boldShift = MathF.Max(unit, loadSize * 0.035f);
         var glyphs = layout.Glyphs;
+        // One run per pass: the atlas is bound and the quad list opened once, not once per glyph.
+        GlyphQuads.Begin(font.Texture, glyphs.Count * 2);
+        GlyphQuads.Color(color);
+        bool tinted = false;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
@@ -188,10 +192,20 @@ internal sealed class UiRenderer : IDisposable
             Vector2 pen = upright
                 ? new Vector2(MathF.Round(frame.Origin.X + g.X * frame.ScaleX), MathF.Round(frame.Origin.Y + g.Y * frame.ScaleY)) + offset
                 : new Vector2(g.X, g.Y) + offset;
-            var c = useTagColors && g.HasColor ? ToRl(g.Color.WithAlpha(g.Color.A * alpha)) : color;
-            FontAtlases.DrawGlyph(font, index, g.Codepoint, pen, loadSize, c);
-            if (label.Bold || g.Bold) FontAtlases.DrawGlyph(font, index, g.Codepoint, pen + new Vector2(boldShift, 0), loadSize, c);
+            if (useTagColors && g.HasColor)
+            {
+                GlyphQuads.Color(ToRl(g.Color.WithAlpha(g.Color.A * alpha)));
+                tinted = true;
+            }
+            else if (tinted)
+            {
+                GlyphQuads.Color(color);
+                tinted = false;
+            }
+            FontAtlases.DrawGlyph(font, index, g.Codepoint, pen, loadSize);
+            if (label.Bold || g.Bold) FontAtlases.DrawGlyph(font, index, g.Codepoint, pen + new Vector2(boldShift, 0), loadSize);
         }
+        GlyphQuads.End();
     }
 
     private void DrawCaret(TextInput input, Label text, float alpha)
@@ -258,16 +272,19 @@ internal sealed class UiRenderer : IDisposable
     {
         float pen = origin.X;
         float bold = MathF.Max(1, loadSize * 0.035f);
+        GlyphQuads.Begin(rlFont.Texture, text.Length * 2);
+        GlyphQuads.Color(color);
         for (int i = 0; i < text.Length; i++)
         {
             int cp = Codepoints.Next(text, ref i);
             if (!Codepoints.IsWhiteSpace(cp))
             {
                 var at = new Vector2(MathF.Round(pen), origin.Y);
-                FontAtlases.DrawGlyph(rlFont, index, cp, at, loadSize, color);
-                if (style.Bold) FontAtlases.DrawGlyph(rlFont, index, cp, at + new Vector2(bold, 0), loadSize, color);
+                FontAtlases.DrawGlyph(rlFont, index, cp, at, loadSize);
+                if (style.Bold) FontAtlases.DrawGlyph(rlFont, index, cp, at + new Vector2(bold, 0), loadSize);
             }
             pen += font.AdvanceOf(cp) * style.FontSize;
         }
+        GlyphQuads.End();
     }
 }

@@ -35,7 +35,7 @@ namespace MergeRing.Desktop
 
         private static int Play(GameSettings settings)
         {
-            using var session = GameSession.Open(settings);
+            using var session = GameSession.Open(settings, serversInBackground: true);
             using var host = new DesktopHost(session.Runtime, new DesktopOptions
             {
                 Width = settings.Width,
@@ -46,8 +46,8 @@ namespace MergeRing.Desktop
                 ScreenshotFolder = Path.Combine(session.DataDirectory, "screenshots"),
                 Msaa = settings.Get("Render:Msaa") switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
             });
-            host.Open();
-            session.Start();
+            // The first scene is built while the window opens.
+            host.Open(session.Start);
             host.Run();
             if (settings.Stats) Console.WriteLine(host.Stats.Summary());
             return 0;

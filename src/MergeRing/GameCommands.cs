@@ -21,7 +21,10 @@ namespace MergeRing
                 case SimulationWorker.COMMAND:
                     return SimulationWorker.Run(rest);
                 default:
-                    Console.Error.WriteLine($"Merge Ring: unknown command \"{name}\". Commands: scenario, simulate; or flags such as --frames N, --screenshot PATH, --scene NAME, --dev.");
+                    string? near = GameCommandLine.Nearest(name, ["scenario", Simulator.COMMAND]);
+                    Console.Error.WriteLine(near != null
+                        ? $"Merge Ring: unknown command \"{name}\"; did you mean {near}? (--help lists the flags)"
+                        : $"Merge Ring: unknown command \"{name}\". Commands: scenario, simulate; or flags such as --frames N, --screenshot PATH, --scene NAME, --dev (--help lists them all).");
                     return 2;
             }
         }

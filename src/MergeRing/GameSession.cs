@@ -32,15 +32,19 @@ namespace MergeRing
         /// <summary>
         /// Builds the run; a setting the game cannot use throws <see cref="SettingsException"/> before
         /// anything is written. <paramref name="makeRuntime"/> lets a host make the runtime (the headless
-        /// host in tests); <paramref name="log"/> is used, and left open, when given.
+        /// host in tests); <paramref name="log"/> is used, and left open, when given. With
+        /// <paramref name="serversInBackground"/> the embedded cash-out server starts on a worker (the
+        /// centre's requests wait for it), so a window host's first frame does not.
         /// </summary>
-        public static GameSession Open(GameSettings settings, Logger? log = null, Func<RuntimeOptions, Runtime>? makeRuntime = null)
+        public static GameSession Open(GameSettings settings, Logger? log = null, Func<RuntimeOptions, Runtime>? makeRuntime = null, bool serversInBackground = false)
         {
             string dataDir = settings.DataDirectory;
             DataFolder.Check(dataDir, settings.SourceOf("data-dir"));
             bool ownsLog = log == null;
             log ??= new Logger();
             Runtime? runtime = null;
+            FxNS.FxEmbeddedServer? cashout = null;
+            OrvexNS.OrvexLogServer? logServer = null;
             try
             {
                 log.OpenFile(Path.Combine(dataDir, "logs", "game.log"));
@@ -65,12 +69,15 @@ namespace MergeRing
                 string scene = settings.Scene ?? GameScenes.Default(runtime);
                 if (!runtime.Scenes.IsRegistered(scene))
                     throw new SettingsException($"there is no scene named \"{scene}\"{From(settings, "scene")}; the scenes are {string.Join(", ", runtime.Scenes.Registered.Order(StringComparer.Ordinal))}.");
-                var cashout = StartCashout(settings, dataDir, log);
-                var logServer = StartSdk(settings, dataDir, log);
+                // The SDK's settings are checked first, so a bad one stops the start before any server runs.
+                logServer = StartSdk(settings, dataDir, log);
+                cashout = StartCashout(settings, dataDir, log, serversInBackground);
                 return new GameSession(settings, log, ownsLog, runtime, cashout, logServer, scene);
             }
             catch
             {
+                cashout?.Dispose();
+                logServer?.Dispose();
                 runtime?.Dispose();
                 if (ownsLog) log.Dispose();
                 throw;
@@ -78,14 +85,17 @@ namespace MergeRing
         }
 
         private static string From(GameSettings settings, string key) =>
-            settings.SourceOf(key) is { } source and not "its default" ? $" (from {source})" : "";
+            settings.SourceOf(key) is { } source and not GameSettings.DEFAULT_SOURCE ? $" (from {source})" : "";
 
         /// <summary>Points the cash-out centre at its server, starting the embedded one unless a server is configured.</summary>
-        private static FxNS.FxEmbeddedServer? StartCashout(GameSettings settings, string dataDir, Logger log)
+        private static FxNS.FxEmbeddedServer? StartCashout(GameSettings settings, string dataDir, Logger log, bool inBackground)
         {
             try
             {
-                return FxNS.FxEmbeddedServer.StartForGame(dataDir, FxNS.FxServerSettings.FromSettings(settings.Get), log);
+                var server = FxNS.FxServerSettings.FromSettings(settings.Get);
+                return inBackground
+                    ? FxNS.FxEmbeddedServer.StartForGameInBackground(dataDir, server, log)
+                    : FxNS.FxEmbeddedServer.StartForGame(dataDir, server, log);
             }
             catch (ArgumentException e)
             {
@@ -103,13 +113,13 @@ namespace MergeRing
         /// Readies the client SDK's services: the analytics endpoints or the embedded log server,
         /// started in the background so the first frame never waits for it, and the platform
         /// stand-ins. A person plays a session, so full-screen adverts wait for their clicks
-        /// unless "Ads:Viewer" says otherwise.
+        /// unless "Ads:Viewer" says otherwise; an autoplayed demo watches them to the end.
         /// </summary>
         private static OrvexNS.OrvexLogServer StartSdk(GameSettings settings, string dataDir, Logger log)
         {
             try
             {
-                return OrvexNS.OrvexDesktop.Configure(settings.Get, dataDir, log, AdViewer.Person);
+                return OrvexNS.OrvexDesktop.Configure(settings.Get, dataDir, log, settings.Autoplay ? AdViewer.Watch : AdViewer.Person);
             }
             catch (ArgumentException e)
             {

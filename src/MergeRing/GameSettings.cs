@@ -12,6 +12,9 @@ namespace MergeRing;
 /// </summary>
 public sealed class GameSettings
 {
+    /// <summary>The source of a value no flag, variable or file gave.</summary>
+    public const string DEFAULT_SOURCE = "its default";
+
     private readonly record struct Resolved(object Value, string Source);
 
     private readonly Dictionary<string, Resolved> values = new(StringComparer.OrdinalIgnoreCase);
@@ -45,16 +48,8 @@ public sealed class GameSettings
 
         foreach (var setting in SettingTable.All)
         {
-            string? raw = setting.Default;
-            string source = "its default";
-            for (int i = fromFiles.Count - 1; i >= 0 && source == "its default"; i--)
-                foreach (var (k, v) in fromFiles[i].Entries)
-                    if (setting.HasKey(k) && v != null) { raw = v; source = fromFiles[i].Path; break; }
-            foreach (var (name, key, text) in fromEnvironment)
-                if (setting.HasKey(key)) { raw = text; source = "the environment variable " + name; break; }
-            if (flags.TryGetValue(setting, out var flag)) { raw = flag.Value; source = "the flag " + flag.Flag; }
+            var (raw, source) = Winner(setting, flags, fromEnvironment, fromFiles);
             if (raw == null) continue;
-
             object value = setting.Type.Parse(raw, out string? problem)
                 ?? throw new SettingsException(setting.IsSecret || raw.Trim().Length == 0
                     ? $"setting \"{setting.Key}\" from {source} {problem}."
@@ -62,6 +57,19 @@ public sealed class GameSettings
             settings.values[setting.Key] = new Resolved(value, source);
         }
         return settings;
+    }
+
+    /// <summary>The value that decides a setting, and where it comes from.</summary>
+    private static (string? Raw, string Source) Winner(Setting setting, Dictionary<Setting, GameCommandLine.Given> flags,
+        List<(string Name, string Key, string Value)> environment, List<(string Path, Dictionary<string, string?> Entries)> files)
+    {
+        if (flags.TryGetValue(setting, out var flag)) return (flag.Value, "the flag " + flag.Flag);
+        foreach (var (name, key, text) in environment)
+            if (setting.HasKey(key)) return (text, "the environment variable " + name);
+        for (int i = files.Count - 1; i >= 0; i--)
+            foreach (var (key, text) in files[i].Entries)
+                if (text != null && setting.HasKey(key)) return (text, files[i].Path);
+        return (setting.Default, DEFAULT_SOURCE);
     }
 
     private static Dictionary<string, string> ProcessEnvironment()

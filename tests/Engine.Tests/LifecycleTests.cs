@@ -182,6 +182,24 @@ public class LifecycleTests
         Assert.Equal((1, 1, 0), t.Runtime.Lifecycle.PassLengths);
     }
 
+    [Fact]
+    public void A_step_overridden_in_a_base_class_is_called_on_the_derived_component()
+    {
+        using var t = new TestRuntime();
+        var journal = new List<string>();
+        t.Build(rt => new GameObject(rt, "derived").AddComponent(new DerivedUpdater { Journal = journal }));
+        t.Host.RunFrames(2);
+        Assert.Equal(["B.Update", "B.Update"], journal);
+    }
+
+    private class BaseUpdater : Component
+    {
+        public List<string> Journal { get; set; } = new();
+        protected internal override void Update() => Journal.Add("B.Update");
+    }
+
+    private sealed class DerivedUpdater : BaseUpdater;
+
     private sealed class UpdateOnly : Component
     {
         public List<string> Journal { get; set; } = new();

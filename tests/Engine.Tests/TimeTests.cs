@@ -73,6 +73,27 @@ public class TimeTests
     }
 
     [Fact]
+    public void A_routine_waiting_until_a_condition_resumes_on_the_first_frame_that_finds_it_true()
+    {
+        using var t = new TestRuntime();
+        var host = t.Build(rt => new GameObject(rt, "h").AddComponent<Host>());
+        bool open = false;
+        long resumed = -1;
+        IEnumerator Body()
+        {
+            yield return new WaitUntil(() => open);
+            resumed = t.Runtime.Time.FrameCount;
+        }
+        using (t.Runtime.MakeCurrent()) host.Run(Body());
+        t.Host.RunFrames(5);
+        Assert.Equal(-1, resumed);
+        open = true;
+        long opened = t.Runtime.Time.FrameCount;
+        t.Host.RunFrames(2);
+        Assert.Equal(opened + 1, resumed);
+    }
+
+    [Fact]
     public void Timers_fire_once_in_schedule_order_and_can_be_cancelled()
     {
         using var t = new TestRuntime();

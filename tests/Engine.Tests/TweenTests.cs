@@ -59,8 +59,8 @@ public class TweenTests
         float a = 0, b = 0;
         var rt = t.Runtime;
         rt.Tweens.Sequence()
-            .Append(new FloatTween(() => a, v => a = v, 1, 0.5f).OnComplete(() => log.Add(("a", rt.Time.FrameCount))))
-            .Join(new FloatTween(() => b, v => b = v, 1, 0.25f).OnComplete(() => log.Add(("b", rt.Time.FrameCount))))
+            .Append(rt.Tweens.To(() => a, v => a = v, 1, 0.5f).OnComplete(() => log.Add(("a", rt.Time.FrameCount))))
+            .Join(rt.Tweens.To(() => b, v => b = v, 1, 0.25f).OnComplete(() => log.Add(("b", rt.Time.FrameCount))))
             .AppendInterval(0.5f)
             .AppendCallback(() => log.Add(("callback", rt.Time.FrameCount)))
             .OnComplete(() => log.Add(("done", rt.Time.FrameCount)));
@@ -80,7 +80,7 @@ public class TweenTests
         int opened = 0, moved = 0, closed = 0;
         t.Runtime.Tweens.Sequence()
             .AppendCallback(() => opened++)
-            .Append(new FloatTween(() => a, v => a = v, 1, 0.25f).SetEase(Ease.Linear).OnComplete(() => moved++))
+            .Append(t.Runtime.Tweens.To(() => a, v => a = v, 1, 0.25f).SetEase(Ease.Linear).OnComplete(() => moved++))
             .AppendCallback(() => closed++)
             .SetLoops(4, type);
         t.Host.RunSeconds(2);

@@ -2,8 +2,8 @@ using System.Runtime.ExceptionServices;
 
 namespace MergeRing.Engine;
 
-/// <summary>Start-up settings of a runtime.</summary>
-public sealed class RuntimeOptions
+/// <summary>Start-up settings of a runtime; <c>with</c> makes a changed copy.</summary>
+public sealed record RuntimeOptions
 {
     public required AppInfo App { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
@@ -213,8 +213,12 @@ public sealed class Runtime : IDisposable
         catch (Exception e) { Fail(context, e); }
     }
 
-    /// <summary>Whether errors caught by the guard are rethrown after they are reported.</summary>
-    public bool RethrowErrors => options.RethrowErrors;
+    /// <summary>Guards a call with two arguments, so a caller passes its values instead of capturing them.</summary>
+    internal void Guard<T1, T2>(Action<T1, T2> action, T1 first, T2 second, object? context)
+    {
+        try { action(first, second); }
+        catch (Exception e) { Fail(context, e); }
+    }
 
     /// <summary>
     /// The one guard every step of a frame goes through: component steps, the input script, timers,

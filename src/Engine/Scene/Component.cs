@@ -72,7 +72,7 @@ public abstract class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
 
-    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public void StopRoutine(Routine routine) => routine.Stop();
 
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);
 

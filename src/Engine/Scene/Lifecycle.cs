@@ -28,7 +28,6 @@ internal sealed class Lifecycle
     public Lifecycle(Runtime runtime) => this.runtime = runtime;
 
     public IReadOnlyList<Transform> Roots => roots;
-    public IReadOnlyList<GameObject> Objects => objects;
 
     /// <summary>How many components each per-frame pass walks: update (with those still to start), late update, GUI.</summary>
     public (int Update, int LateUpdate, int Gui) PassLengths => (updating.Count, lateUpdating.Count, drawingGui.Count);
@@ -57,8 +56,6 @@ internal sealed class Lifecycle
         }
         buildQueue.Clear();
     }
-
-    public bool Building => buildDepth > 0;
 
     public void ComponentAdded(Component c)
     {
@@ -207,7 +204,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < count; i++)
         {
             var c = focusing[i];
-            if (c.enabledState) runtime.Guard(() => c.OnApplicationFocus(focus), c);
+            if (c.enabledState) runtime.Guard(static (x, f) => x.OnApplicationFocus(f), c, focus, c);
         }
     }
 

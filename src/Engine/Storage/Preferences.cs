@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -19,6 +20,12 @@ public sealed class Preferences
 
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private readonly Logger log;
+
+    // Kept from write to write, so that saving a change allocates next to nothing.
+    private readonly ArrayBufferWriter<byte> text = new(1024);
+    private readonly string temporaryPath;
+    private readonly string folder;
+    private Utf8JsonWriter? writer;
     private bool dirty;
     private bool lastWriteFailed;
 
@@ -26,6 +33,8 @@ public sealed class Preferences
     {
         FilePath = path;
         this.log = log;
+        temporaryPath = path + ".tmp";
+        folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Load();
     }
 
@@ -43,6 +52,15 @@ public sealed class Preferences
 
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+
+    /// <summary>The integer under <paramref name="key"/>; false when it is absent, of another kind, or outside 32 bits.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        value = 0;
+        if (!values.TryGetValue(key, out var e) || e.Kind != Kind.Int || e.Int < int.MinValue || e.Int > int.MaxValue) return false;
+        value = (int)e.Int;
+        return true;
+    }
 
     public float GetFloat(string key, float defaultValue = 0f) =>
         values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
@@ -95,29 +113,15 @@ public sealed class Preferences
     private void Write()
     {
         if (ReadOnly) return;
-        string tmp = FilePath + ".tmp";
+        string tmp = temporaryPath;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            Serialize();
+            using (var file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    foreach (var (key, e) in values)
-                    {
-                        writer.WriteStartObject(key);
-                        switch (e.Kind)
-                        {
-                            case Kind.Int: writer.WriteNumber("i", e.Int); break;
-                            case Kind.Float: writer.WriteString("f", e.Float.ToString("R", CultureInfo.InvariantCulture)); break;
-                            default: writer.WriteString("s", e.Text); break;
-                        }
-                        writer.WriteEndObject();
-                    }
-                    writer.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(file, text.WrittenSpan, 0);
+                RandomAccess.FlushToDisk(file);
             }
             File.Move(tmp, FilePath, overwrite: true);
             dirty = false;
@@ -130,6 +134,32 @@ public sealed class Preferences
             try { File.Delete(tmp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             log.Error($"Could not save preferences to {FilePath}: {e.Message}");
         }
+    }
+
+    /// <summary>Writes every entry as indented JSON into the kept buffer.</summary>
+    private void Serialize()
+    {
+        text.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true });
+        else writer.Reset(text);
+        Span<char> number = stackalloc char[32];
+        writer.WriteStartObject();
+        foreach (var (key, e) in values)
+        {
+            writer.WriteStartObject(key);
+            switch (e.Kind)
+            {
+                case Kind.Int: writer.WriteNumber("i", e.Int); break;
+                case Kind.Float:
+                    e.Float.TryFormat(number, out int written, "R", CultureInfo.InvariantCulture);
+                    writer.WriteString("f", number[..written]);
+                    break;
+                default: writer.WriteString("s", e.Text); break;
+            }
+            writer.WriteEndObject();
+        }
+        writer.WriteEndObject();
+        writer.Flush();
     }
 
     private void Load()

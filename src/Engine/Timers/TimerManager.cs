@@ -18,7 +18,11 @@ public sealed class TimerManager
         public long Id;
         public double Due;
         public bool Real;
-        public Action? Action;
+
+        // The caller's delegate while the timer waits; with a state, the static function that calls it with that state.
+        public Delegate? Action;
+        public object? State;
+        public Action<Delegate, object?>? Call;
     }
 
     private readonly Runtime runtime;
@@ -33,7 +37,17 @@ public sealed class TimerManager
     public int Count => active.Count + adding.Count;
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/> of game time.</summary>
-    public TimerHandle After(float seconds, Action action, bool realTime = false)
+    public TimerHandle After(float seconds, Action action, bool realTime = false) =>
+        Schedule(seconds, action, null, null, realTime);
+
+    /// <summary>
+    /// Calls <paramref name="action"/> with <paramref name="state"/> once after <paramref name="seconds"/>;
+    /// with a static or cached delegate nothing is captured, so scheduling allocates nothing.
+    /// </summary>
+    public TimerHandle After<T>(float seconds, Action<T> action, T state, bool realTime = false) where T : class =>
+        Schedule(seconds, action, state, static (d, s) => ((Action<T>)d)((T)s!), realTime);
+
+    private TimerHandle Schedule(float seconds, Delegate action, object? state, Action<Delegate, object?>? call, bool realTime)
     {
         ArgumentNullException.ThrowIfNull(action);
         var e = pool.Count > 0 ? pool.Pop() : new Entry();
@@ -41,6 +55,8 @@ public sealed class TimerManager
         e.Real = realTime;
         e.Due = (realTime ? runtime.Time.RealTime : runtime.Time.Time) + Math.Max(0, seconds);
         e.Action = action;
+        e.State = state;
+        e.Call = call;
         (iterating ? adding : active).Add(e);
         return new TimerHandle(e.Id);
     }
@@ -50,6 +66,7 @@ public sealed class TimerManager
         var e = Find(handle);
         if (e == null) return false;
         e.Action = null;
+        e.State = null;
         return true;
     }
 
@@ -77,8 +94,13 @@ public sealed class TimerManager
                 if (e.Action == null) continue;
                 if ((e.Real ? real : game) + 1e-9 < e.Due) continue;
                 var action = e.Action;
+                var state = e.State;
+                var call = e.Call;
                 e.Action = null;
-                runtime.Guard(action, "timer");
+                e.State = null;
+                e.Call = null;
+                if (call == null) runtime.Guard((Action)action, "timer");
+                else runtime.Guard(call, action, state, "timer");
             }
         }
         finally

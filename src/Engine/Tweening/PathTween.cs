@@ -4,30 +4,45 @@ namespace MergeRing.Engine;
 /// Moves a value along a Catmull-Rom curve that starts at the captured position and passes through
 /// every waypoint, at constant speed along the curve.
 /// </summary>
-public sealed class PathTween : Tween
+internal sealed class PathTween : TweenEntry
 {
     private const int SamplesPerSegment = 16;
-    private readonly Func<Vector3> getter;
-    private readonly Action<Vector3> setter;
-    private readonly Vector3[] waypoints;
+    private Transform subject = null!;
+    private bool local;
+    private Vector3[] waypoints = [];
     private Vector3[] points = [];
     private float[] cumulative = [];
 
-    public PathTween(Func<Vector3> getter, Action<Vector3> setter, Vector3[] waypoints, float duration)
+    internal void Setup(Transform subject, bool local, Vector3[] waypoints, float duration)
     {
         if (waypoints.Length == 0) throw new ArgumentException("A path needs at least one waypoint.", nameof(waypoints));
-        this.getter = getter;
-        this.setter = setter;
+        this.subject = subject;
+        this.local = local;
         this.waypoints = (Vector3[])waypoints.Clone();
         Duration = Math.Max(0, duration);
     }
 
-    protected override void CaptureStart() => Prepare(getter(), waypoints);
+    private Vector3 Current => local ? subject.LocalPosition : subject.Position;
+
+    private void Write(Vector3 value)
+    {
+        if (local) subject.LocalPosition = value;
+        else subject.Position = value;
+    }
+
+    protected override void Clear()
+    {
+        subject = null!;
+        waypoints = points = [];
+        cumulative = [];
+    }
+
+    protected override void CaptureStart() => Prepare(Current, waypoints);
 
     protected override void SwapForFrom()
     {
         var reversed = new Vector3[waypoints.Length + 1];
-        reversed[0] = getter();
+        reversed[0] = Current;
         for (int i = 0; i < waypoints.Length; i++) reversed[i + 1] = waypoints[i];
         Array.Reverse(reversed);
         Prepare(reversed[0], reversed.AsSpan(1).ToArray());
@@ -52,7 +67,7 @@ public sealed class PathTween : Tween
     protected override void Apply(float eased)
     {
         float total = cumulative[^1];
-        if (total <= 0) { setter(points[^1]); return; }
+        if (total <= 0) { Write(points[^1]); return; }
         float target = eased * total;
         int hi = Array.BinarySearch(cumulative, target);
         if (hi < 0) hi = ~hi;
@@ -60,7 +75,7 @@ public sealed class PathTween : Tween
         float span = cumulative[hi] - cumulative[hi - 1];
         float local = span <= 0 ? 0 : (target - cumulative[hi - 1]) / span;
         float u = (hi - 1 + local) / (cumulative.Length - 1);
-        setter(Sample(u));
+        Write(Sample(u));
     }
 
     /// <summary>The curve at parameter <paramref name="u"/> in 0..1, spread evenly over the segments.</summary>

@@ -3,219 +3,103 @@ namespace MergeRing.Engine;
 public enum LoopType { Restart, Yoyo }
 
 /// <summary>
-/// An animation of one value over time. A tween starts playing when created, waits its delay,
-/// captures its start value on its first played frame and, with auto-kill on (the default), ends
-/// and is removed once complete. A tween whose target object is destroyed ends quietly: no further
-/// writes and no completion callback.
+/// A handle to a playing animation of one value over time; tweens come from a pool, so what a
+/// caller keeps is this handle, never the tween itself. A tween starts playing when created, waits
+/// its delay, captures its start value on its first played frame and, with auto-kill on (the
+/// default), ends once complete. A tween whose target object is destroyed ends quietly: no further
+/// writes and no completion callback. The rule a caller must know: once a tween has ended its
+/// handle is inert. Every call on it does nothing and every question answers "not active", even
+/// after the pool has handed the tween out again, so a handle kept to kill later is always safe.
 /// </summary>
-public abstract class Tween
+public readonly struct Tween : IEquatable<Tween>
 {
-    private Action? onComplete;
-    private Action? onStart;
-    private Action? onUpdate;
-    private Action? onKill;
-    private double elapsed;
-    private bool startFired;
-    private bool completeFired;
+    private readonly TweenEntry? entry;
+    private readonly int version;
 
-    public float Duration { get; protected set; }
-    public float Delay { get; private set; }
-    public Ease Ease { get; private set; } = Ease.OutQuad;
-    public int Loops { get; private set; } = 1;
-    public LoopType LoopType { get; private set; }
-    public bool AutoKill { get; private set; } = true;
+    internal Tween(TweenEntry entry)
+    {
+        this.entry = entry;
+        version = entry.Version;
+    }
+
+    /// <summary>The entry while this handle's life of it lasts.</summary>
+    internal TweenEntry? Live => entry != null && entry.Version == version ? entry : null;
+
+    public bool IsActive => Live is { IsActive: true };
+    public bool IsPlaying => Live is { IsPlaying: true };
+
+    /// <summary>True once the tween reached its end, while its handle is live (a kept, non-auto-killed tween).</summary>
+    public bool IsComplete => Live is { IsComplete: true };
+
+    public float Duration => Live?.Duration ?? 0;
+    public float Delay => Live?.Delay ?? 0;
+    public Ease Ease => Live?.Ease ?? Ease.OutQuad;
+    public int Loops => Live?.Loops ?? 1;
+    public LoopType LoopType => Live?.LoopType ?? Engine.LoopType.Restart;
+    public bool AutoKill => Live?.AutoKill ?? true;
 
     /// <summary>True when the tween advances with unscaled (real) time.</summary>
-    public bool IgnoreTimeScale { get; private set; }
+    public bool IgnoreTimeScale => Live?.IgnoreTimeScale ?? false;
 
     /// <summary>The object whose destruction ends this tween.</summary>
-    public GameObject? Target { get; private set; }
+    public GameObject? Target => Live?.Target;
 
     /// <summary>An optional id for finding and killing groups of tweens.</summary>
-    public object? Id { get; private set; }
-
-    public bool IsActive { get; private set; } = true;
-    public bool IsPlaying { get; private set; } = true;
-    public bool IsComplete => completeFired;
-    internal bool InSequence { get; set; }
-    internal bool ValuesCaptured { get; private set; }
+    public object? Id => Live?.Id;
 
     /// <summary>Delay plus every loop; infinite loops count once.</summary>
-    public float TotalLength => Delay + Duration * (Loops < 0 ? 1 : Math.Max(1, Loops));
+    public float TotalLength => Live?.TotalLength ?? 0;
 
     /// <summary>Time since the tween started, delay included.</summary>
-    public float Elapsed => (float)elapsed;
+    public float Elapsed => Live?.Elapsed ?? 0;
 
-    public Tween SetEase(Ease ease) { Ease = ease; return this; }
-    public Tween SetDelay(float seconds) { Delay = Math.Max(0, seconds); return this; }
-    public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Loops = loops == 0 ? 1 : loops; LoopType = type; return this; }
-    public Tween SetAutoKill(bool autoKill) { AutoKill = autoKill; return this; }
-    public Tween SetUpdate(bool ignoreTimeScale) { IgnoreTimeScale = ignoreTimeScale; return this; }
-    public Tween SetTarget(GameObject? target) { Target = target; return this; }
-    public Tween SetId(object? id) { Id = id; return this; }
+    public Tween SetEase(Ease ease) { Live?.SetEase(ease); return this; }
+    public Tween SetDelay(float seconds) { Live?.SetDelay(seconds); return this; }
+    public Tween SetLoops(int loops, LoopType type = Engine.LoopType.Restart) { Live?.SetLoops(loops, type); return this; }
+    public Tween SetAutoKill(bool autoKill) { Live?.SetAutoKill(autoKill); return this; }
+    public Tween SetUpdate(bool ignoreTimeScale) { Live?.SetUpdate(ignoreTimeScale); return this; }
+    public Tween SetTarget(GameObject? target) { Live?.SetTarget(target); return this; }
+    public Tween SetId(object? id) { Live?.SetId(id); return this; }
 
     /// <summary>Replaces the completion callback.</summary>
-    public Tween OnComplete(Action? action) { onComplete = action; return this; }
-    public Tween OnStart(Action? action) { onStart = action; return this; }
-    public Tween OnUpdate(Action? action) { onUpdate = action; return this; }
-    public Tween OnKill(Action? action) { onKill = action; return this; }
+    public Tween OnComplete(Action? action) { Live?.OnComplete(action); return this; }
+    /// <summary>
+    /// Replaces the completion callback with one that is handed <paramref name="state"/>; with a
+    /// static or cached delegate it captures nothing, so steady play allocates nothing for it.
+    /// </summary>
+    public Tween OnComplete<T>(Action<T> action, T state) where T : class { Live?.OnComplete(action, state); return this; }
+
+    /// <summary>As <see cref="OnComplete{T}(Action{T}, T)"/>, with a number handed over too (a slot, a kind).</summary>
+    public Tween OnComplete<T>(Action<T, int> action, T state, int number) where T : class { Live?.OnComplete(action, state, number); return this; }
+
+    public Tween OnStart(Action? action) { Live?.OnStart(action); return this; }
+    public Tween OnUpdate(Action? action) { Live?.OnUpdate(action); return this; }
+    public Tween OnKill(Action? action) { Live?.OnKill(action); return this; }
 
     /// <summary>
     /// Turns the tween around: the value given at creation becomes the start, the current value the
     /// end, and the start value is applied at once.
     /// </summary>
-    public Tween From()
-    {
-        SwapForFrom();
-        ValuesCaptured = true;
-        Apply(0);
-        return this;
-    }
+    public Tween From() { Live?.From(); return this; }
 
-    public void Pause() => IsPlaying = false;
-
-    public void Play()
-    {
-        if (IsActive) IsPlaying = true;
-    }
+    public void Pause() => Live?.Pause();
+    public void Play() => Live?.Play();
 
     /// <summary>Plays again from the start, keeping the values captured on the first run.</summary>
-    public void Restart(bool includeDelay = true)
-    {
-        if (!IsActive) return;
-        elapsed = includeDelay ? 0 : Delay;
-        startFired = false;
-        completeFired = false;
-        IsPlaying = true;
-        if (ValuesCaptured) Apply(0);
-        ResetChildren();
-    }
+    public void Restart(bool includeDelay = true) => Live?.Restart(includeDelay);
 
     /// <summary>Goes back to the start and pauses.</summary>
-    public void Rewind()
-    {
-        if (!IsActive) return;
-        elapsed = 0;
-        startFired = false;
-        completeFired = false;
-        IsPlaying = false;
-        if (ValuesCaptured) Apply(0);
-        ResetChildren();
-    }
+    public void Rewind() => Live?.Rewind();
 
     /// <summary>Jumps to the end, firing the completion callback; infinite loops jump to the end of one loop.</summary>
-    public void Complete()
-    {
-        if (!IsActive || completeFired) return;
-        Render(TotalLength);
-        if (!completeFired) Finish();
-    }
+    public void Complete() => Live?.Complete();
 
     /// <summary>Ends the tween; with <paramref name="complete"/> it first jumps to the end.</summary>
-    public void Kill(bool complete = false)
-    {
-        if (!IsActive) return;
-        if (complete) Complete();
-        IsActive = false;
-        IsPlaying = false;
-        var kill = onKill;
-        onKill = null;
-        kill?.Invoke();
-    }
+    public void Kill(bool complete = false) => Live?.Kill(complete);
 
-    internal void ResetPlayback()
-    {
-        startFired = false;
-        completeFired = false;
-    }
-
-    /// <summary>Kills quietly because the target went away.</summary>
-    internal void Abandon()
-    {
-        IsActive = false;
-        IsPlaying = false;
-        onComplete = null;
-        onKill = null;
-    }
-
-    /// <summary>Advances by a frame's time; returns true when the manager should drop the tween.</summary>
-    internal bool Tick(float scaledDelta, float realDelta)
-    {
-        // A tween adopted by a sequence after it was started is driven by the sequence from then on.
-        if (!IsActive || InSequence) return true;
-        if (!IsPlaying) return false;
-        if (Target != null && Target.IsDestroying) { Abandon(); return true; }
-        Render(elapsed + (IgnoreTimeScale ? realDelta : scaledDelta));
-        if (!IsActive) return true;
-        if (completeFired)
-        {
-            if (AutoKill) { Kill(); return true; }
-            IsPlaying = false;
-        }
-        return false;
-    }
-
-    /// <summary>Shows the tween at <paramref name="time"/> seconds since its start, delay included.</summary>
-    internal void Render(double time)
-    {
-        elapsed = time;
-        if (time < Delay) return;
-        if (Target != null && Target.IsDestroying) { Abandon(); return; }
-        if (!ValuesCaptured)
-        {
-            CaptureStart();
-            ValuesCaptured = true;
-        }
-        if (!startFired)
-        {
-            startFired = true;
-            onStart?.Invoke();
-            if (!IsActive) return;
-        }
-        double t = time - Delay;
-        bool done;
-        float progress;
-        if (Duration <= 0)
-        {
-            progress = 1;
-            done = true;
-        }
-        else if (Loops >= 0 && t >= (double)Duration * Math.Max(1, Loops))
-        {
-            progress = LoopType == LoopType.Yoyo && (Math.Max(1, Loops) & 1) == 0 ? 0 : 1;
-            done = true;
-        }
-        else
-        {
-            double loopsDone = Math.Floor(t / Duration);
-            progress = (float)(t / Duration - loopsDone);
-            if (LoopType == LoopType.Yoyo && ((long)loopsDone & 1) == 1) progress = 1 - progress;
-            done = false;
-        }
-        ApplyProgress(progress);
-        if (!IsActive) return;
-        onUpdate?.Invoke();
-        if (done && !completeFired && IsActive) Finish();
-    }
-
-    private void Finish()
-    {
-        completeFired = true;
-        var complete = onComplete;
-        complete?.Invoke();
-    }
-
-    /// <summary>Applies linear progress; value tweens ease it, sequences use it as a time position.</summary>
-    protected virtual void ApplyProgress(float progress) => Apply(Easing.Evaluate(Ease, progress));
-
-    /// <summary>Reads the target's current value as the start value.</summary>
-    protected abstract void CaptureStart();
-
-    /// <summary>Writes the value at eased progress <paramref name="eased"/>.</summary>
-    protected abstract void Apply(float eased);
-
-    /// <summary>Exchanges start and end values for <see cref="From"/>.</summary>
-    protected abstract void SwapForFrom();
-
-    protected virtual void ResetChildren() { }
+    public bool Equals(Tween other) => ReferenceEquals(entry, other.entry) && version == other.version;
+    public override bool Equals(object? obj) => obj is Tween other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(entry, version);
+    public static bool operator ==(Tween a, Tween b) => a.Equals(b);
+    public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
 }

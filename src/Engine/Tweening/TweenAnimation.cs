@@ -6,45 +6,46 @@ namespace MergeRing.Engine;
 /// </summary>
 public sealed class TweenAnimation : Component
 {
-    private Tween? tween;
+    private Tween tween;
 
     /// <summary>Builds the tween for this object; set by the scene builder.</summary>
     public Func<Transform, Tween>? Factory { get; set; }
 
     public bool AutoPlay { get; set; }
 
-    public bool IsPlaying => tween is { IsPlaying: true };
+    public bool IsPlaying => tween.IsPlaying;
 
-    public Tween? Tween => tween;
+    /// <summary>The tween built last; an inert handle before the first play and once killed.</summary>
+    public Tween Tween => tween;
 
     protected internal override void OnEnable()
     {
         if (AutoPlay) Restart();
     }
 
-    protected internal override void OnDisable() => tween?.Pause();
+    protected internal override void OnDisable() => tween.Pause();
 
-    protected internal override void OnDestroy() => tween?.Kill();
+    protected internal override void OnDestroy() => tween.Kill();
 
     /// <summary>Plays from the start.</summary>
     public void Restart()
     {
-        if (Ensure()) tween!.Restart();
+        if (Ensure()) tween.Restart();
     }
 
     public void Play()
     {
-        if (Ensure()) tween!.Play();
+        if (Ensure()) tween.Play();
     }
 
-    public void Pause() => tween?.Pause();
+    public void Pause() => tween.Pause();
 
     /// <summary>Returns to the start value and stops.</summary>
-    public void Rewind() => tween?.Rewind();
+    public void Rewind() => tween.Rewind();
 
     private bool Ensure()
     {
-        if (tween is { IsActive: true }) return true;
+        if (tween.IsActive) return true;
         if (Factory == null) return false;
         tween = Factory(Transform);
         tween.SetAutoKill(false).SetTarget(GameObject);

@@ -63,6 +63,9 @@ public sealed class UiSystem : IFramePhase
         set => font = value;
     }
 
+    /// <summary>True once <see cref="Font"/> has been loaded or set; a host that loads the font itself checks this first.</summary>
+    public bool HasFont => font != null;
+
     /// <summary>Enabled canvases, back to front: by sort order, then in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> CanvasesInDrawOrder
     {

@@ -22,6 +22,13 @@ public static partial class FxBase
 
     private static IEnumerator GetRoutine(string url, SuccessDelegate success, FailDelegate fail)
     {
+        // The embedded server may still be starting in the background: the request waits for it.
+        while (FxSdk.SERVER_STARTING is { IsCompleted: false }) yield return null;
+        if (FxSdk.ServerStartFailure() is { } down)
+        {
+            fail(0, down);
+            yield break;
+        }
         var request = new WebRequest("GET", url) { Timeout = GET_TIMEOUT };
         request.Send();
         yield return request;
@@ -31,6 +38,12 @@ public static partial class FxBase
 
     private static IEnumerator PostRoutine(string url, string jsonBody, string? secret, SuccessDelegate success, FailDelegate fail)
     {
+        while (FxSdk.SERVER_STARTING is { IsCompleted: false }) yield return null;
+        if (FxSdk.ServerStartFailure() is { } down)
+        {
+            fail(0, down);
+            yield break;
+        }
         var request = new WebRequest("POST", url)
         {
             Body = Encoding.UTF8.GetBytes(jsonBody),

@@ -15,7 +15,8 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
     public const string SECRET_FILE = "cashout_secret";
     public const string SERVER_FOLDER = "cashout-server";
 
-    private readonly CashoutServerHost? host;
+    private CashoutServerHost? host;
+    private readonly Task<CashoutServerHost?>? starting;
 
     private FxEmbeddedServer(CashoutServerHost? host, string baseUrl)
     {
@@ -23,11 +24,77 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
         BaseUrl = baseUrl;
     }
 
+    private FxEmbeddedServer(Task<CashoutServerHost?> starting, string baseUrl)
+    {
+        this.starting = starting;
+        BaseUrl = baseUrl;
+    }
+
     /// <summary>The address the cash-out centre talks to.</summary>
     public string BaseUrl { get; }
 
-    /// <summary>True when the server runs in this process.</summary>
-    public bool IsEmbedded => host is not null;
+    /// <summary>True when the server runs in this process (or is starting there).</summary>
+    public bool IsEmbedded => host is not null || starting is not null;
+
+    /// <summary>Completes once a server started in the background listens, or has failed to start.</summary>
+    public Task WhenStarted => starting ?? Task.CompletedTask;
+
+    /// <summary>
+    /// Like <see cref="StartForGame"/>, but the embedded server starts on a worker: the settings are
+    /// checked, the secret loaded and the centre pointed at the server's address before this returns,
+    /// while the server itself comes up in the background. Until it listens, the centre's requests wait
+    /// for it (see <see cref="FxSdk.SERVER_STARTING"/>); if it cannot start, they fail and cash-out
+    /// closes for the run with the reason logged.
+    /// </summary>
+    /// <exception cref="ArgumentException">A configured address or secret is malformed.</exception>
+    /// <exception cref="InvalidOperationException">The secret file cannot be used.</exception>
+    public static FxEmbeddedServer StartForGameInBackground(string dataDirectory, FxServerSettings settings, Logger log)
+    {
+        if (!settings.UsesEmbeddedServer) return StartForGame(dataDirectory, settings, log);
+        string secret = settings.Secret is { Length: > 0 } given ? Checked(given) : LoadOrCreateSecret(dataDirectory, log);
+        // The address is fixed now so the centre can be configured at once; the port is free, and on
+        // loopback nothing takes it in the moment before the server binds it.
+        string url = "http://127.0.0.1:" + FreeLoopbackPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        FxSdk.Configure(new FxServerSettings { ServerUrl = url, Secret = secret });
+        var starting = Task.Run(async () =>
+        {
+            try
+            {
+                var started = await StartHostAsync(dataDirectory, url, secret, log);
+                log.Info("Cash-out centre uses the embedded server at " + started.BaseUrl);
+                return started;
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException)
+            {
+                log.Error($"Cash-out is closed for this run. {e.Message} To recover, move or delete that file: the game then starts from the shipped default.");
+                throw;
+            }
+        });
+        FxSdk.WaitForServer(starting);
+        return new FxEmbeddedServer(starting.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : null, TaskScheduler.Default), url);
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private static Task<CashoutServerHost> StartHostAsync(string dataDirectory, string urls, string secret, Logger log)
+    {
+        string folder = Path.Combine(dataDirectory, SERVER_FOLDER);
+        return CashoutServerHost.StartAsync(new CashoutServerOptions
+        {
+            Urls = urls,
+            Secret = secret,
+            ConfigPath = Path.Combine(folder, "config.json"),
+            DbPath = Path.Combine(folder, "reviews.db"),
+            ConfigureLogging = b => b.AddProvider(new LineLoggerProvider((level, line) => log.Write(ToEngine(level), "cash-out server: " + line))),
+        });
+    }
 
     /// <summary>
     /// Uses the configured server, or starts the embedded one. Blocks until the server listens.
@@ -43,23 +110,15 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
         {
             FxSdk.Configure(settings);
             log.Info("Cash-out centre uses " + settings);
-            return new FxEmbeddedServer(null, settings.ServerUrl!.TrimEnd('/'));
+            return new FxEmbeddedServer((CashoutServerHost?)null, settings.ServerUrl!.TrimEnd('/'));
         }
 
         // A secret given without an address is checked all the same: it would sign for the embedded server.
         string secret = settings.Secret is { Length: > 0 } given ? Checked(given) : LoadOrCreateSecret(dataDirectory, log);
-        string folder = Path.Combine(dataDirectory, SERVER_FOLDER);
         CashoutServerHost host;
         try
         {
-            host = await CashoutServerHost.StartAsync(new CashoutServerOptions
-            {
-                Urls = "http://127.0.0.1:0",
-                Secret = secret,
-                ConfigPath = Path.Combine(folder, "config.json"),
-                DbPath = Path.Combine(folder, "reviews.db"),
-                ConfigureLogging = b => b.AddProvider(new LineLoggerProvider((level, line) => log.Write(ToEngine(level), "cash-out server: " + line))),
-            });
+            host = await StartHostAsync(dataDirectory, "http://127.0.0.1:0", secret, log);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {
@@ -67,7 +126,7 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
             // and the file stays as it is for the player (or support) to look at.
             log.Error($"Cash-out is closed for this run. {e.Message} To recover, move or delete that file: the game then starts from the shipped default.");
             FxSdk.ConfigureUnavailable(e.Message);
-            return new FxEmbeddedServer(null, "");
+            return new FxEmbeddedServer((CashoutServerHost?)null, "");
         }
         FxSdk.Configure(new FxServerSettings { ServerUrl = host.BaseUrl, Secret = secret });
         log.Info("Cash-out centre uses the embedded server at " + host.BaseUrl);
@@ -123,6 +182,7 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (starting is not null) host ??= await starting;
         if (host is not null) await host.DisposeAsync();
     }
 

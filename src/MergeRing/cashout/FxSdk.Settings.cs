@@ -12,11 +12,39 @@ public sealed partial class FxSdk
     /// <summary>Why no cash-out server can be reached this run; null once one is configured. The centre then stays closed.</summary>
     public static string? UNAVAILABLE { get; private set; }
 
+    /// <summary>
+    /// The embedded server while it starts in the background, else null. The centre's requests wait
+    /// for it; once it has failed, <see cref="ServerStartFailure"/> closes the centre for the run.
+    /// </summary>
+    public static Task? SERVER_STARTING { get; private set; }
+
+    /// <summary>Makes the centre's requests wait for a server that is starting; call after <see cref="Configure"/>.</summary>
+    public static void WaitForServer(Task starting) => SERVER_STARTING = starting;
+
+    /// <summary>
+    /// Null once the server that was starting listens (or none was); otherwise why it cannot be used,
+    /// after leaving the centre without a server for this run. Call on the main thread once
+    /// <see cref="SERVER_STARTING"/> has completed.
+    /// </summary>
+    public static string? ServerStartFailure()
+    {
+        if (SERVER_STARTING is not { IsCompleted: true } done) return null;
+        if (done.IsCompletedSuccessfully)
+        {
+            SERVER_STARTING = null;
+            return null;
+        }
+        string reason = done.Exception?.InnerException?.Message ?? "the cash-out server did not start";
+        ConfigureUnavailable(reason);
+        return reason;
+    }
+
     /// <summary>Leaves the centre without a server for this run: its initialisation closes cash-out with <paramref name="reason"/>.</summary>
     public static void ConfigureUnavailable(string reason)
     {
         RUlE_URL = CASH_URL = TIME_UTL = SECRET = "";
         UNAVAILABLE = reason;
+        SERVER_STARTING = null;
     }
 
     /// <summary>
@@ -34,5 +62,6 @@ public sealed partial class FxSdk
         TIME_UTL = baseUrl + "/timestamp";
         SECRET = settings.Secret!;
         UNAVAILABLE = null;
+        SERVER_STARTING = null;
     }
 }

@@ -30,6 +30,29 @@ public sealed partial class LevelManager
     private Action? _sweepAfterBooster;
     private Action? _closeRing;
 
+    // The steps of a booster, made once; each is handed the booster's balls instead of capturing them.
+    private Action<BoosterMove>? _hammerBlow, _hammerAway, _exchangeLifted, _exchangeSwapped, _rocketLanded;
+    private readonly Stack<BoosterMove> _moves = new();
+
+    /// <summary>What one booster step hands to the next: its balls, objects and place; reused.</summary>
+    private sealed class BoosterMove
+    {
+        public SphereItem a = null!;
+        public SphereItem? b;
+        public GameObject? flag, rocket;
+        public Vector3 at;
+    }
+
+    private BoosterMove takeMove() => _moves.Count > 0 ? _moves.Pop() : new BoosterMove();
+
+    private void giveBack(BoosterMove m)
+    {
+        m.a = null!;
+        m.b = null;
+        m.flag = m.rocket = null;
+        _moves.Push(m);
+    }
+
     partial void boosterStep()
     {
         var tapped = tappedBall();
@@ -69,21 +92,31 @@ public sealed partial class LevelManager
             hammer.SetActive(true);
             hammer.GetComponent<TweenAnimation>()?.Restart();
         }
-        Runtime.Timers.After(HAMMER_BLOW, () =>
-        {
-            VibratorManager.Trigger(HapticTypes.HeavyImpact);
-            AudioManager.Instance.playClip(GameSound.Bomb);
-            GameManager.Instance.playHammerVfx(at);
-            release(h);
-            h.GameObject.SetActive(false);
-            resortChildren();
-            Runtime.Timers.After(HAMMER_AWAY, () =>
-            {
-                hammer?.SetActive(false);
-                if (Transform.ChildCount <= 1 || st == null || st.Transform.Parent != Transform) randomSpawnNewSph();
-                else checkMerge(st, st.Transform.SiblingIndex);
-            });
-        });
+        var move = takeMove();
+        move.a = h;
+        move.b = st;
+        move.at = at;
+        Runtime.Timers.After(HAMMER_BLOW, _hammerBlow ??= hammerBlow, move);
+    }
+
+    private void hammerBlow(BoosterMove m)
+    {
+        VibratorManager.Trigger(HapticTypes.HeavyImpact);
+        AudioManager.Instance.playClip(GameSound.Bomb);
+        GameManager.Instance.playHammerVfx(m.at);
+        release(m.a);
+        m.a.GameObject.SetActive(false);
+        resortChildren();
+        Runtime.Timers.After(HAMMER_AWAY, _hammerAway ??= hammerAway, m);
+    }
+
+    private void hammerAway(BoosterMove m)
+    {
+        var st = m.b;
+        giveBack(m);
+        hammer?.SetActive(false);
+        if (Transform.ChildCount <= 1 || st == null || st.Transform.Parent != Transform) randomSpawnNewSph();
+        else checkMerge(st, st.Transform.SiblingIndex);
     }
 
     private void exchangeFirst(SphereItem a)
@@ -103,19 +136,31 @@ public sealed partial class LevelManager
         VibratorManager.Trigger(HapticTypes.LightImpact);
         _exchangeItem = null;
         b.stopResort();
-        b.Transform.TweenPositionY(b.Transform.Position.Y + LIFT, LIFT_TIME).OnComplete(() =>
-        {
-            var pa = a.Transform.Position;
-            var pb = b.Transform.Position;
-            b.Transform.TweenPosition(new Vector3(pa.X, getSphHt, pa.Z), SWAP_TIME);
-            a.Transform.TweenPosition(new Vector3(pb.X, getSphHt, pb.Z), SWAP_TIME).OnComplete(() =>
-            {
-                swapSlots(a.Transform, b.Transform);
-                VibratorManager.Trigger(HapticTypes.HeavyImpact);
-                AudioManager.Instance.playClip(GameSound.Booster);
-                Runtime.Timers.After(SWAP_SETTLE, _sweepAfterBooster ??= checkSameCoro);
-            });
-        });
+        var move = takeMove();
+        move.a = a;
+        move.b = b;
+        b.Transform.TweenPositionY(b.Transform.Position.Y + LIFT, LIFT_TIME).OnComplete(_exchangeLifted ??= exchangeLifted, move);
+    }
+
+    private void exchangeLifted(BoosterMove m)
+    {
+        var a = m.a;
+        var b = m.b!;
+        var pa = a.Transform.Position;
+        var pb = b.Transform.Position;
+        b.Transform.TweenPosition(new Vector3(pa.X, getSphHt, pa.Z), SWAP_TIME);
+        a.Transform.TweenPosition(new Vector3(pb.X, getSphHt, pb.Z), SWAP_TIME).OnComplete(_exchangeSwapped ??= exchangeSwapped, m);
+    }
+
+    private void exchangeSwapped(BoosterMove m)
+    {
+        var a = m.a;
+        var b = m.b!;
+        giveBack(m);
+        swapSlots(a.Transform, b.Transform);
+        VibratorManager.Trigger(HapticTypes.HeavyImpact);
+        AudioManager.Instance.playClip(GameSound.Booster);
+        Runtime.Timers.After(SWAP_SETTLE, _sweepAfterBooster ??= checkSameCoro);
     }
 
     /// <summary>Each of the two balls takes the other's slot; every other ball keeps its own.</summary>
@@ -158,7 +203,19 @@ public sealed partial class LevelManager
             return;
         }
         rocket.Transform.Position = new Vector3(at.X, dropHeight, at.Z);
-        rocket.Transform.TweenPosition(at, ROCKET_FALL).SetEase(Ease.InQuad).OnComplete(() => impact(t, flag, rocket, at));
+        var move = takeMove();
+        move.a = t;
+        move.flag = flag;
+        move.rocket = rocket;
+        move.at = at;
+        rocket.Transform.TweenPosition(at, ROCKET_FALL).SetEase(Ease.InQuad).OnComplete(_rocketLanded ??= rocketLanded, move);
+    }
+
+    private void rocketLanded(BoosterMove m)
+    {
+        var (t, flag, rocket, at) = (m.a, m.flag, m.rocket, m.at);
+        giveBack(m);
+        impact(t, flag, rocket, at);
     }
 
     private void impact(SphereItem t, GameObject? flag, GameObject? rocket, Vector3 at)

@@ -71,12 +71,18 @@ public sealed partial class LevelManager
         for (int i = 0; i < placedSphList.Count; i++) placedSphList[i].resort();
         VibratorManager.Trigger(HapticTypes.MediumImpact);
         AudioManager.Instance.playClip(GameSound.Shot);
-        ball.Transform.TweenPosition(getSlotPos(slot, n + 1), FLIGHT_TIME).SetEase(Ease.OutBack).OnComplete(() =>
-        {
-            ball.isCurrentSph = false;
-            checkMerge(ball, slot);
-        });
+        ball.Transform.TweenPosition(getSlotPos(slot, n + 1), FLIGHT_TIME).SetEase(Ease.OutBack).OnComplete(_onLanded ??= landed, ball, slot);
         _currentSphItem = null;
+    }
+
+    // Made once: a shot hands its ball and slot to it instead of capturing them.
+    private Action<SphereItem, int>? _onLanded;
+
+    /// <summary>The shot ball has reached its slot and joins the ring.</summary>
+    private void landed(SphereItem ball, int slot)
+    {
+        ball.isCurrentSph = false;
+        checkMerge(ball, slot);
     }
 
     /// <summary>

@@ -114,23 +114,46 @@ public sealed partial class LevelManager
         if (merge.bigNumber) isBigNumber = true;
         Data.AddScore(merge.score);
         _MP.showScore(true);
-        flyInto(s, s1, () => checkMerge(s1, s1.Transform.SiblingIndex));
+        flyInto(s, s1, _checkMerged ??= merged => checkMerge(merged, merged.Transform.SiblingIndex));
+    }
+
+    // Made once, so a chain of merges captures nothing: the ball merged into is handed over.
+    private Action<SphereItem>? _checkMerged;
+    private Action<MergeFlight>? _onFlown;
+    private readonly Stack<MergeFlight> _flights = new();
+
+    /// <summary>One merge under way: the ball that flies, the ball it merges into and what follows; reused.</summary>
+    private sealed class MergeFlight
+    {
+        public SphereItem s = null!;
+        public SphereItem s1 = null!;
+        public Action<SphereItem> then = null!;
     }
 
     /// <summary>
     /// The visible half of a merge: <paramref name="s"/> flies to where <paramref name="s1"/> is now,
-    /// vanishes, and <paramref name="s1"/> doubles and squashes; then <paramref name="then"/>.
+    /// vanishes, and <paramref name="s1"/> doubles and squashes; then <paramref name="then"/> gets <paramref name="s1"/>.
     /// </summary>
-    private void flyInto(SphereItem s, SphereItem s1, Action then)
+    private void flyInto(SphereItem s, SphereItem s1, Action<SphereItem> then)
     {
-        s.Transform.TweenPosition(s1.Transform.Position, MERGE_FLIGHT).SetEase(Ease.InSine).OnComplete(() =>
-        {
-            VibratorManager.Trigger(HapticTypes.Success);
-            AudioManager.Instance.playClip(GameSound.Merge);
-            s.GameObject.SetActive(false);
-            s1.upgrade();
-            Squash.Play(s1.Transform, Squash.BALL, then);
-        });
+        var flight = _flights.Count > 0 ? _flights.Pop() : new MergeFlight();
+        flight.s = s;
+        flight.s1 = s1;
+        flight.then = then;
+        s.Transform.TweenPosition(s1.Transform.Position, MERGE_FLIGHT).SetEase(Ease.InSine).OnComplete(_onFlown ??= flown, flight);
+    }
+
+    private void flown(MergeFlight flight)
+    {
+        var (s, s1, then) = (flight.s, flight.s1, flight.then);
+        flight.s = flight.s1 = null!;
+        flight.then = null!;
+        _flights.Push(flight);
+        VibratorManager.Trigger(HapticTypes.Success);
+        AudioManager.Instance.playClip(GameSound.Merge);
+        s.GameObject.SetActive(false);
+        s1.upgrade();
+        Squash.Play(s1.Transform, Squash.BALL, then, s1);
     }
 
     /// <summary>Takes a ball out of the ring at once: ordinary balls go back to the pool, special ones are detached.</summary>

@@ -124,12 +124,18 @@ public sealed partial class LevelManager
         if (sph == null) return;
         _risingSph = sph;
         sph.Transform.Position = from;
-        sph.Transform.TweenPosition(to, RISE_TIME).SetEase(Ease.OutBack).OnComplete(() =>
-        {
-            sph.currentSphType = kind;
-            _risingSph = null;
-            _currentSphItem = sph;
-        });
+        sph.Transform.TweenPosition(to, RISE_TIME).SetEase(Ease.OutBack).OnComplete(_onRisen ??= risen, sph, (int)kind);
+    }
+
+    // Made once: a rise hands its ball and kind to it instead of capturing them.
+    private Action<SphereItem, int>? _onRisen;
+
+    /// <summary>The next ball has risen to the launcher and waits there as its kind.</summary>
+    private void risen(SphereItem sph, int kind)
+    {
+        sph.currentSphType = (Data.SphType)kind;
+        _risingSph = null;
+        _currentSphItem = sph;
     }
 
     /// <summary>One of the three special balls, shown and detached, ready to rise.</summary>

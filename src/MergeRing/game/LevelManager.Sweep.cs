@@ -9,6 +9,7 @@ using System.Collections;
 public sealed partial class LevelManager
 {
     private Routine? _sweep;
+    private Action<SphereItem>? _sweepMerged;
     private bool _sweepMerging;
 
     /// <summary>Starts the post-booster sweep; a request while one runs joins it (it is already going to start over).</summary>
@@ -34,7 +35,7 @@ public sealed partial class LevelManager
             Data.AddScore(RingRules.sweepScore(s.number));
             _MP.showScore(true);
             _sweepMerging = true;
-            flyInto(sn, s, () => _sweepMerging = false);
+            flyInto(sn, s, _sweepMerged ??= _ => _sweepMerging = false);
             while (_sweepMerging) yield return null;
         }
         _MP.resetFunc();

@@ -20,13 +20,12 @@ public static class Squash
         var seq = target.Runtime.Tweens.Sequence();
         seq.SetTarget(target.GameObject);
         for (int i = 0; i < steps.Length; i++)
-        {
-            // Built directly: a tween appended to a sequence must not also be driven by the manager.
-            var step = new Vector3Tween(() => target.LocalScale, v => target.LocalScale = v, steps[i], _durations[i]);
-            step.SetEase(Ease.OutQuad).SetTarget(target.GameObject);
-            seq.Append(step);
-        }
+            seq.Append(target.TweenScale(steps[i], _durations[i]).SetEase(Ease.OutQuad));
         if (onDone != null) seq.OnComplete(onDone);
         return seq;
     }
+
+    /// <summary>As <see cref="Play(Transform, Vector3[], Action?)"/>, handing <paramref name="state"/> to <paramref name="onDone"/>.</summary>
+    public static Sequence Play<T>(Transform target, Vector3[] steps, Action<T> onDone, T state) where T : class =>
+        Play(target, steps).OnComplete(onDone, state);
 }

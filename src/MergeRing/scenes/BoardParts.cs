@@ -61,9 +61,9 @@ internal static class BoardParts
         {
             var st = swing.Transform;
             var seq = rt.Tweens.Sequence();
-            seq.Append(new QuaternionTween(() => st.LocalRotation, v => st.LocalRotation = v, MathUtil.FromEulerDegrees(new Vector3(0, 0, 55)), 0.1f).SetEase(Ease.OutQuad).SetTarget(swing));
-            seq.Append(new QuaternionTween(() => st.LocalRotation, v => st.LocalRotation = v, MathUtil.FromEulerDegrees(new Vector3(0, 0, -30)), 0.1f).SetEase(Ease.InQuad).SetTarget(swing));
-            seq.Append(new QuaternionTween(() => st.LocalRotation, v => st.LocalRotation = v, Quaternion.Identity, 0.3f).SetEase(Ease.OutBack).SetTarget(swing));
+            seq.Append(st.TweenLocalRotation(MathUtil.FromEulerDegrees(new Vector3(0, 0, 55)), 0.1f).SetEase(Ease.OutQuad));
+            seq.Append(st.TweenLocalRotation(MathUtil.FromEulerDegrees(new Vector3(0, 0, -30)), 0.1f).SetEase(Ease.InQuad));
+            seq.Append(st.TweenLocalRotation(Quaternion.Identity, 0.3f).SetEase(Ease.OutBack));
             return seq;
         };
         go.SetActive(false);

@@ -21,8 +21,8 @@ public sealed class OrvexSettings
     {
         var settings = new OrvexSettings
         {
-            Endpoint = get("Analytics:Endpoint") ?? get("analytics-endpoint"),
-            ChinaEndpoint = get("Analytics:ChinaEndpoint") ?? get("analytics-china-endpoint"),
+            Endpoint = get("Analytics:Endpoint"),
+            ChinaEndpoint = get("Analytics:ChinaEndpoint"),
         };
         Check("Analytics:Endpoint", settings.Endpoint);
         Check("Analytics:ChinaEndpoint", settings.ChinaEndpoint);

@@ -11,7 +11,7 @@ namespace MergeRing
 
         public static void Check(string path, string? source)
         {
-            string from = source is null or "its default" ? "" : $" (from {source})";
+            string from = source is null or GameSettings.DEFAULT_SOURCE ? "" : $" (from {source})";
             string full;
             try { full = Path.GetFullPath(path); }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)

@@ -94,21 +94,21 @@ namespace MergeRing
         {
             if (!token.StartsWith('-')) return $"unexpected argument \"{token}\"; flags start with \"--\" (--help lists them).";
             string name = token.Split('=', 2)[0];
-            string? near = Nearest(name);
+            string? near = Nearest(name, SettingTable.All.Select(setting => setting.Flag));
             return near == null
                 ? $"unknown flag \"{name}\" (--help lists the flags)."
                 : $"unknown flag \"{name}\"; did you mean {near}? (--help lists the flags)";
         }
 
-        /// <summary>The known flag within a few typing slips of <paramref name="name"/>, if one is.</summary>
-        private static string? Nearest(string name)
+        /// <summary>The one of <paramref name="known"/> within a few typing slips of <paramref name="name"/>, if one is.</summary>
+        public static string? Nearest(string name, IEnumerable<string> known)
         {
             string? best = null;
             int bestDistance = int.MaxValue;
-            foreach (var setting in SettingTable.All)
+            foreach (string candidate in known)
             {
-                int d = Distance(name.ToLowerInvariant(), setting.Flag);
-                if (d < bestDistance) (best, bestDistance) = (setting.Flag, d);
+                int d = Distance(name.ToLowerInvariant(), candidate);
+                if (d < bestDistance) (best, bestDistance) = (candidate, d);
             }
             return bestDistance <= Math.Max(2, name.Length / 4) ? best : null;
         }

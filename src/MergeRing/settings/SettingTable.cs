@@ -27,9 +27,19 @@ namespace MergeRing
             new("data-dir", "--data-dir", SettingType.Text("DIR"), null, "where saves, caches, logs and screenshots go") { KeyAliases = ["datadir", "DataDir"] },
             new("autoplay", "--autoplay", SettingType.Switch, "false", "the greedy autoplayer plays and starts again after a game over (demos)"),
             new("stats", "--stats", SettingType.Switch, "false", "print start-up and frame-time figures as the last line"),
-            new("Cashout:ServerUrl", "--cashout-server-url", SettingType.Text("URL"), null, "a stand-alone cash-out server; empty runs the embedded one"),
-            new("Cashout:Secret", "--cashout-secret", SettingType.Text("SECRET"), null, "the stand-alone server's signing secret (18 letters a-z)") { IsSecret = true },
+            new("Cashout:ServerUrl", "--cashout-server-url", SettingType.OptionalText("URL"), null, "a stand-alone cash-out server; empty runs the embedded one"),
+            new("Cashout:Secret", "--cashout-secret", SettingType.OptionalText("SECRET"), null, "the stand-alone server's signing secret (18 letters a-z)") { IsSecret = true },
             new("Render:Msaa", "--msaa", SettingType.Choice("auto", "on", "off"), "auto", "4x multisampling of edges; auto turns it off on a software GL renderer"),
+            new("Analytics:Endpoint", "--analytics-endpoint", SettingType.Text("URL"), null, "whole address of the analytics upload; empty runs the embedded log server"),
+            new("Analytics:ChinaEndpoint", "--analytics-china-endpoint", SettingType.Text("URL"), null, "the China-region upload address; the global one when only that is set"),
+            new("Ads:FillRate", "--ads-fill-rate", SettingType.Number(0, 1), "1", "share of advert loads the simulated network fills"),
+            new("Ads:LoadSeconds", "--ads-load-seconds", SettingType.Number(0, 60), "1", "seconds an advert load takes"),
+            new("Ads:VideoSeconds", "--ads-video-seconds", SettingType.Number(1, 120), "15", "length of a rewarded video in seconds"),
+            new("Ads:Viewer", "--ads-viewer", SettingType.Choice("person", "watch", "skip", "fail"), "person", "who watches full-screen adverts: a person, or a script that watches, skips or fails"),
+            new("Attribution:MediaSource", "--attribution-media-source", SettingType.Text("NAME"), null, "report a non-organic install from this media source; organic when empty"),
+            new("Attribution:Campaign", "--attribution-campaign", SettingType.Text("NAME"), null, "the campaign of a non-organic install"),
+            new("Attribution:SiteId", "--attribution-site-id", SettingType.Text("ID"), null, "the site id of a non-organic install"),
+            new("Attribution:DelaySeconds", "--attribution-delay-seconds", SettingType.Number(0, 60), "1", "seconds until install attribution arrives"),
         ];
 
         public static Setting? Find(string key) => Array.Find(All, s => s.HasKey(key));

@@ -14,19 +14,22 @@ namespace MergeRing
         /// <summary>The value, or null with <paramref name="problem"/> saying what the setting must be ("must be ...").</summary>
         public abstract object? Parse(string raw, out string? problem);
 
-        public static SettingType Text(string helpName = "TEXT") => new TextType(helpName);
+        public static SettingType Text(string helpName = "TEXT") => new TextType(helpName, allowEmpty: false);
+
+        /// <summary>Text that may be empty, which means the same as not set.</summary>
+        public static SettingType OptionalText(string helpName = "TEXT") => new TextType(helpName, allowEmpty: true);
         public static SettingType Whole(int min, int max) => new WholeType(min, max);
         public static SettingType Number(double min, double max) => new NumberType(min, max);
         public static readonly SettingType Switch = new SwitchType();
         public static SettingType Choice(params string[] choices) => new ChoiceType(choices);
 
-        private sealed class TextType(string helpName) : SettingType
+        private sealed class TextType(string helpName, bool allowEmpty) : SettingType
         {
             public override string HelpName => helpName;
 
             public override object? Parse(string raw, out string? problem)
             {
-                problem = raw.Trim().Length == 0 ? "must not be empty" : null;
+                problem = raw.Trim().Length == 0 && !allowEmpty ? "must not be empty" : null;
                 return problem == null ? raw : null;
             }
         }

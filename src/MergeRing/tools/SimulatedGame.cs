@@ -16,7 +16,8 @@ public static class SimulatedGame
         return (int)(z ^ (z >> 31));
     }
 
-    public static GameResult play(int seed, int index, string policy, string workDir)
+    /// <summary>Plays game <paramref name="index"/>; with <paramref name="strict"/> the first error inside a frame is thrown out of it (tests).</summary>
+    public static GameResult play(int seed, int index, string policy, string workDir, bool strict = false)
     {
         int gameSeed = seedOf(seed, index);
         string prefs = Path.Combine(workDir, $"prefs-{index}.json");
@@ -34,6 +35,7 @@ public static class SimulatedGame
                 Seed = gameSeed,
                 PreferencesPath = prefs,
                 Log = new Logger { ToConsole = false, MinimumLevel = LogLevel.Warning },
+                RethrowErrors = strict,
             });
             using var current = host.Runtime.MakeCurrent();
             return run(host, index, gameSeed, AutoplayPolicy.create(policy, seedOf(gameSeed, 1)));
@@ -51,7 +53,7 @@ public static class SimulatedGame
         // A simulated game measures play, not the client SDK: without a configuration the SDK
         // stays idle (no uploads, no adverts, no per-install id files in the work folder).
         OrvexNS.OrvexConfig.SetOrvexConfigLoader(_ => null);
-        MainScene.Register(rt);
+        CashLayerParts.RegisterWithoutCentre(rt);
         rt.Scenes.LoadSceneNow(MainScene.NAME);
         var player = new Autoplayer(policy);
         rt.InputScript = player;

@@ -160,7 +160,7 @@ public sealed class MainPanel : MonoSingleton<MainPanel>
         settle(hammerBtn);
         settle(exchangeBtn);
         var last = settle(missileBtn);
-        if (last != null) last.OnComplete(_onSettled);
+        if (last is { } tween) tween.OnComplete(_onSettled);
         else isInFuncAnim = false;
     }
 

@@ -9,9 +9,9 @@ public class SimulationTests
     public void A_game_plays_to_its_game_over_and_plays_the_same_again_from_the_same_seed()
     {
         string dir = WorkDir();
-        var first = SimulatedGame.play(11, 3, "random", dir);
-        var again = SimulatedGame.play(11, 3, "random", dir);
-        var other = SimulatedGame.play(11, 4, "random", dir);
+        var first = SimulatedGame.play(11, 3, "random", dir, strict: true);
+        var again = SimulatedGame.play(11, 3, "random", dir, strict: true);
+        var other = SimulatedGame.play(11, 4, "random", dir, strict: true);
 
         Assert.False(first.Capped);
         Assert.True(first.Shots >= 11, "a game of fewer than 11 shots cannot fill a ring of 10 to 21");
@@ -36,7 +36,7 @@ public class SimulationTests
     [Fact]
     public void A_result_line_reads_back_as_it_was_written()
     {
-        var result = SimulatedGame.play(5, 1, "random", WorkDir());
+        var result = SimulatedGame.play(5, 1, "random", WorkDir(), strict: true);
         Assert.Equal(result.ToCsv(), GameResult.FromCsv(result.ToCsv()).ToCsv());
         Assert.Equal(GameResult.CsvHeader.Split(',').Length, result.ToCsv().Split(',').Length);
     }

@@ -38,7 +38,7 @@ public sealed class DamagedServerFileTests : IDisposable
         HeadlessHost? host = null;
         var settings = GameSettings.Load(["--data-dir", dataDir, "--seed", "3"], new Dictionary<string, string>(), []);
 
-        using (var session = GameSession.Open(settings, log, o => (host = new HeadlessHost(o)).Runtime))
+        using (var session = GameSession.Open(settings, log, o => (host = new HeadlessHost(o with { RethrowErrors = true })).Runtime))
         {
             using var scope = session.Runtime.MakeCurrent();
             FreshProcess.reset();

@@ -67,6 +67,17 @@ public sealed class ScenarioRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_a_button_that_is_not_interactable_is_refused()
+    {
+        // With the hammer armed, the other booster buttons are locked.
+        var (code, error, report) = RunTool("""{"seed": 5, "actions": [{"press": "MainPanel/HammerBtn"}, {"press": "MainPanel/MissileBtn"}]}""");
+
+        Assert.Equal(2, code);
+        Assert.Equal($"scenario {Path.Combine(_dir, "scenario.json")}: \"actions[1].press\" names \"MainPanel/MissileBtn\", which is not interactable at that moment", error.Trim());
+        Assert.False(File.Exists(report));
+    }
+
+    [Fact]
     public void The_report_holds_one_entry_per_action_and_the_final_state_with_every_field()
     {
         var (code, error, report) = RunTool("""
@@ -76,7 +87,7 @@ public sealed class ScenarioRunnerTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var steps = doc.RootElement.GetProperty("steps");
         Assert.Equal(2, steps.GetArrayLength());
-        string[] fields = ["ring", "score", "level", "state", "waiting", "combo", "rewardRequests", "haptics", "boosters"];
+        string[] fields = ["ring", "score", "level", "state", "waiting", "combo", "rewardRequests", "haptics", "boosters", "balance", "panels", "adverts"];
         foreach (var entry in steps.EnumerateArray().Append(doc.RootElement.GetProperty("final")))
             Assert.Equal(fields, entry.EnumerateObject().Select(p => p.Name));
         var first = steps[0];

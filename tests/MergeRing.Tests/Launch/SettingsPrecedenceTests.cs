@@ -69,6 +69,20 @@ public sealed class SettingsPrecedenceTests : IDisposable
         Assert.Equal(url, FxNS.FxServerSettings.FromSettings(settings.Get).ServerUrl);
     }
 
+    [Theory]
+    [InlineData(new string[0], false, false)]
+    [InlineData(new[] { "--dev" }, true, false)]
+    [InlineData(new[] { "--dev", "false" }, false, false)]
+    [InlineData(new[] { "--dev=false", "--stats" }, false, true)]
+    [InlineData(new[] { "--dev", "--stats", "true" }, true, true)]
+    [InlineData(new[] { "--stats", "--dev" }, true, true)]
+    public void A_switch_stands_alone_or_takes_true_or_false(string[] args, bool dev, bool stats)
+    {
+        var settings = GameSettings.Load(args, new Dictionary<string, string>(), []);
+
+        Assert.Equal((dev, stats), (settings.Dev, settings.Stats));
+    }
+
     [Fact]
     public void Environment_names_ignore_case_and_older_key_names_still_work()
     {
@@ -78,11 +92,19 @@ public sealed class SettingsPrecedenceTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_secret_is_refused_naming_its_variable()
+    public void An_empty_data_folder_is_refused_naming_its_variable()
     {
         var error = Assert.Throws<SettingsException>(() =>
-            GameSettings.Load([], new Dictionary<string, string> { ["MERGERING_Cashout__Secret"] = "  " }, []));
+            GameSettings.Load([], new Dictionary<string, string> { ["MERGERING_datadir"] = "  " }, []));
 
-        Assert.Equal("setting \"Cashout:Secret\" from the environment variable MERGERING_Cashout__Secret must not be empty.", error.Message);
+        Assert.Equal("setting \"data-dir\" from the environment variable MERGERING_datadir must not be empty.", error.Message);
+    }
+
+    [Fact]
+    public void An_empty_cash_out_address_in_the_file_means_the_embedded_server()
+    {
+        var settings = GameSettings.Load([], new Dictionary<string, string>(), [File("appsettings.json", "{\"Cashout\": {\"ServerUrl\": \"\", \"Secret\": \"\"}}")]);
+
+        Assert.True(FxNS.FxServerSettings.FromSettings(settings.Get).UsesEmbeddedServer);
     }
 }

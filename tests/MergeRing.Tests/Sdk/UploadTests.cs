@@ -62,6 +62,21 @@ public sealed class UploadTests
     }
 
     [Fact]
+    public async Task With_chn_in_the_configuration_every_batch_goes_to_the_china_region_endpoint()
+    {
+        await using var global = await CapturingServer.StartAsync();
+        await using var china = await CapturingServer.StartAsync();
+        using var stage = new SdkStage(SdkStage.NoAdverts(c => c["chn"] = true), endpoint: global.Url, startServer: false);
+        OrvexAnalytics.SetEndpoints(global.Url, china.Url);
+        stage.Start();
+
+        stage.RunUntil(() => china.Requests.Count >= 2, "two batches reach the China-region endpoint", maxFrames: 60 * 20);
+
+        Assert.Empty(global.Requests);
+        Assert.True(stage.Logged("set to upload log to chn"));
+    }
+
+    [Fact]
     public void While_the_time_scale_is_0_neither_the_upload_cool_down_nor_the_heartbeat_advances()
     {
         using var stage = new SdkStage(SdkStage.NoAdverts()).Start();

@@ -41,7 +41,7 @@ public class ButtonFeelTests
             smallest = MathF.Min(smallest, image.Transform.LocalScale.X);
             return elastic.ReleaseTween != null;
         }, maxFrames: 60);
-        Assert.InRange(elastic.PressTween!.Elapsed, 0.08f, 0.08f + UiStage.Frame);
+        Assert.InRange(elastic.PressTween!.Value.Elapsed, 0.08f, 0.08f + UiStage.Frame);
         Assert.Equal(0.9f, smallest, 1e-4f);
 
         stage.Host.RunSeconds(0.85f);
@@ -80,7 +80,7 @@ public class ButtonFeelTests
         stage.Host.RunSeconds(0.2f);
         stage.Host.PointerUp(at);
         stage.Host.RunSeconds(0.1f);
-        var spring = elastic.ReleaseTween!;
+        var spring = elastic.ReleaseTween!.Value;
 
         stage.Host.PointerDown(at);
         stage.Host.RunSeconds(0.2f);

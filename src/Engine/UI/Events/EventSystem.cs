@@ -188,7 +188,7 @@ public sealed class EventSystem
         {
             var c = components[i];
             if (c is not T handler || !c.IsActiveAndEnabled) continue;
-            runtime.Guard(() => call(handler, pointer), c);
+            runtime.Guard(call, handler, pointer, c);
         }
     }
 }

@@ -25,8 +25,11 @@ public sealed class Synth
 
     public Synth(float seconds)
     {
-        _buffer = new float[Math.Max(1, (int)(seconds * SampleRate))];
+        _buffer = new float[SamplesFor(seconds)];
     }
+
+    /// <summary>How many samples a sound of <paramref name="seconds"/> holds.</summary>
+    public static int SamplesFor(float seconds) => Math.Max(1, (int)(seconds * SampleRate));
 
     public bool Wrap { get; init; }
 

@@ -12,10 +12,24 @@ public sealed class AdvertScreen : Component
     private SimulatedNetwork network = null!;
     private AdvertScreenParts.Parts parts = null!;
     private int shownSeconds = -1;
-    private bool bannerShown;
+    private (bool Visible, int Width, int Height, bool Top, int ScreenWidth, int ScreenHeight) bannerLayout;
 
     /// <summary>True while a full-screen advert covers the window; debug overlays drawn over every canvas stand aside.</summary>
     public static bool FullScreenUp => MediationSdk.Network?.showing is not null;
+
+    /// <summary>
+    /// True while a full-screen advert is up and through the release of a press made on it, so
+    /// that neither a tap on the advert nor the tap that closed it reaches the game below. A
+    /// phone shows such an advert in a window of its own, and the game gets no touches at all.
+    /// </summary>
+    public static bool OwnsPointer(Runtime runtime)
+    {
+        if (FullScreenUp) return true;
+        var screen = MediationSdk.Network?.GetComponent<AdvertScreen>();
+        return screen is not null && screen.pressStartedUnder && (runtime.Input.PointerHeld || runtime.Input.PointerReleased);
+    }
+
+    private bool pressStartedUnder;
 
     /// <summary>The screen pixels at the bottom the banner covers now; the game's layout keeps clear of them.</summary>
     public static int BannerPixels { get; private set; }
@@ -50,6 +64,9 @@ public sealed class AdvertScreen : Component
 
     protected override void Update()
     {
+        var input = Runtime.Input;
+        if (input.PointerPressed) pressStartedUnder = FullScreenUp;
+        else if (!input.PointerHeld && !input.PointerReleased) pressStartedUnder = false;
         var now = network.showing;
         if (now is null)
         {
@@ -85,15 +102,15 @@ public sealed class AdvertScreen : Component
     private void UpdateBanner()
     {
         bool visible = network.visibleBanner is not null;
-        if (visible == bannerShown && !visible) return;
         var (width, height) = network.bannerSize;
         bool top = network.bannerPosition == MediationBannerPosition.Top;
-        AdvertScreenParts.PlaceBanner(parts, width, height, top, Runtime.Screen.Width, Runtime.Screen.Height);
-        if (visible != bannerShown)
-        {
-            parts.Banner.GameObject.SetActive(visible);
-            bannerShown = visible;
-        }
+        var screen = Runtime.Screen;
+        var layout = (visible, width, height, top, screen.Width, screen.Height);
+        // Laid out only when something changed, so a frame with the banner up allocates nothing.
+        if (layout == bannerLayout) return;
+        bannerLayout = layout;
+        AdvertScreenParts.PlaceBanner(parts, width, height, top, screen.Width, screen.Height);
+        parts.Banner.GameObject.SetActive(visible);
         BannerPixels = visible && !top ? height : 0;
     }
 

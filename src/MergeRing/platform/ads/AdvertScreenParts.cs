@@ -28,6 +28,7 @@ public static class AdvertScreenParts
         public Button KeepWatching = null!;
         public Button CloseVideo = null!;
         public Button Banner = null!;
+        public Label BannerText = null!;
         public Canvas Canvas = null!;
     }
 
@@ -86,6 +87,7 @@ public static class AdvertScreenParts
         var bannerText = Text(rt, "BannerText", banner.Transform, Centre, Vector2.Zero, new Vector2(1000, 160), "<color=#7A4FE0FF>MERGE RING</color>  merge, combo, win!  <color=#F05A8FFF>PLAY</color>", 40, Ink);
         bannerText.RichText = true;
         bannerText.RectTransform.FillParent();
+        parts.BannerText = bannerText;
         Text(rt, "AdTag", banner.Transform, TopLeft, new Vector2(30, -16), new Vector2(60, 28), "Ad", 22, new Color(0.5f, 0.5f, 0.6f));
         banner.GameObject.SetActive(false);
         return parts;
@@ -111,8 +113,7 @@ public static class AdvertScreenParts
         t.SetAnchors(edge, edge, new Vector2(0.5f, top ? 1f : 0f));
         t.AnchoredPosition = Vector2.Zero;
         t.SizeDelta = new Vector2(width / scale, height / scale);
-        var text = t.Find("BannerText")?.GetComponent<Label>();
-        if (text is not null) text.FontSize = Math.Clamp(Math.Min(height / scale * 0.36f, width / scale / 26f), 14, 60);
+        parts.BannerText.FontSize = Math.Clamp(Math.Min(height / scale * 0.36f, width / scale / 26f), 14, 60);
     }
 
     private static Button TextButton(Runtime rt, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, Color color, float fontSize)

@@ -32,21 +32,21 @@ public sealed class MediationSettings
     /// <exception cref="ArgumentException">A value is not a number or out of its range; the message says which.</exception>
     public static MediationSettings FromSettings(Func<string, string?> get, AdViewer defaultViewer)
     {
-        string? viewer = get("Ads:Viewer") ?? get("ads-viewer");
+        string? viewer = get("Ads:Viewer");
         return new MediationSettings
         {
-            FillRate = Number(get, "Ads:FillRate", "ads-fill-rate", 1.0, 0, 1),
-            LoadSeconds = (float)Number(get, "Ads:LoadSeconds", "ads-load-seconds", 1.0, 0, 60),
-            VideoSeconds = (float)Number(get, "Ads:VideoSeconds", "ads-video-seconds", 15.0, 1, 120),
+            FillRate = Number(get, "Ads:FillRate", 1.0, 0, 1),
+            LoadSeconds = (float)Number(get, "Ads:LoadSeconds", 1.0, 0, 60),
+            VideoSeconds = (float)Number(get, "Ads:VideoSeconds", 15.0, 1, 120),
             Viewer = viewer is null ? defaultViewer
                 : Enum.TryParse<AdViewer>(viewer, ignoreCase: true, out var v) && Enum.IsDefined(v) && !int.TryParse(viewer, out _) ? v
                 : throw new ArgumentException($"Setting \"Ads:Viewer\" must be person, watch, skip or fail, not \"{viewer}\"."),
         };
     }
 
-    private static double Number(Func<string, string?> get, string key, string flag, double fallback, double min, double max)
+    private static double Number(Func<string, string?> get, string key, double fallback, double min, double max)
     {
-        string? text = get(key) ?? get(flag);
+        string? text = get(key);
         if (text is null) return fallback;
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !(value >= min && value <= max))
             throw new ArgumentException($"Setting \"{key}\" must be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not \"{text}\".");

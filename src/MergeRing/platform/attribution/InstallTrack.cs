@@ -80,6 +80,7 @@ public static class InstallTrack
     public static void Reset()
     {
         appKey = "";
+        settings = new();
         callbackObject = "";
         started = false;
         isDebug = false;
@@ -122,16 +123,16 @@ public sealed class InstallTrackSettings
     /// <exception cref="ArgumentException">The delay is not a number from 0 to 60.</exception>
     public static InstallTrackSettings FromSettings(Func<string, string?> get)
     {
-        string? delay = get("Attribution:DelaySeconds") ?? get("attribution-delay-seconds");
+        string? delay = get("Attribution:DelaySeconds");
         float seconds = 1f;
         if (delay is not null && (!float.TryParse(delay, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !(seconds >= 0 && seconds <= 60)))
             throw new ArgumentException($"Setting \"Attribution:DelaySeconds\" must be a number of seconds from 0 to 60, not \"{delay}\".");
         return new InstallTrackSettings
         {
             DelaySeconds = seconds,
-            MediaSource = get("Attribution:MediaSource") ?? get("attribution-media-source"),
-            Campaign = get("Attribution:Campaign") ?? get("attribution-campaign"),
-            SiteId = get("Attribution:SiteId") ?? get("attribution-site-id"),
+            MediaSource = get("Attribution:MediaSource"),
+            Campaign = get("Attribution:Campaign"),
+            SiteId = get("Attribution:SiteId"),
         };
     }
 

@@ -1,47 +1,24 @@
 namespace OrvexNS;
 
-/// <summary>Keeps one interstitial loaded and shows it; the same threading as the rewarded-video controller.</summary>
-public sealed class MediationInterController
+/// <summary>Keeps one interstitial loaded and shows it.</summary>
+public sealed class MediationInterController : MediationFullScreenController
 {
-    public bool hasInit;
     public OrvexInterstitialAdListener? orvexInterstitialAdListener;
-    public string placementId = "";
     public readonly MediationInterstitialListenerImpl interImpl;
-    public volatile LoadingStatus status = LoadingStatus.UNKNOW;
-    public volatile bool isPlaying;
 
     public MediationInterController() => interImpl = new MediationInterstitialListenerImpl(this);
 
+    protected override string prefix => "[inter]";
+
+    protected override string kind => "inter";
+
     public void Init(string? id)
     {
-        if (id is not { Length: >= 4 }) return;
-        placementId = id;
-        hasInit = true;
+        if (!InitPlacement(id)) return;
         MediationSdk.setInterstitialListener(interImpl);
     }
 
-    public void TryLoad()
-    {
-        if (!hasInit) return;
-        if (!OrvexBase.IsNetworkOk())
-        {
-            OrvexBase.Log("[inter]skip load banner as network is not ok");
-            return;
-        }
-        if (isPlaying)
-        {
-            OrvexBase.Log("[inter]ad " + placementId + "is playing and skip");
-            return;
-        }
-        if (status == LoadingStatus.LOADING)
-        {
-            OrvexBase.Log("[inter]ad " + placementId + "is loading skip");
-            return;
-        }
-        status = LoadingStatus.LOADING;
-        OrvexBase.Log("[inter]load inter " + placementId);
-        MediationSdk.loadInterstitial(placementId, new Dictionary<string, string>());
-    }
+    protected override void LoadPlacement() => MediationSdk.loadInterstitial(placementId, new Dictionary<string, string>());
 
     public bool HasInter() => hasInit && MediationSdk.hasInterstitialReady(placementId);
 
@@ -94,8 +71,7 @@ public sealed class MediationInterstitialListenerImpl(MediationInterController c
         string entry = adEntry;
         OrvexMainThread.NextFrame(() =>
         {
-            controller.isPlaying = false;
-            controller.TryLoad();
+            controller.PlayClosed();
             var listener = controller.orvexInterstitialAdListener;
             if (OrvexMainThread.IsLive(listener)) listener!.onInterstitialAdClose(entry, info);
         });

@@ -1,52 +1,25 @@
 namespace OrvexNS;
 
-/// <summary>
-/// Keeps one rewarded video loaded and plays it. Its state is written from the network's thread
-/// (load results, play start) and from the main thread (loads, shows, the close step).
-/// </summary>
-public sealed class MediationRewardController
+/// <summary>Keeps one rewarded video loaded and plays it.</summary>
+public sealed class MediationRewardController : MediationFullScreenController
 {
-    public bool hasInit;
     public OrvexRewardedVideoListener? orvexRewardedVideoListener;
-    public string placementId = "";
     public readonly MediationRewardedVideoListenerImpl rewardImpl;
-    public volatile LoadingStatus status = LoadingStatus.UNKNOW;
-    public volatile bool isPlaying;
 
     public MediationRewardController() => rewardImpl = new MediationRewardedVideoListenerImpl(this);
 
-    /// <summary>Switches this advert kind on for a placement id of at least 4 characters; shorter or absent ids leave it off.</summary>
+    protected override string prefix => "[reward]";
+
+    protected override string kind => "reward";
+
     public void Init(string? id)
     {
-        if (id is not { Length: >= 4 }) return;
-        placementId = id;
-        hasInit = true;
+        if (!InitPlacement(id)) return;
         MediationSdk.setRewardedListener(rewardImpl);
         MediationSdk.addRewardedSetting(placementId, new Dictionary<string, string>());
     }
 
-    public void TryLoad()
-    {
-        if (!hasInit) return;
-        if (!OrvexBase.IsNetworkOk())
-        {
-            OrvexBase.Log("[reward]skip load banner as network is not ok");
-            return;
-        }
-        if (isPlaying)
-        {
-            OrvexBase.Log("[reward]ad " + placementId + "is playing and skip");
-            return;
-        }
-        if (status == LoadingStatus.LOADING)
-        {
-            OrvexBase.Log("[reward]ad " + placementId + "is loading skip");
-            return;
-        }
-        status = LoadingStatus.LOADING;
-        OrvexBase.Log("[reward]load reward " + placementId);
-        MediationSdk.loadRewarded(placementId, new Dictionary<string, string>());
-    }
+    protected override void LoadPlacement() => MediationSdk.loadRewarded(placementId, new Dictionary<string, string>());
 
     /// <summary>The network's own readiness answer; the stored status is not consulted.</summary>
     public bool HasReward() => hasInit && MediationSdk.hasRewardedReady(placementId);
@@ -114,8 +87,7 @@ public sealed class MediationRewardedVideoListenerImpl(MediationRewardController
         string entry = adEntry;
         OrvexMainThread.NextFrame(() =>
         {
-            controller.isPlaying = false;
-            controller.TryLoad();
+            controller.PlayClosed();
             var listener = controller.orvexRewardedVideoListener;
             if (OrvexMainThread.IsLive(listener)) listener!.onRewardedVideoAdPlayClosed(entry, isReward, info);
         });

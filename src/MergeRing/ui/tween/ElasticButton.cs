@@ -25,7 +25,7 @@ public sealed class ElasticButton : Component, IPointerDownHandler, IPointerUpHa
     public void OnPointerDown(PointerEventData eventData)
     {
         OnButtonDown?.Invoke();
-        if (_largeScale is { IsActive: true, IsComplete: false }) _largeScale.Pause();
+        if (_largeScale is { IsActive: true, IsComplete: false } spring) spring.Pause();
         // The press tween is kept after it completes; the one it replaces is no longer needed.
         _smallScale?.Kill();
         _smallScale = Transform.TweenScale(PressedScale, PressSeconds).SetEase(Ease.OutQuad).SetAutoKill(false);
@@ -35,7 +35,7 @@ public sealed class ElasticButton : Component, IPointerDownHandler, IPointerUpHa
     {
         OnButtonUp?.Invoke();
         _startRelease ??= StartRelease;
-        if (_smallScale is { IsActive: true, IsPlaying: true, IsComplete: false }) _smallScale.OnComplete(_startRelease);
+        if (_smallScale is { IsActive: true, IsPlaying: true, IsComplete: false } press) press.OnComplete(_startRelease);
         else StartRelease();
     }
 

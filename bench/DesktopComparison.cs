@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace MergeRing.Bench;
+
+/// <summary>
+/// The game's desktop figures beside the bare window's, from one run that alternates them so that
+/// whatever else loads the machine weighs on both alike: <c>--compare-desktop GAME [--rounds N]
+/// [--frames N] [-- GAME-FLAGS]</c>, under a display (xvfb-run). Each round runs the bare window with
+/// multisampling (as shipped), the bare window without it, then the game (a fresh data folder,
+/// <c>--frames N --fps 0 --stats --autoplay --seed 1</c>); it prints every run's line, then medians
+/// and the game's ratios to each bare window. GAME is the desktop game's .dll (run through dotnet)
+/// or executable.
+/// </summary>
+public static class DesktopComparison
+{
+    private sealed record Reading(double Startup, double Median, double P95);
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine("usage: --compare-desktop GAME [--rounds N] [--frames N] [-- GAME-FLAGS]");
+            return 2;
+        }
+        string game = Path.GetFullPath(args[0]);
+        int rounds = 5, frames = 600;
+        var extra = new List<string>();
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--") { extra.AddRange(args[(i + 1)..]); break; }
+            if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[++i], out int r) && r > 0) rounds = r;
+            else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int f) && f > 1) frames = f;
+            else
+            {
+                Console.Error.WriteLine($"--compare-desktop: unexpected argument \"{args[i]}\"");
+                return 2;
+            }
+        }
+        string work = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mr-compare-" + Guid.NewGuid().ToString("N"))).FullName;
+        try
+        {
+            string snapshot = Path.Combine(work, "snapshot.json");
+            BareRaylibWindow.Capture(snapshot);
+            var runs = new Dictionary<string, List<Reading>> { ["bare"] = new(), ["bare-no-msaa"] = new(), ["game"] = new() };
+            for (int round = 1; round <= rounds; round++)
+            {
+                Measure(runs["bare"], "bare", round, Self(["--bare-raylib", snapshot, "--frames", Text(frames)]));
+                Measure(runs["bare-no-msaa"], "bare-no-msaa", round, Self(["--bare-raylib", snapshot, "--frames", Text(frames), "--msaa", "off"]));
+                string data = Path.Combine(work, "data-" + round);
+                Measure(runs["game"], "game", round, Game(game, ["--frames", Text(frames), "--fps", "0", "--stats", "--autoplay", "--seed", "1", "--data-dir", data, .. extra]));
+            }
+            Console.WriteLine();
+            Console.WriteLine("medians over " + rounds + " rounds   startup_ms  frame_ms_median  frame_ms_p95");
+            foreach (var (name, list) in runs)
+                Console.WriteLine(FormattableString.Invariant($"  {name,-14} {Median(list, r => r.Startup),20:F0} {Median(list, r => r.Median),16:F2} {Median(list, r => r.P95),13:F2}"));
+            foreach (string bare in new[] { "bare", "bare-no-msaa" })
+                Console.WriteLine(FormattableString.Invariant(
+                    $"game / {bare,-12}  startup {Ratio(runs, bare, r => r.Startup):F2}x   frame median {Ratio(runs, bare, r => r.Median):F2}x   p95 {Ratio(runs, bare, r => r.P95):F2}x   (median of per-round ratios)"));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void Measure(List<Reading> into, string name, int round, ProcessStartInfo psi)
+    {
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        using var process = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + psi.FileName);
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        string? stats = null;
+        for (string? line = process.StandardOutput.ReadLine(); line != null; line = process.StandardOutput.ReadLine())
+            if (line.StartsWith("startup_ms ", StringComparison.Ordinal)) stats = line;
+        process.WaitForExit();
+        if (stats == null) throw new InvalidOperationException($"{name} printed no figures (exit code {process.ExitCode})");
+        Console.WriteLine($"round {round} {name,-14} {stats}");
+        var words = stats.Split(' ');
+        double Field(string key) => double.Parse(words[Array.IndexOf(words, key) + 1], CultureInfo.InvariantCulture);
+        into.Add(new Reading(Field("startup_ms"), Field("frame_ms_median"), Field("frame_ms_p95")));
+    }
+
+    private static double Median(List<Reading> list, Func<Reading, double> value) => MedianOf(list.Select(value));
+
+    private static double Ratio(Dictionary<string, List<Reading>> runs, string bare, Func<Reading, double> value) =>
+        MedianOf(runs["game"].Zip(runs[bare], (g, b) => value(g) / Math.Max(1e-9, value(b))));
+
+    private static double MedianOf(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        if (sorted.Length == 0) return 0;
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static ProcessStartInfo Self(string[] args)
+    {
+        string program = typeof(DesktopComparison).Assembly.Location;
+        string exe = Environment.ProcessPath ?? "dotnet";
+        bool viaDotnet = Path.GetFileNameWithoutExtension(exe) != Path.GetFileNameWithoutExtension(program);
+        var psi = new ProcessStartInfo(viaDotnet ? exe : program);
+        if (viaDotnet) psi.ArgumentList.Add(program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    private static ProcessStartInfo Game(string game, IEnumerable<string> args)
+    {
+        bool dll = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(dll ? "dotnet" : game);
+        if (dll) psi.ArgumentList.Add(game);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+}

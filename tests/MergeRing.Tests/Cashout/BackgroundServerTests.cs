@@ -1,0 +1,84 @@
+using FxNS;
+
+namespace MergeRing.Tests.Cashout;
+
+/// <summary>
+/// The embedded cash-out server started in the background, as the desktop game does: the centre is
+/// pointed at it at once, its requests wait until it listens, and a server that cannot start closes
+/// cash-out for the run while the game plays on.
+/// </summary>
+[Collection(CashoutCollection.Name)]
+public sealed class BackgroundServerTests : IDisposable
+{
+    private readonly string dataDir = CashoutWorld.NewDirectory();
+
+    public void Dispose()
+    {
+        FxSdk.Configure(new FxServerSettings { ServerUrl = "http://127.0.0.1:9", Secret = "abcdefghijklmnopqr" });
+        CashoutWorld.TryDelete(dataDir);
+    }
+
+    [Fact]
+    public async Task The_centre_opens_against_a_server_that_was_still_starting_when_it_asked()
+    {
+        await using var server = FxEmbeddedServer.StartForGameInBackground(dataDir, new FxServerSettings(), new Logger { ToConsole = false });
+        Assert.True(server.IsEmbedded);
+        Assert.Equal(server.BaseUrl + "/v1/rule/get", FxSdk.RUlE_URL);
+
+        using var world = CashoutWorld.Create(dataDir);
+        world.CreateFacade();
+        FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), null, null);
+        world.Host.RunFrames(3);
+        Assert.Equal(FxStatus.INITING, FxSdk.fxStatus);
+
+        // Headless frames run far faster than a server starts: let it come up, then play on.
+        await server.WhenStarted;
+        world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the configuration has loaded");
+        Assert.Equal(FxStatus.FX_OPEN, FxSdk.fxStatus);
+    }
+
+    [Fact]
+    public void A_server_that_cannot_start_closes_cash_out_and_the_game_plays_on()
+    {
+        string path = Path.Combine(dataDir, FxEmbeddedServer.SERVER_FOLDER, "config.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "{\"version\": 1, \"data\": {\"ite");
+        var errors = new List<string>();
+        var log = new Logger { ToConsole = false };
+        log.LineWritten += (level, line) => { if (level >= LogLevel.Warning) lock (errors) errors.Add(line); };
+        HeadlessHost? host = null;
+        var settings = GameSettings.Load(["--data-dir", dataDir, "--seed", "3"], new Dictionary<string, string>(), []);
+
+        using (var session = GameSession.Open(settings, log, o => (host = new HeadlessHost(o)).Runtime, serversInBackground: true))
+        {
+            using var scope = session.Runtime.MakeCurrent();
+            FreshProcess.reset();
+            session.Start();
+            bool done = false;
+            for (int i = 0; i < 500 && !done; i++)
+            {
+                host!.RunFrames(10);
+                // The scene's own centre takes the failure up as soon as the start has failed.
+                done = LevelManager.Instance.currentSphItem != null && FxSdk.SERVER_STARTING is null or { IsCompleted: true };
+                if (!done) Thread.Sleep(20);
+            }
+            Assert.True(done, "no ball came to the launcher, or the server neither started nor failed");
+            lock (errors)
+            {
+                Assert.True(errors.Count == 1, string.Join(" | ", errors));
+                Assert.StartsWith("Cash-out is closed for this run. ", errors[0]);
+            }
+        }
+
+        // The centre, opened after the failure, closes with the reason instead of waiting for a server.
+        using var world = CashoutWorld.Create(dataDir);
+        world.CreateFacade();
+        string? failure = null;
+        FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), null, message => failure = message);
+        world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the centre has given up");
+        Assert.Equal(FxStatus.FX_CLOSE, FxSdk.fxStatus);
+        Assert.NotNull(FxSdk.UNAVAILABLE);
+        Assert.Null(FxSdk.SERVER_STARTING);
+        Assert.NotNull(failure);
+    }
+}
