@@ -103,13 +103,13 @@ namespace MergeRing
         /// Readies the client SDK's services: the analytics endpoints or the embedded log server,
         /// started in the background so the first frame never waits for it, and the platform
         /// stand-ins. A person plays a session, so full-screen adverts wait for their clicks
-        /// unless "Ads:Viewer" says otherwise.
+        /// unless "Ads:Viewer" says otherwise; an autoplayed demo watches them to the end.
         /// </summary>
         private static OrvexNS.OrvexLogServer StartSdk(GameSettings settings, string dataDir, Logger log)
         {
             try
             {
-                return OrvexNS.OrvexDesktop.Configure(settings.Get, dataDir, log, AdViewer.Person);
+                return OrvexNS.OrvexDesktop.Configure(settings.Get, dataDir, log, settings.Autoplay ? AdViewer.Watch : AdViewer.Person);
             }
             catch (ArgumentException e)
             {

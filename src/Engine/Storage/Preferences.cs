@@ -44,6 +44,15 @@ public sealed class Preferences
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
 
+    /// <summary>The integer under <paramref name="key"/>; false when it is absent, of another kind, or outside 32 bits.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        value = 0;
+        if (!values.TryGetValue(key, out var e) || e.Kind != Kind.Int || e.Int < int.MinValue || e.Int > int.MaxValue) return false;
+        value = (int)e.Int;
+        return true;
+    }
+
     public float GetFloat(string key, float defaultValue = 0f) =>
         values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
 

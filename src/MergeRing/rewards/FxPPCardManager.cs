@@ -1,23 +1,53 @@
+using FxNS;
+using Kiv;
+
 /// <summary>
-/// The game's bridge to the cash-out centre: the game asks it for reward pop-ups and for rewarded
-/// videos whose reward it grants itself. This build carries the bridge in the state it has before
-/// the centre opens (no centre is attached yet): cash-out is closed, every reward request is
-/// refused, and a rewarded video grants nothing. The centre's side plugs in here.
+/// The game's side of the cash-out centre and the one place the game talks to it through. The
+/// centre calls it when cash-out opens (the badge appears), when a reward pop-up may show, and
+/// when a rewarded video it asked for has ended; the game asks it for reward pop-ups, for rewarded
+/// videos whose reward the game grants itself, and to credit collected cash. It also sends the
+/// flying bonus item every 30 s of play and offers the daily sign-in. Before cash-out opens it is
+/// inert: reward requests are refused, no flying item, no sign-in.
 /// </summary>
-public sealed class FxPPCardManager : Component
+public sealed class FxPPCardManager : Component, FxUIInterface
 {
+    public const string REWARD_PANEL_SHOW_TIMES = "RewardPanelShowTimes";
+    public const string TRY_TO_SHOW_DAILY_TIMES = "TryToShowDailyTimes";
+
+    /// <summary>Seconds of play between two flying bonus items.</summary>
+    public const float FLY_INTERVAL = 30f;
+
+    /// <summary>How long after cash-out opens the daily sign-in is considered.</summary>
+    public const float DAILY_DELAY = 0.1f;
+
     public static FxPPCardManager? Instance;
 
-    /// <summary>Reward of the pending rewarded video requested through this bridge.</summary>
+    /// <summary>The configuration handed over when cash-out opened.</summary>
+    public FxConfig? _fxConfig;
+    public FxCallbackManager? _fxCallbackManager;
+
+    /// <summary>Reward of the pending rewarded video requested through this bridge; it runs at most once.</summary>
     public static Action? OnAdFinish;
+
+    public Action? _onRewardPanelHide;
 
     /// <summary>Time since the last flying bonus item or reward pop-up.</summary>
     public float showFlyTimer;
 
+    /// <summary>The daily sign-in; scene content.</summary>
+    public DailyManager? dailyManager;
+
+    private bool _shownDuringRequest;
+    private Action? _showDailyReward;
+
     /// <summary>Every reward request as it arrives, accepted or not (for diagnostics: the scenario runner, overlays).</summary>
     public event Action<string>? rewardRequested;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        _showDailyReward = ShowDailyReward;
+    }
 
     /// <summary>Forgets the bridge of an earlier run and its pending video reward, as a new process would.</summary>
     internal static void ResetProcessState()
@@ -26,43 +56,140 @@ public sealed class FxPPCardManager : Component
         OnAdFinish = null;
     }
 
-    /// <summary>True when the cash-out centre is open; closed until a centre opens it.</summary>
-    public static bool IsFxOpen => false;
+    public static FxStatus Status => FxSdk.fxStatus;
+
+    /// <summary>True once the centre has opened cash-out for this bridge.</summary>
+    public static bool IsFxOpen => FxSdk.fxStatus == FxStatus.FX_OPEN && Live?._fxCallbackManager != null;
 
     /// <summary>
-    /// True when the last accepted request led the centre to show its reward pop-up. A centre may
-    /// accept a request and show nothing (its rules refused), and then no hide callback will come.
+    /// The balance needed for a cash-out, as text such as 5.00: the value of the configuration's
+    /// cash-out item "g0" (or its first item). The panels that show it exist only once cash-out
+    /// has opened; without a configuration it reads 0.00.
     /// </summary>
-    public static bool LastRequestShowedPanel => false;
+    public static string PPCashOutValue => FxBase.CentToString(Live?._fxConfig?.GetFxItemByIndex(0)?.value ?? 0);
+
+    /// <summary>
+    /// True when the last accepted request led the centre to show its reward pop-up. The centre
+    /// may accept a request and show nothing (its rules refused): then no hide callback will come,
+    /// and a caller waiting for one goes on by itself.
+    /// </summary>
+    public static bool LastRequestShowedPanel => Live?._shownDuringRequest ?? false;
 
     /// <summary>
     /// Asks for a reward pop-up for a game event; the hide callback runs when that pop-up closes.
-    /// Refused (false, nothing else happens) while a pass reward is pending or cash-out is not open.
+    /// Refused (false, nothing else happens) while a pass reward is pending or cash-out is not
+    /// open. True means the centre has been asked, not that it showed anything
+    /// (<see cref="LastRequestShowedPanel"/> tells).
     /// </summary>
     public static bool TryToShowPPRewardPanel(string eventName, Action? onRewardPanelHide = null)
     {
-        _ = onRewardPanelHide;
-        Live?.rewardRequested?.Invoke(eventName);
-        // Data.IsPassShow or a closed centre refuse the request; with no centre, it is always closed.
-        return false;
+        var bridge = Live;
+        bridge?.rewardRequested?.Invoke(eventName);
+        if (bridge == null || Data.IsPassShow || !IsFxOpen) return false;
+        Data.NoPPTimes = 0;
+        bridge._onRewardPanelHide = onRewardPanelHide;
+        bridge._shownDuringRequest = false;
+        FxSdk.GetAchievementManager()?.AddAchievement(eventName, 1);
+        var prefs = bridge.Runtime.Prefs;
+        int n = prefs.GetInt(REWARD_PANEL_SHOW_TIMES, 0);
+        prefs.SetInt(REWARD_PANEL_SHOW_TIMES, n + 1);
+        FxSdk.ShowCollectWithEvent(n <= 1 ? PayPalEventName.FreePP : eventName);
+        return true;
     }
 
     /// <summary>
-    /// Asks for a rewarded video whose reward the game grants in <paramref name="onAdFinish"/>.
-    /// Without an open centre no video plays, so the reward never comes.
+    /// Asks for a rewarded video whose reward the game grants in <paramref name="onAdFinish"/>,
+    /// which runs only for a video watched to the end. With cash-out open the centre plays it;
+    /// closed or not yet open, the advert facade plays it directly, so the game's own rewards never
+    /// depend on the cash layer.
     /// </summary>
     public static void TryToShowRewardVideo(string eventName, Action? onAdFinish)
     {
-        _ = eventName;
         OnAdFinish = onAdFinish;
+        VantorAdvertisement.RewardAction = null;
+        var manager = Live?._fxCallbackManager;
+        if (IsFxOpen && manager != null)
+        {
+            manager.TryToPlayAd(eventName);
+            return;
+        }
+        var adverts = VantorAdvertisement.instance;
+        if (Component.IsAlive(adverts)) adverts!.ShowRewardVideo(eventName, onAdFinish);
     }
 
-    /// <summary>The centre's report that the requested video ended; a success grants the pending reward.</summary>
+    /// <summary>Credits <paramref name="value"/> cents to the centre, which counts the credit and saves it at once.</summary>
+    public static void CollectCash(int value) => Live?._fxCallbackManager?.CollectCash(value);
+
+    /// <summary>The centre's balance in cents, or the game's own copy while there is no centre.</summary>
+    public static int CenterCash => FxSdk.GetAchievementManager()?.GetCash() ?? PayPalPointManager.Coin;
+
+    public void OpenFx(FxConfig config, FxCallbackManager fxCallbackManager)
+    {
+        _fxConfig = config;
+        _fxCallbackManager = fxCallbackManager;
+        // The centre's balance rules: a run that ended while coins were still counting up starts level with it.
+        int cash = FxSdk.GetAchievementManager()?.GetCash() ?? PayPalPointManager.Coin;
+        if (cash != PayPalPointManager.Coin) PayPalPointManager.Coin = cash;
+        CoinAmountPanel.ShowPanel();
+        Runtime.Timers.After(DAILY_DELAY, _showDailyReward ?? ShowDailyReward);
+    }
+
+    public void ShowCollectPanel(string name, CanShowResult result)
+    {
+        showFlyTimer = 0;
+        var panel = PayPalPointRewardPanel.Panel;
+        if (panel == null) return;
+        panel.Show(name, result).OnPanelHide(_onRewardPanelHide);
+        _shownDuringRequest = true;
+    }
+
+    /// <summary>The centre's report that the video it played has ended; a success grants the pending reward, once.</summary>
     public void CollectAdFinish(bool isSuccess)
     {
-        if (isSuccess) OnAdFinish?.Invoke();
+        if (!isSuccess) return;
+        var reward = OnAdFinish;
+        OnAdFinish = null;
+        reward?.Invoke();
     }
 
-    private static FxPPCardManager? Live =>
-        Instance != null && !Instance.IsDestroyed && Instance.Runtime == Runtime.CurrentOrNull ? Instance : null;
+    /// <summary>Offers the daily sign-in, except the very first time after install.</summary>
+    public void ShowDailyReward()
+    {
+        if (!IsFxOpen) return;
+        var prefs = Runtime.Prefs;
+        int n = prefs.GetInt(TRY_TO_SHOW_DAILY_TIMES, 0);
+        if (n >= 1) dailyManager?.CheckSign();
+        prefs.SetInt(TRY_TO_SHOW_DAILY_TIMES, n + 1);
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus) ShowDailyReward();
+    }
+
+    protected override void Update()
+    {
+        if (!IsFxOpen) return;
+        var reward = PayPalPointRewardPanel.Panel;
+        if (reward != null && reward.isShowIng) return;
+        showFlyTimer += Runtime.Time.DeltaTime;
+        if (showFlyTimer < FLY_INTERVAL) return;
+        showFlyTimer = 0;
+        PayPalFlyPanel.ShowPanel();
+    }
+
+    /// <summary>
+    /// Shows the balance badge before cash-out has opened (development runs). The cards behind it
+    /// then read their threshold from the configuration the cash-out server ships with.
+    /// </summary>
+    public static void ShowBadgeForDevelopment()
+    {
+        var bridge = Live;
+        if (bridge == null) return;
+        bridge._fxConfig ??= FxConfig.Parse(System.Text.Encoding.UTF8.GetString(CashoutServer.RuleConfig.Parse(CashoutServer.DefaultRuleConfig.Text).OpenAnswer));
+        CoinAmountPanel.ShowPanel();
+        Runtime.Current.Log.Info("Development: the balance badge is shown with the stored balance.");
+    }
+
+    private static FxPPCardManager? Live => SingletonLife.isLive(Instance) ? Instance : null;
 }

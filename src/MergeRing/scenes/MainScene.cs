@@ -62,9 +62,9 @@ public static class MainScene
         lm.ppSph = BallParts.CashPoint(runtime);
 
         AudioParts.Manager(runtime);
-        new GameObject(runtime, "FxPPCardManager").AddComponent<FxPPCardManager>();
         new GameObject(runtime, "DevTools").AddComponent<ScreenShot>();
         BuildUi(runtime);
+        CashLayerParts.Build(runtime);
     }
 
     /// <summary>The screen controller's canvas: HUD, input mask, game-over and level-passed screens, in drawing order.</summary>

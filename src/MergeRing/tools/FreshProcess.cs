@@ -18,6 +18,8 @@ public static class FreshProcess
         FxSdk.ResetProcessState();
         FxBase.ResetProcessState();
         FxLanguage.ResetProcessState();
+        PayPalPointManager.ResetProcessState();
+        VantorAdvertisement.ResetProcessState();
         OrvexNS.OrvexProcess.ResetProcessState();
     }
 }

@@ -9,7 +9,7 @@ public abstract record ScenarioAction
     /// <summary>Run <paramref name="Seconds"/> of game time.</summary>
     public sealed record Wait(float Seconds) : ScenarioAction;
 
-    /// <summary>Click the UI element at <paramref name="Path"/> below the screen controller.</summary>
+    /// <summary>Click the UI element at <paramref name="Path"/> below the screen controller or, failing that, below the pop-up UI root.</summary>
     public sealed record Press(string Path) : ScenarioAction;
 
     /// <summary>Arm the hammer on its HUD button and tap the ball in <paramref name="Slot"/>.</summary>
@@ -22,21 +22,25 @@ public abstract record ScenarioAction
     public sealed record Rocket(int Slot) : ScenarioAction;
 }
 
+/// <summary>How the simulated advert network's viewer treats every full-screen advert of a cash-open run.</summary>
+public enum ScenarioAdverts { Watch, Skip, Fail }
+
 /// <summary>Booster counts to store before the game starts, as a player who has collected them would have.</summary>
 public sealed record StoredBoosters(int? Hammer, int? Exchange, int? Rocket);
 
 /// <summary>
 /// A reproducible stretch of play: the seed of every random draw, an optional starting ring, the
 /// balls to present at the launcher, starting score and level, stored booster counts, and the
-/// player's actions.
+/// player's actions. With <see cref="CashOpen"/> the run has the cash layer: the embedded cash-out and log servers
+/// and the simulated advert and attribution networks, adverts treated as <see cref="Adverts"/> says.
 /// </summary>
 public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score, int? Level, IReadOnlyList<ScenarioAction> Actions,
-    StoredBoosters? Boosters = null)
+    StoredBoosters? Boosters = null, bool CashOpen = false, ScenarioAdverts Adverts = ScenarioAdverts.Watch)
 {
     /// <summary>The most seconds a single "wait" may ask for (an hour of play).</summary>
     public const float MAX_WAIT = 3600;
 
-    private static readonly string[] _members = ["seed", "ring", "next", "score", "level", "boosters", "actions"];
+    private static readonly string[] _members = ["seed", "ring", "next", "score", "level", "boosters", "cashOpen", "adverts", "actions"];
 
     /// <summary>Parses a scenario document; a malformed one throws <see cref="ScenarioException"/> naming the offending member.</summary>
     public static Scenario Parse(string json)
@@ -56,7 +60,7 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
             if (root.ValueKind != JsonValueKind.Object) throw new ScenarioException("(document)", "must be a JSON object");
             foreach (var p in root.EnumerateObject())
                 if (Array.IndexOf(_members, p.Name) < 0)
-                    throw new ScenarioException(p.Name, "is not a scenario member (expected one of seed, ring, next, score, level, boosters, actions)");
+                    throw new ScenarioException(p.Name, "is not a scenario member (expected one of seed, ring, next, score, level, boosters, cashOpen, adverts, actions)");
 
             int seed = root.TryGetProperty("seed", out var s) ? Int(s, "seed") : 0;
             int[]? ring = root.TryGetProperty("ring", out var r) ? ParseRing(r) : null;
@@ -66,8 +70,10 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
             if (score < 0) throw new ScenarioException("score", "must not be negative");
             if (level < 1) throw new ScenarioException("level", "must be 1 or more");
             StoredBoosters? boosters = root.TryGetProperty("boosters", out var b) ? ParseBoosters(b) : null;
+            bool cashOpen = root.TryGetProperty("cashOpen", out var c) && Bool(c, "cashOpen");
+            var adverts = root.TryGetProperty("adverts", out var ad) ? ParseAdverts(ad) : ScenarioAdverts.Watch;
             if (!root.TryGetProperty("actions", out var a)) throw new ScenarioException("actions", "is missing");
-            return new Scenario(seed, ring, next, score, level, ParseActions(a), boosters);
+            return new Scenario(seed, ring, next, score, level, ParseActions(a), boosters, cashOpen, adverts);
         }
     }
 
@@ -172,6 +178,23 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
         if (slot < 0 || slot >= LevelManager.MAX_SPH_COUNT) throw new ScenarioException(member, $"must be a ring slot, 0 to {LevelManager.MAX_SPH_COUNT - 1}");
         return slot;
     }
+
+    private static bool Bool(JsonElement e, string member) => e.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new ScenarioException(member, "must be true or false"),
+    };
+
+    private static ScenarioAdverts ParseAdverts(JsonElement e) => e.ValueKind == JsonValueKind.String
+        ? e.GetString() switch
+        {
+            "watch" => ScenarioAdverts.Watch,
+            "skip" => ScenarioAdverts.Skip,
+            "fail" => ScenarioAdverts.Fail,
+            var other => throw new ScenarioException("adverts", $"\"{other}\" is not a way to treat adverts (\"watch\", \"skip\" or \"fail\")"),
+        }
+        : throw new ScenarioException("adverts", "must be \"watch\", \"skip\" or \"fail\"");
 
     private static int Int(JsonElement e, string member)
     {

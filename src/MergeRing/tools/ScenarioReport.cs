@@ -11,7 +11,10 @@ public sealed record ScenarioSnapshot(
     int Combo,
     IReadOnlyList<string> RewardRequests,
     IReadOnlyList<string> Haptics,
-    BoosterCounts Boosters);
+    BoosterCounts Boosters,
+    int Balance,
+    IReadOnlyList<string> Panels,
+    IReadOnlyList<string> Adverts);
 
 /// <summary>One snapshot per action and one at the end; written as {"steps": [...], "final": {...}}.</summary>
 public sealed record ScenarioReport(IReadOnlyList<ScenarioSnapshot> Steps, ScenarioSnapshot Final)
@@ -55,6 +58,20 @@ public sealed record ScenarioReport(IReadOnlyList<ScenarioSnapshot> Steps, Scena
         w.WriteNumber("exchange", s.Boosters.Exchange);
         w.WriteNumber("rocket", s.Boosters.Rocket);
         w.WriteEndObject();
+        w.WriteNumber("balance", s.Balance);
+        w.WriteStartArray("panels");
+        foreach (var p in s.Panels) w.WriteStringValue(p);
+        w.WriteEndArray();
+        w.WriteStartArray("adverts");
+        foreach (var a in s.Adverts)
+        {
+            int colon = a.IndexOf(':');
+            w.WriteStartObject();
+            w.WriteString("kind", a[..colon]);
+            w.WriteString("entry", a[(colon + 1)..]);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 

@@ -23,6 +23,11 @@ public sealed class ScenarioSession : IDisposable
     private readonly List<string> _rewards = new(), _allRewards = new();
     private readonly List<string> _haptics = new(), _allHaptics = new();
     private readonly List<string> _problems = new();
+    private readonly List<string> _adverts = new(), _allAdverts = new();
+    private readonly Action<string> _onAdvert;
+    private readonly Logger _log;
+    private FxNS.FxEmbeddedServer? _cashServer;
+    private OrvexNS.OrvexLogServer? _logServer;
     private readonly Action<HapticTypes> _onPulse;
     private int _combo, _allCombo;
     private int _action = -1;
@@ -39,8 +44,8 @@ public sealed class ScenarioSession : IDisposable
         // Everything the run writes (preferences, development screenshots beside the data folder) stays under one temporary root.
         _root = Path.Combine(Path.GetTempPath(), "mergering-scenario-" + Guid.NewGuid().ToString("N"));
         _dataDir = Path.Combine(_root, "data");
-        var log = new Logger { ToConsole = false };
-        log.LineWritten += (level, line) => { if (level >= LogLevel.Warning) _problems.Add(line); };
+        var log = _log = new Logger { ToConsole = false };
+        log.LineWritten += (level, line) => { if (level >= LogLevel.Warning) lock (_problems) _problems.Add(line); };
         Host = new HeadlessHost(new RuntimeOptions
         {
             App = new AppInfo
@@ -60,6 +65,7 @@ public sealed class ScenarioSession : IDisposable
         });
         _scope = Host.Runtime.MakeCurrent();
         _onPulse = type => { _haptics.Add(type.ToString()); _allHaptics.Add(type.ToString()); };
+        _onAdvert = shown => { _adverts.Add(shown); _allAdverts.Add(shown); };
     }
 
     public Scenario Scenario { get; }
@@ -79,16 +85,33 @@ public sealed class ScenarioSession : IDisposable
         if (Scenario.Level is { } level) Data.Level = level;
 
         StoreBoosters(Scenario.Boosters);
-        MainScene.Register(Runtime);
+        if (Scenario.CashOpen) StartCashLayer();
+        else CashLayerParts.RegisterWithoutCentre(Runtime);
         Runtime.Scenes.LoadSceneNow(MainScene.NAME);
         Haptics.PulsePlayed += _onPulse;
         FxPPCardManager.Instance!.rewardRequested += OnReward;
+        if (VantorAdvertisement.instance is { } adverts) adverts.advertShown += _onAdvert;
 
         var lm = Level;
         lm.scriptedRing = Scenario.Ring;
         foreach (var next in Scenario.Next ?? []) lm.scriptedNext.Enqueue(next);
         RunUntil(() => lm.currentSphItem != null, SHOT_LIMIT);
+        // Play starts once the centre has decided, so every run sees cash-out in the same state.
+        if (Scenario.CashOpen) RunUntil(() => FxNS.FxSdk.fxStatus is FxNS.FxStatus.FX_OPEN or FxNS.FxStatus.FX_CLOSE, CASH_LIMIT);
         Take();
+    }
+
+    /// <summary>The longest a cash-open run waits for the centre to open or close before play, in game seconds.</summary>
+    public const float CASH_LIMIT = 60f;
+
+    /// <summary>The embedded cash-out and log servers and the simulated networks, as the desktop game starts them.</summary>
+    private void StartCashLayer()
+    {
+        string viewer = Scenario.Adverts.ToString().ToLowerInvariant();
+        Func<string, string?> get = key => key == "Ads:Viewer" ? viewer : null;
+        _logServer = OrvexNS.OrvexDesktop.Configure(get, _dataDir, _log, AdViewer.Watch);
+        _cashServer = FxNS.FxEmbeddedServer.StartForGame(_dataDir, new FxNS.FxServerSettings(), _log);
+        MainScene.Register(Runtime);
     }
 
     /// <summary>Plays every action and returns the report.</summary>
@@ -100,7 +123,7 @@ public sealed class ScenarioSession : IDisposable
             Run(Scenario.Actions[_action]);
             steps.Add(Take());
         }
-        return new ScenarioReport(steps, Snapshot(_allCombo, _allRewards, _allHaptics));
+        return new ScenarioReport(steps, Snapshot(_allCombo, _allRewards, _allHaptics, _allAdverts));
     }
 
     public void Run(ScenarioAction action)
@@ -179,6 +202,7 @@ public sealed class ScenarioSession : IDisposable
     private void Press(string path)
     {
         var target = UIController.Instance.Transform.Find(path)
+            ?? Runtime.Find(PopupParts.ROOT)?.Transform.Find(path)
             ?? throw new InvalidOperationException($"There is no UI element at \"{path}\".");
         var at = Runtime.Ui.ScreenPointOf(target as RectTransform ?? throw new InvalidOperationException($"\"{path}\" is not a UI element."));
         if (PressProblem(target, at) is { } problem)
@@ -226,6 +250,8 @@ public sealed class ScenarioSession : IDisposable
 
     private void Frame()
     {
+        // An answer from a local server joins the frame right after its request, whatever the machine's speed.
+        if (_cashServer != null && Runtime.Web.InFlight > 0) Host.WaitForNetwork(TimeSpan.FromSeconds(10));
         Host.Step();
         int combo = Level.comboTimes;
         if (combo > _combo) _combo = combo;
@@ -242,22 +268,28 @@ public sealed class ScenarioSession : IDisposable
     /// <summary>The snapshot of the step that just ended; the step's records start afresh.</summary>
     private ScenarioSnapshot Take()
     {
-        var snap = Snapshot(_combo, _rewards, _haptics);
+        var snap = Snapshot(_combo, _rewards, _haptics, _adverts);
         _combo = 0;
         _rewards.Clear();
         _haptics.Clear();
+        _adverts.Clear();
         return snap;
     }
 
-    private ScenarioSnapshot Snapshot(int combo, List<string> rewards, List<string> haptics)
+    private ScenarioSnapshot Snapshot(int combo, List<string> rewards, List<string> haptics, List<string> adverts)
     {
         var ring = new List<object>();
         var t = Level.Transform;
         for (int i = 0; i < t.ChildCount; i++)
             if (t.GetChild(i).GetComponent<SphereItem>() is { } sph) ring.Add(Describe(sph));
         var waiting = Level.currentSphItem;
+        var panels = new List<string>();
+        if (Kiv.UIManager.Instance is { } popups)
+            foreach (var panel in popups.Panels)
+                if (panel.GameObject.ActiveInHierarchy) panels.Add(panel.GetType().Name);
         return new ScenarioSnapshot(ring, Data.Score, Data.Level, GameState.CurrentState.ToString(),
-            waiting == null ? null : Describe(waiting), combo, rewards.ToArray(), haptics.ToArray(), BoosterCounts.stored);
+            waiting == null ? null : Describe(waiting), combo, rewards.ToArray(), haptics.ToArray(), BoosterCounts.stored,
+            FxNS.FxSdk.GetAchievementManager()?.GetCash() ?? 0, panels, adverts.ToArray());
     }
 
     private static object Describe(SphereItem sph) => sph.currentSphType switch
@@ -274,6 +306,8 @@ public sealed class ScenarioSession : IDisposable
         _scope.Dispose();
         Host.Dispose();
         FreshProcess.reset();
+        _cashServer?.Dispose();
+        _logServer?.Dispose();
         try { Directory.Delete(_root, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

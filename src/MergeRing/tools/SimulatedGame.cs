@@ -51,7 +51,7 @@ public static class SimulatedGame
         // A simulated game measures play, not the client SDK: without a configuration the SDK
         // stays idle (no uploads, no adverts, no per-install id files in the work folder).
         OrvexNS.OrvexConfig.SetOrvexConfigLoader(_ => null);
-        MainScene.Register(rt);
+        CashLayerParts.RegisterWithoutCentre(rt);
         rt.Scenes.LoadSceneNow(MainScene.NAME);
         var player = new Autoplayer(policy);
         rt.InputScript = player;

@@ -43,8 +43,13 @@ public sealed class UIController : MonoSingleton<UIController>
         return p * rect.Size;
     }
 
-    /// <summary>True when the pointer is over a graphic of this canvas; the launcher ignores input then.</summary>
-    public bool isRaycastUI => _gr != null && _gr.RaycastTop(Runtime.Input.PointerPosition).IsValid;
+    /// <summary>
+    /// True when the pointer is over a graphic of this canvas or of a canvas above it (the pop-ups);
+    /// the launcher ignores input then.
+    /// </summary>
+    public bool isRaycastUI =>
+        (_gr != null && _gr.RaycastTop(Runtime.Input.PointerPosition).IsValid)
+        || (_es != null && _es.RaycastTop(Runtime.Input.PointerPosition).IsValid);
 
     /// <summary>The runtime's pointer event dispatcher.</summary>
     public EventSystem? eventSystem => _es;

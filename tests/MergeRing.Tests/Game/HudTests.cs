@@ -55,28 +55,39 @@ public sealed class HudTests
         Assert.False(MainPanel.Instance.hammer!.ActiveSelf || MainPanel.Instance.exchange!.ActiveSelf);
     }
 
-    [Fact]
-    public void The_video_offer_grants_two_only_for_a_finished_video_and_play_resumes_after_it_closes()
+    [Theory]
+    [InlineData(AdViewer.Watch, 2)]
+    [InlineData(AdViewer.Skip, 0)]
+    [InlineData(AdViewer.Fail, 0)]
+    public void The_video_offer_grants_two_only_for_a_video_watched_to_the_end_and_play_resumes_after_it_closes(AdViewer viewer, int granted)
     {
+        // Cash-out has not opened in this run: the booster video works all the same.
         using var session = Play.Start();
+        MediationSdk.Network!.settings = new MediationSettings { Viewer = viewer, VideoSeconds = 5 };
+        Assert.True(session.Host.RunUntil(() => OrvexNS.OrvexAd.HasReward(), 600), "a rewarded video is ready");
+        Assert.False(FxPPCardManager.IsFxOpen);
         var hud = MainPanel.Instance;
         Data.UpdateHammerTimes(-1);
         session.Host.Click(hud.hammerBtn!);
         var box = UIController.Instance.mainPanel!.Find("VideoBG")!;
         session.RunSeconds(0.35f);
 
-        // No cash-out centre: the video never plays and nothing is granted.
         session.Host.Click(box.Find("ClaimBtn")!.GetComponent<Button>()!);
-        session.RunSeconds(0.5f);
-        Assert.Equal((0, true, StateList.Pause), (Data.GetHammerTimes, box.GameObject.ActiveSelf, GameState.CurrentState));
+        session.RunSeconds(1);
+        Assert.Equal(0, Data.GetHammerTimes);
+        Assert.True(session.Host.RunUntil(() => MediationSdk.Network!.showing == null, 60 * 10), "the video closes");
+        session.Host.RunFrames(2);
+        Assert.Equal(1f, session.Runtime.Time.TimeScale);
 
-        // The centre reports the video finished with a reward.
-        FxPPCardManager.Instance!.CollectAdFinish(true);
-        Assert.Equal(2, Data.GetHammerTimes);
+        Assert.Equal(granted, Data.GetHammerTimes);
+        if (granted == 0)
+        {
+            // No reward: the offer stays up for another try or a close.
+            Assert.Equal((true, StateList.Pause), (box.GameObject.ActiveSelf, GameState.CurrentState));
+            return;
+        }
         Assert.Equal("2", hud.Transform.Find("HammerBtn/Num")!.GetComponent<Label>()!.Text);
-        session.RunSeconds(0.1f);
-        Assert.Equal(StateList.Pause, GameState.CurrentState);
-        session.RunSeconds(0.15f);
+        session.RunSeconds(0.3f);
         Assert.Equal((false, StateList.Start), (box.GameObject.ActiveSelf, GameState.CurrentState));
     }
 

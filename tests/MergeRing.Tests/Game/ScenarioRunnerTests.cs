@@ -76,7 +76,7 @@ public sealed class ScenarioRunnerTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var steps = doc.RootElement.GetProperty("steps");
         Assert.Equal(2, steps.GetArrayLength());
-        string[] fields = ["ring", "score", "level", "state", "waiting", "combo", "rewardRequests", "haptics", "boosters"];
+        string[] fields = ["ring", "score", "level", "state", "waiting", "combo", "rewardRequests", "haptics", "boosters", "balance", "panels", "adverts"];
         foreach (var entry in steps.EnumerateArray().Append(doc.RootElement.GetProperty("final")))
             Assert.Equal(fields, entry.EnumerateObject().Select(p => p.Name));
         var first = steps[0];

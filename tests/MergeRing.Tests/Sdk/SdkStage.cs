@@ -71,9 +71,19 @@ public sealed class SdkStage : IDisposable
     public Runtime Runtime => Host.Runtime;
     public LogServerHost? Server { get; }
 
+    /// <summary>
+    /// Loads the main scene with the client SDK on its own: the cash-out centre and the game's
+    /// advert facade (which takes the attribution listener and starts the centre) are switched off
+    /// before they wake, so only the SDK's own traffic and records are seen.
+    /// </summary>
     public SdkStage Start()
     {
-        MainScene.Register(Runtime);
+        Runtime.Scenes.Register(MainScene.NAME, rt =>
+        {
+            MainScene.Build(rt);
+            rt.Find("FxSdk")!.SetActive(false);
+            rt.Find("VantorAdvertisement")!.SetActive(false);
+        });
         Runtime.Scenes.LoadSceneNow(MainScene.NAME);
         Host.Step();
         return this;

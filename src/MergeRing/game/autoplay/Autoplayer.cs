@@ -13,6 +13,12 @@ public sealed class Autoplayer : IInputScript
     // Frames between two presses of "next": longer than the pass panel takes to close.
     private const int NEXT_PAUSE = 30;
 
+    // Frames between two answers to a pop-up: longer than a card takes to close.
+    private const int POPUP_PAUSE = 40;
+
+    // A reward pop-up still up this long after its collect was pressed (no video came) is closed.
+    private const int COLLECT_PATIENCE = 600;
+
     private enum Op { Press, Move, Release, Wait }
 
     private readonly record struct Step(Op Op, Vector2 At, Transform? Target, int Frames);
@@ -24,6 +30,8 @@ public sealed class Autoplayer : IInputScript
     private int _overFrames;
     private SphereItem? _noBoosterFor;
     private int _sinceNext = int.MaxValue / 2;
+    private int _sincePopup = int.MaxValue / 2;
+    private int _rewardFrames;
 
     public Autoplayer(AutoplayPolicy policy) => this.policy = policy;
 
@@ -33,6 +41,7 @@ public sealed class Autoplayer : IInputScript
 
     /// <summary>What the autoplayer has done so far.</summary>
     public int shots { get; private set; }
+    public int collects { get; private set; }
     public int hammers { get; private set; }
     public int exchanges { get; private set; }
     public int rockets { get; private set; }
@@ -40,6 +49,7 @@ public sealed class Autoplayer : IInputScript
     public void Feed(Runtime runtime)
     {
         _sinceNext++;
+        _sincePopup++;
         if (_waitLeft > 0) { _waitLeft--; return; }
         if (_steps.Count > 0) { perform(runtime, _steps.Dequeue()); return; }
         decide(runtime);
@@ -60,6 +70,7 @@ public sealed class Autoplayer : IInputScript
 
     private void decide(Runtime runtime)
     {
+        if (answerPopup(runtime)) return;
         var ui = UIController.Instance;
         // Passes can overlap (a chain still scoring fills the next bar), so the pass panel may
         // come up again while play runs; it is answered whenever it shows, but never twice while
@@ -131,6 +142,43 @@ public sealed class Autoplayer : IInputScript
             case FuncType.Exchange: exchanges++; break;
             default: rockets++; break;
         }
+    }
+
+    /// <summary>
+    /// A pop-up of the cash layer is answered as a keen player would: a reward is collected (by
+    /// video when it asks for one), the daily sign-in is claimed. A reward whose video never
+    /// comes is closed in the end. True while a pop-up holds the screen.
+    /// </summary>
+    private bool answerPopup(Runtime runtime)
+    {
+        var reward = PayPalPointRewardPanel.Panel;
+        if (reward is { GameObject.ActiveInHierarchy: true })
+        {
+            if (!reward.isShowIng) return true;
+            // An advert on screen stops game time; the wait for its reward does not count.
+            if (runtime.Time.TimeScale > 0) _rewardFrames++;
+            if (_sincePopup <= POPUP_PAUSE) return true;
+            _sincePopup = 0;
+            if (_rewardFrames > COLLECT_PATIENCE)
+            {
+                clickShown(reward.Transform, "Back/CloseBtn");
+                return true;
+            }
+            if (clickShown(reward.Transform, "Back/NormalCollectBtn") || clickShown(reward.Transform, "Back/VideoCollectBtn")) collects++;
+            return true;
+        }
+        _rewardFrames = 0;
+        var daily = Kiv.DailyRewardPanel.Panel;
+        if (daily is { GameObject.ActiveInHierarchy: true })
+        {
+            if (daily.isShowIng && _sincePopup > POPUP_PAUSE)
+            {
+                _sincePopup = 0;
+                clickShown(daily.Transform, "Back/SignInBtn");
+            }
+            return true;
+        }
+        return false;
     }
 
     private bool clickShown(Transform? panel, string button)

@@ -100,6 +100,7 @@ public static class MediationSdk
     public static void Reset()
     {
         network = null;
+        settings = new();
         rewardListener = null;
         interListener = null;
         bannerListener = null;

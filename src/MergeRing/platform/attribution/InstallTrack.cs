@@ -80,6 +80,7 @@ public static class InstallTrack
     public static void Reset()
     {
         appKey = "";
+        settings = new();
         callbackObject = "";
         started = false;
         isDebug = false;

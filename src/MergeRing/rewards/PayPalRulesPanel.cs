@@ -1,0 +1,36 @@
+using Kiv;
+
+/// <summary>The rules of the cash reward, with the cash-out threshold filled in; opened from the balance detail card.</summary>
+public sealed class PayPalRulesPanel : PayPalRulesPanelComponents
+{
+    /// <summary>Three paragraphs, CR LF line breaks; the spaces around "will be" in the first are no-break spaces.</summary>
+    public const string RULES_TEXT =
+        "1. Cash reward\u00A0will be\u00A0obtained when assigned level passed.\r\n\r\n"
+        + "2. Cash reward will continue to accumulate, and can be cashed out or exchange Amazon Gift Card when the total cash reward balance reaches {0} USD.\r\n\r\n"
+        + "3. The cash reward can be cashed out by PayPal or exchange Amazon Gift Card after it reaches the cash-out standard.";
+
+    private Action? _afterExit;
+
+    public static PayPalRulesPanel? Panel => UIManager.GetPanel<PayPalRulesPanel>();
+    public static UIPanel? ShowPanel(params object[] args) => Panel?.Show(args);
+    public static UIPanel? HidePanel() => Panel?.Hide();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _afterExit = base.LHide;
+        if (DesText != null) DesText.Text = string.Format(RULES_TEXT, FxPPCardManager.PPCashOutValue);
+    }
+
+    protected override void BindButtonEvent() => CloseBtnBtn?.OnClick.AddListener(OnCloseBtnBtnClick);
+
+    public void OnCloseBtnBtnClick() => Hide();
+
+    protected override void LShow()
+    {
+        base.LShow();
+        ModalCardEntrance(BlackImg, BackImg?.Transform);
+    }
+
+    protected override void LHide() => ModalCardExit(BlackImg, BackImg?.Transform, _afterExit ?? base.LHide);
+}
