@@ -59,12 +59,20 @@ public static class CashGame
                 Seed = SimulatedGame.seedOf(gameSeed, 100 + day),
                 PreferencesPath = Path.Combine(home, "prefs.json"),
                 Log = new Logger { ToConsole = false, MinimumLevel = LogLevel.Warning },
+                // A fault anywhere in a frame stops the run: figures from a broken game would mislead.
+                RethrowErrors = true,
             });
             using var current = host.Runtime.MakeCurrent();
             var rt = host.Runtime;
             FreshProcess.reset();
             MediationSdk.settings = new MediationSettings { Viewer = AdViewer.Person };
-            MainScene.Register(rt);
+            var clock = world.Clock;
+            rt.Scenes.Register(MainScene.NAME, scene =>
+            {
+                MainScene.Build(scene);
+                // The sign-in reads the player's calendar; set before the scene's objects wake.
+                if (scene.FindObjectOfType<Kiv.DailyManager>(includeInactive: true) is { } daily) daily.localNow = () => clock.LocalNow;
+            });
             rt.Scenes.LoadSceneNow(MainScene.NAME);
             start ??= BoosterCounts.stored;
             var player = new Autoplayer(AutoplayPolicy.create(policyName, SimulatedGame.seedOf(gameSeed, 1 + 2 * day)));
