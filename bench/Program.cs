@@ -9,7 +9,8 @@ public static class Program
     /// or `--quick NAME` for a fast frame-cost reading without the harness (engine, main, main-autoplay),
     /// or `--logserver [SECONDS]` for the log server's accepted batches per second,
     /// or the bare window comparison: `--bare-capture FILE`, then `--bare-raylib FILE --frames N`,
-    /// or the cash-out server under load: `--cashout-load [SECONDS]`.
+    /// or the cash-out server under load: `--cashout-load [SECONDS]`,
+    /// or a simulation worker with and without the cash layer: `--economy [RANDOM_GAMES]`.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -17,6 +18,7 @@ public static class Program
             return LogServerThroughput.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out double s) ? s : 10);
         if (args.Length >= 1 && args[0] == "--quick") return QuickFrames.Run(args.Length > 1 ? args[1] : "engine");
         if (args.Length >= 1 && args[0] == "--cashout-load") return CashoutLoad.Run(args[1..]);
+        if (args.Length >= 1 && args[0] == "--economy") return EconomyThroughput.Run(args[1..]);
         if (args.Length == 2 && args[0] == "--bare-capture") return BareRaylibWindow.Capture(args[1]);
         if (args.Length == 4 && args[0] == "--bare-raylib" && args[2] == "--frames" && int.TryParse(args[3], out int frames))
             return BareRaylibWindow.Run(args[1], frames);
