@@ -1,20 +1,29 @@
+using Kiv;
+
 /// <summary>
-/// The simulated player's hands while the cash layer speaks: it answers what the cash layer puts
-/// in front of the game through the pointer, as a player would, and leaves every other frame to
-/// the game's autoplayer. A full-screen advert is watched: a video to its end (then closed) with
-/// the policy's video share, otherwise skipped through its confirmation; an interstitial is
-/// closed as soon as its close button shows. Its draws come from a stream of its own, so the
+/// The simulated player's hands while the cash layer speaks: it answers the cash layer's pop-ups
+/// through the pointer, as a player would, and leaves every other frame to the game's autoplayer.
+/// A video offer is taken with the policy's video share (the video is then watched to its end and
+/// closed), a direct reward collected with the collect share, a sign-in claimed with the sign-in
+/// share; an offer turned down is closed with its close button. The flying bonus is tapped and an
+/// interstitial closed once its close button shows. Its draws come from a stream of its own, so the
 /// answers repeat exactly for the same game seed.
 /// </summary>
 public sealed class CashAnswerer : IInputScript
 {
+    // Frames a card is given to come in before it is answered (its close button grows in after 1 s).
+    private const int SETTLE_FRAMES = 100;
+
+    // A reward pop-up still up this long after its video was asked for (none came) is given up.
+    private const int VIDEO_PATIENCE = 600;
+
     private readonly Autoplayer game;
     private readonly CashPolicy policy;
     private readonly CashObserver observer;
     private readonly RandomSource random;
     private readonly Queue<(bool Press, Transform Target)> presses = new(8);
-    private SimulatedNetwork.Showing? decidedFor;
-    private bool watchThis;
+    private bool rewardUp, dailyUp, videoAsked;
+    private int framesUp;
     private int waitFrames;
 
     public CashAnswerer(Autoplayer game, CashPolicy policy, CashObserver observer, int seed)
@@ -24,6 +33,9 @@ public sealed class CashAnswerer : IInputScript
         this.observer = observer;
         random = new RandomSource(seed);
     }
+
+    /// <summary>Reward pop-ups collected, sign-ins claimed and flying bonuses tapped by this player.</summary>
+    public int collected { get; private set; }
 
     public void Feed(Runtime runtime)
     {
@@ -38,37 +50,125 @@ public sealed class CashAnswerer : IInputScript
         }
         if (MediationSdk.Network?.showing is { } showing)
         {
-            answerAdvert(runtime, showing);
+            var screen = runtime.Find("AdvertCanvas")?.Transform.Find("FullScreenAdvert");
+            // A video is watched to its end; its close button shows only then, as an interstitial's after 5 s.
+            if (screen != null) click(screen, "CloseBtn");
             return;
         }
+        if (ShowInterPanel.Panel is { GameObject.ActiveInHierarchy: true }) return;
+        if (answerReward(runtime)) return;
+        if (answerDaily()) return;
+        if (PayPalFlyPanel.Panel is { isFlying: true } fly && click(fly.Transform, "FlyItem")) return;
         game.Feed(runtime);
     }
 
-    private void answerAdvert(Runtime runtime, SimulatedNetwork.Showing showing)
+    private bool answerReward(Runtime runtime)
     {
-        var screen = runtime.Find("AdvertCanvas")?.Transform.Find("FullScreenAdvert");
-        if (screen == null) return;
-        if (showing.Kind != EcpmTable.Kind.Rewarded)
+        var reward = PayPalPointRewardPanel.Panel;
+        if (reward is not { GameObject.ActiveInHierarchy: true })
         {
-            clickIfShown(screen, "CloseBtn");
-            return;
+            rewardUp = false;
+            return false;
         }
-        if (decidedFor != showing)
+        if (!reward.isShowIng) return true;
+        if (!rewardUp)
         {
-            decidedFor = showing;
-            watchThis = random.Value < policy.VideoShare;
-            if (!watchThis) observer.refuse(PopRefusal.VideoSkipped);
+            rewardUp = true;
+            videoAsked = false;
+            framesUp = 0;
         }
-        if (watchThis) clickIfShown(screen, "CloseBtn");
-        else if (!clickIfShown(screen, "SkipConfirm/Box/SkipVideoBtn")) clickIfShown(screen, "SkipBtn");
+        // An advert stops game time; its wait does not count against the pop-up.
+        if (runtime.Time.TimeScale > 0) framesUp++;
+        if (framesUp < SETTLE_FRAMES) return true;
+        var card = reward.Transform.Find("Back");
+        if (card == null) return true;
+        if (videoAsked)
+        {
+            if (framesUp < SETTLE_FRAMES + VIDEO_PATIENCE) return true;
+            observer.refuse(PopRefusal.VideoUnavailable);
+            videoAsked = false;
+            close(card);
+            return true;
+        }
+        if (card.Find("VideoCollectBtn") is { GameObject.ActiveInHierarchy: true } video)
+        {
+            if (random.Value < policy.VideoShare)
+            {
+                videoAsked = true;
+                framesUp = SETTLE_FRAMES;
+                press(video);
+                collected++;
+            }
+            else
+            {
+                observer.refuse(PopRefusal.VideoDeclined);
+                close(card);
+            }
+        }
+        else if (card.Find("NormalCollectBtn") is { GameObject.ActiveInHierarchy: true } direct)
+        {
+            if (random.Value < policy.CollectShare)
+            {
+                press(direct);
+                collected++;
+            }
+            else
+            {
+                observer.refuse(PopRefusal.NotCollected);
+                close(card);
+            }
+        }
+        framesUp = Math.Min(framesUp, SETTLE_FRAMES);
+        return true;
     }
 
-    private bool clickIfShown(Transform parent, string path)
+    private bool answerDaily()
+    {
+        var daily = DailyRewardPanel.Panel;
+        if (daily is not { GameObject.ActiveInHierarchy: true })
+        {
+            dailyUp = false;
+            return false;
+        }
+        if (!daily.isShowIng) return true;
+        if (!dailyUp)
+        {
+            dailyUp = true;
+            framesUp = 0;
+        }
+        if (++framesUp < SETTLE_FRAMES) return true;
+        var card = daily.Transform.Find("Back");
+        if (card == null) return true;
+        if (random.Value < policy.SignInShare)
+        {
+            if (card.Find("SignInBtn") is { } signIn) press(signIn);
+            collected++;
+        }
+        else
+        {
+            observer.refuse(PopRefusal.SignInDeclined);
+            close(card);
+        }
+        framesUp = int.MinValue / 2;
+        return true;
+    }
+
+    private void close(Transform card)
+    {
+        if (card.Find("CloseBtn") is { } button) press(button);
+    }
+
+    private bool click(Transform parent, string path)
     {
         var target = parent.Find(path);
         if (target == null || !target.GameObject.ActiveInHierarchy) return false;
+        press(target);
+        return true;
+    }
+
+    private void press(Transform target)
+    {
         presses.Enqueue((true, target));
         presses.Enqueue((false, target));
-        return true;
     }
 }

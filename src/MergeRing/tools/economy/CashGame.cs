@@ -28,6 +28,15 @@ public static class CashGame
         }
     }
 
+    /// <summary>The headless clock's step: a frame of play, or while a full-screen advert holds the screen
+    /// with game time stopped, up to a quarter second at a time and never past the moment its close button shows.</summary>
+    private static float stepFor(Runtime rt)
+    {
+        const float FRAME = 1f / 60f, ADVERT_STEP = 0.25f;
+        if (MediationSdk.Network is not { showing: { } showing } network || rt.Time.TimeScale > 0) return FRAME;
+        return Math.Clamp((float)network.SecondsLeft(showing), FRAME, ADVERT_STEP);
+    }
+
     private static GameResult run(int index, int gameSeed, string policyName, CashWorld world, string home)
     {
         var policy = world.Policy;
@@ -59,12 +68,20 @@ public static class CashGame
                 Seed = SimulatedGame.seedOf(gameSeed, 100 + day),
                 PreferencesPath = Path.Combine(home, "prefs.json"),
                 Log = new Logger { ToConsole = false, MinimumLevel = LogLevel.Warning },
+                // A fault anywhere in a frame stops the run: figures from a broken game would mislead.
+                RethrowErrors = true,
             });
             using var current = host.Runtime.MakeCurrent();
             var rt = host.Runtime;
             FreshProcess.reset();
             MediationSdk.settings = new MediationSettings { Viewer = AdViewer.Person };
-            MainScene.Register(rt);
+            var clock = world.Clock;
+            rt.Scenes.Register(MainScene.NAME, scene =>
+            {
+                MainScene.Build(scene);
+                // The sign-in reads the player's calendar; set before the scene's objects wake.
+                if (scene.FindObjectOfType<Kiv.DailyManager>(includeInactive: true) is { } daily) daily.localNow = () => clock.LocalNow;
+            });
             rt.Scenes.LoadSceneNow(MainScene.NAME);
             start ??= BoosterCounts.stored;
             var player = new Autoplayer(AutoplayPolicy.create(policyName, SimulatedGame.seedOf(gameSeed, 1 + 2 * day)));
@@ -81,7 +98,11 @@ public static class CashGame
                 // Answers of the in-process server arrive before the next frame, whatever the machine's speed.
                 if (rt.Web.InFlight > 0 && !host.WaitForNetwork(NETWORK_PATIENCE))
                     throw new SimulationException($"game {index}: the cash-out server did not answer within {NETWORK_PATIENCE.TotalSeconds:F0} s");
+                // Likewise the advert network's callbacks of the last frame: its own thread has handed them
+                // to the main thread before the next frame, not sometimes during it.
+                CallbackThread.Shared.Flush();
                 world.Clock.Set(played);
+                host.FrameStep = stepFor(rt);
                 host.Step();
                 frames++;
                 played = dayStart + rt.Time.RealTime;

@@ -34,6 +34,9 @@ public sealed class PlayDayClock : TimeProvider
     /// <summary>The local date of day <paramref name="day"/>.</summary>
     public static DateTime DateOf(int day) => FIRST_DAY.AddDays(day);
 
+    /// <summary>The moment on the device's own clock, in its time zone.</summary>
+    public DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(GetUtcNow().UtcDateTime, TimeZoneInfo.Local);
+
     public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref utcTicks), TimeSpan.Zero);
 
     public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Local;
