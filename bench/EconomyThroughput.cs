@@ -15,7 +15,7 @@ public static class EconomyThroughput
     public static int Run(string[] args)
     {
         int randomGames = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 60;
-        string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mr-economy-bench-" + Guid.NewGuid().ToString("N"))).FullName;
+        string dir = WorkFolder.create("mr-economy-bench-");
         try
         {
             using var world = CashWorld.Start(OperatorFile.Shipped(), CashPolicy.Default, dir);

@@ -26,8 +26,7 @@ public static class SimulationWorker
                 return 2;
             }
         }
-        string workDir = Path.Combine(Path.GetTempPath(), "mergering-sim-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(workDir);
+        string workDir = WorkFolder.create("mergering-sim-");
         CashWorld? world = null;
         try
         {
