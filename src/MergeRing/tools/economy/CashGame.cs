@@ -55,7 +55,7 @@ public static class CashGame
         {
             double dayEnd = Math.Min(cap, (day + 1) * policy.SecondsPerDay);
             world.Clock.Set(played);
-            using var host = new HeadlessHost(new RuntimeOptions
+            var host = new HeadlessHost(new RuntimeOptions
             {
                 App = new AppInfo
                 {
@@ -71,51 +71,60 @@ public static class CashGame
                 // A fault anywhere in a frame stops the run: figures from a broken game would mislead.
                 RethrowErrors = true,
             });
-            using var current = host.Runtime.MakeCurrent();
-            var rt = host.Runtime;
-            FreshProcess.reset();
-            MediationSdk.settings = new MediationSettings { Viewer = AdViewer.Person };
-            var clock = world.Clock;
-            rt.Scenes.Register(MainScene.NAME, scene =>
+            try
             {
-                MainScene.Build(scene);
-                // The sign-in reads the player's calendar; set before the scene's objects wake.
-                if (scene.FindObjectOfType<Kiv.DailyManager>(includeInactive: true) is { } daily) daily.localNow = () => clock.LocalNow;
-            });
-            rt.Scenes.LoadSceneNow(MainScene.NAME);
-            start ??= BoosterCounts.stored;
-            var player = new Autoplayer(AutoplayPolicy.create(policyName, SimulatedGame.seedOf(gameSeed, 1 + 2 * day)));
-            rt.InputScript = new CashAnswerer(player, policy, observer, SimulatedGame.seedOf(gameSeed, 2 + 2 * day));
-            FxPPCardManager.Instance!.rewardRequested += name =>
-            {
-                int i = Array.IndexOf(GameResult.REWARD_EVENTS, name);
-                if (i >= 0) requests[i]++;
-            };
+                using var current = host.Runtime.MakeCurrent();
+                var rt = host.Runtime;
+                FreshProcess.reset();
+                MediationSdk.settings = new MediationSettings { Viewer = AdViewer.Person };
+                var clock = world.Clock;
+                rt.Scenes.Register(MainScene.NAME, scene =>
+                {
+                    MainScene.Build(scene);
+                    // The sign-in reads the player's calendar; set before the scene's objects wake.
+                    if (scene.FindObjectOfType<Kiv.DailyManager>(includeInactive: true) is { } daily) daily.localNow = () => clock.LocalNow;
+                });
+                rt.Scenes.LoadSceneNow(MainScene.NAME);
+                start ??= BoosterCounts.stored;
+                var player = new Autoplayer(AutoplayPolicy.create(policyName, SimulatedGame.seedOf(gameSeed, 1 + 2 * day)));
+                rt.InputScript = new CashAnswerer(player, policy, observer, SimulatedGame.seedOf(gameSeed, 2 + 2 * day));
+                FxPPCardManager.Instance!.rewardRequested += name =>
+                {
+                    int i = Array.IndexOf(GameResult.REWARD_EVENTS, name);
+                    if (i >= 0) requests[i]++;
+                };
 
-            double dayStart = played;
-            while (true)
-            {
-                // Answers of the in-process server arrive before the next frame, whatever the machine's speed.
-                if (rt.Web.InFlight > 0 && !host.WaitForNetwork(NETWORK_PATIENCE))
-                    throw new SimulationException($"game {index}: the cash-out server did not answer within {NETWORK_PATIENCE.TotalSeconds:F0} s");
-                // Likewise the advert network's callbacks of the last frame: its own thread has handed them
-                // to the main thread before the next frame, not sometimes during it.
-                CallbackThread.Shared.Flush();
-                world.Clock.Set(played);
-                host.FrameStep = stepFor(rt);
-                host.Step();
-                frames++;
-                played = dayStart + rt.Time.RealTime;
-                observer.attach();
-                observer.afterFrame(played, day);
-                watch.afterFrame();
-                if (GameState.IsStateOver) { over = true; break; }
-                if (played >= dayEnd) break;
+                double dayStart = played;
+                while (true)
+                {
+                    // Answers of the in-process server arrive before the next frame, whatever the machine's speed.
+                    if (rt.Web.InFlight > 0 && !host.WaitForNetwork(NETWORK_PATIENCE))
+                        throw new SimulationException($"game {index}: the cash-out server did not answer within {NETWORK_PATIENCE.TotalSeconds:F0} s");
+                    // Likewise the advert network's callbacks of the last frame: its own thread has handed them
+                    // to the main thread before the next frame, not sometimes during it.
+                    CallbackThread.Shared.Flush();
+                    world.Clock.Set(played);
+                    host.FrameStep = stepFor(rt);
+                    host.Step();
+                    frames++;
+                    played = dayStart + rt.Time.RealTime;
+                    observer.attach();
+                    observer.afterFrame(played, day);
+                    watch.afterFrame();
+                    if (GameState.IsStateOver) { over = true; break; }
+                    if (played >= dayEnd) break;
+                }
+                shots += player.shots;
+                end = BoosterCounts.stored;
+                level = Data.Level;
+                score = Data.Score;
             }
-            shots += player.shots;
-            end = BoosterCounts.stored;
-            level = Data.Level;
-            score = Data.Score;
+            finally
+            {
+                // The process is left as a fresh one for whatever runs next in it (another player, a test).
+                host.Dispose();
+                FreshProcess.reset();
+            }
         }
         watch.finish();
         var s = start ?? default;
