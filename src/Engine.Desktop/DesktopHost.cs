@@ -16,9 +16,11 @@ public sealed class DesktopHost : IDisposable
     private readonly AudioDevice audio;
     private readonly Stopwatch clock = new();
     private bool focused = true;
+    private bool firstStepTaken;
     private QuickClickWatch? quickClicks;
     private bool buttonWasDown;
     private const int WarmFrames = 60;
+    private const float FirstFrameSeconds = 1f / 60f;
 
     private readonly Task<FontFace?> font;
 
@@ -55,9 +57,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Opens the window and the sound device; call before <see cref="Run"/>. The game's own start-up
-    /// (<paramref name="whileOpening"/>, e.g. building the first scene) runs meanwhile on a worker
-    /// with the runtime current there; nothing else touches the runtime until it has finished, and an
-    /// exception from it is rethrown here.
+    /// (<paramref name="whileOpening"/>, e.g. building the first scene), followed by the first
+    /// frame's step, runs meanwhile on a worker with the runtime current there; nothing else touches
+    /// the runtime until it has finished, and an exception from it is rethrown here.
     /// </summary>
     public void Open(Action? whileOpening = null)
     {
@@ -67,6 +69,10 @@ public sealed class DesktopHost : IDisposable
             using var current = Runtime.MakeCurrent();
             UseLoadedFont();
             whileOpening();
+            // The first frame's step too (components start, the scene settles): it needs no window,
+            // and no input exists before the window does.
+            Runtime.Step(FirstFrameSeconds);
+            firstStepTaken = true;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         Exception? failure = null;
         try { OpenDevices(); }
@@ -105,7 +111,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Multisampling is chosen when the window is created, but the renderer is known only once it
-    /// exists. On auto the window first opens hidden without it; on a GPU it opens again with it.
+    /// exists. On auto the window opens as the renderer remembered from the last run suggests
+    /// (<see cref="DesktopOptions.RendererFile"/>), or hidden without multisampling when none is;
+    /// once GL names its renderer, a wrong guess opens the window again the right way.
     /// </summary>
     private void OpenWindow()
     {
@@ -119,19 +127,44 @@ public sealed class DesktopHost : IDisposable
         }
         else
         {
-            Raylib.SetConfigFlags(Flags | ConfigFlags.HiddenWindow);
+            string? remembered = RememberedRenderer();
+            bool guess = remembered != null && !GlRenderer.IsSoftware(remembered);
+            Raylib.SetConfigFlags(guess ? Flags | ConfigFlags.Msaa4xHint : Flags | ConfigFlags.HiddenWindow);
             InitWindow();
             Renderer = GlRenderer.Query();
             Multisampled = !GlRenderer.IsSoftware(Renderer);
-            if (Multisampled)
+            if (Multisampled != guess)
             {
                 Raylib.CloseWindow();
-                Raylib.SetConfigFlags(Flags | ConfigFlags.Msaa4xHint);
+                Raylib.SetConfigFlags(Multisampled ? Flags | ConfigFlags.Msaa4xHint : Flags);
                 InitWindow();
             }
-            else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            else if (!guess) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (Renderer != remembered) Remember(Renderer);
         }
         Runtime.Log.Info($"Renderer: {Renderer ?? "unknown"}, multisampling {(Multisampled ? "on" : "off")}");
+    }
+
+    private string? RememberedRenderer()
+    {
+        if (options.RendererFile == null) return null;
+        try { return File.Exists(options.RendererFile) ? File.ReadAllText(options.RendererFile).Trim() : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private void Remember(string? renderer)
+    {
+        if (options.RendererFile == null || renderer == null) return;
+        try
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(options.RendererFile)) is { } dir) Directory.CreateDirectory(dir);
+            File.WriteAllText(options.RendererFile, renderer + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a guess for the next start is lost.
+            Runtime.Log.Debug($"Could not remember the renderer in {options.RendererFile}: {e.Message}");
+        }
     }
 
     private void InitWindow()
@@ -158,11 +191,12 @@ public sealed class DesktopHost : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             Stats.FrameStarted(now);
             // A long stall (window drag, debugger) must not fling the game forward.
-            float dt = frames == 0 ? 1f / 60f : (float)Math.Min(now - last, 0.1);
+            float dt = frames == 0 ? FirstFrameSeconds : (float)Math.Min(now - last, 0.1);
             last = now;
 
             PollInput();
-            Runtime.Step(dt);
+            // The first frame's step ran while the window opened; its input comes with the next.
+            if (frames > 0 || !firstStepTaken) Runtime.Step(dt);
             frames++;
             bool lastFrame = options.Frames > 0 && frames >= options.Frames;
             long allocated = GC.GetAllocatedBytesForCurrentThread();

@@ -22,4 +22,10 @@ public sealed class DesktopOptions
 
     /// <summary>Edge smoothing; auto decides by the GL renderer once the window exists.</summary>
     public MsaaMode Msaa { get; init; } = MsaaMode.Auto;
+
+    /// <summary>
+    /// Where the GL renderer's name is kept between runs, so that on auto the next window opens the
+    /// right way at once instead of being opened twice on a GPU; null remembers nothing.
+    /// </summary>
+    public string? RendererFile { get; init; }
 }

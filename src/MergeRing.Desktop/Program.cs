@@ -45,6 +45,7 @@ namespace MergeRing.Desktop
                 ScreenshotPath = settings.Screenshot,
                 ScreenshotFolder = Path.Combine(session.DataDirectory, "screenshots"),
                 Msaa = settings.Get("Render:Msaa") switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
+                RendererFile = Path.Combine(session.DataDirectory, "gl-renderer"),
             });
             // The first scene is built while the window opens.
             host.Open(session.Start);

@@ -119,7 +119,10 @@ namespace MergeRing
         {
             try
             {
-                return OrvexNS.OrvexDesktop.Configure(settings.Get, dataDir, log, settings.Autoplay ? AdViewer.Watch : AdViewer.Person);
+                // A demo that nobody told otherwise watches its adverts: nobody is there to close them.
+                bool demo = settings.Autoplay && settings.SourceOf("Ads:Viewer") == GameSettings.DEFAULT_SOURCE;
+                Func<string, string?> get = demo ? key => key == "Ads:Viewer" ? "watch" : settings.Get(key) : settings.Get;
+                return OrvexNS.OrvexDesktop.Configure(get, dataDir, log, AdViewer.Person);
             }
             catch (ArgumentException e)
             {

@@ -66,7 +66,22 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     /// cash-out item "g0" (or its first item). The panels that show it exist only once cash-out
     /// has opened; without a configuration it reads 0.00.
     /// </summary>
-    public static string PPCashOutValue => FxBase.CentToString(Live?._fxConfig?.GetFxItemByIndex(0)?.value ?? 0);
+    public static string PPCashOutValue => FxBase.CentToString(PPCashOutCents);
+
+    /// <summary>The cash-out threshold in cents (item "g0" of the configuration); 0 without one.</summary>
+    public static int PPCashOutCents => Live?._fxConfig?.GetFxItemByIndex(0)?.value ?? 0;
+
+    /// <summary>
+    /// What the centre handed over when it opened cash-out for this bridge: its configuration and
+    /// its callback manager, for the centre's own cash-out screen. False while cash-out is not open.
+    /// </summary>
+    public static bool TryGetOpenCentre(out FxConfig config, out FxCallbackManager manager)
+    {
+        var bridge = Live;
+        config = bridge?._fxConfig!;
+        manager = bridge?._fxCallbackManager!;
+        return IsFxOpen && config != null && manager != null;
+    }
 
     /// <summary>
     /// True when the last accepted request led the centre to show its reward pop-up. The centre

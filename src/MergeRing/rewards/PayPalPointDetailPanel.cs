@@ -1,3 +1,4 @@
+using FxNS;
 using Kiv;
 
 /// <summary>
@@ -60,10 +61,27 @@ public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
 
     public void OnRulesBtnBtnClick() => ShowSubPanel(PayPalRulesPanel.Panel);
 
-    // Both lead to the not-enough notice whatever the balance.
-    public void OnCashOutBtnBtnClick() => ShowSubPanel(PayPalPointNotEnoughPanel.Panel);
+    public void OnCashOutBtnBtnClick() => CashOutOrNotice(CenterCanvasType.AmountTarget);
 
-    public void OnExchangeBtnBtnClick() => ShowSubPanel(PayPalPointNotEnoughPanel.Panel);
+    public void OnExchangeBtnBtnClick() => CashOutOrNotice(CenterCanvasType.MulitTarget);
+
+    /// <summary>
+    /// Below the threshold, the not-enough notice. At or above it, the centre's own cash-out screen
+    /// over the game (cash out: the single target; exchange: the item board), which returns to this
+    /// card when closed, as the notice does. Without an open centre there is nothing to cash out
+    /// with, and the notice comes.
+    /// </summary>
+    private void CashOutOrNotice(CenterCanvasType type)
+    {
+        var screen = PayPalCashOutScreen.Find(Runtime);
+        if (PayPalPointManager.Coin < FxPPCardManager.PPCashOutCents || screen == null || !FxPPCardManager.IsFxOpen)
+        {
+            ShowSubPanel(PayPalPointNotEnoughPanel.Panel);
+            return;
+        }
+        Detour();
+        screen.Open(type, _backFromSubPanel);
+    }
 
     /// <summary>
     /// Hides this card without firing the opener's callback and shows <paramref name="subPanel"/>;
@@ -72,10 +90,16 @@ public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
     public void ShowSubPanel(UIPanel? subPanel)
     {
         if (subPanel == null) return;
+        Detour();
+        subPanel.Show().OnPanelHide(_backFromSubPanel);
+    }
+
+    /// <summary>Hides this card without firing the opener's callback, keeping that callback for the return.</summary>
+    private void Detour()
+    {
         _onPanelHideAction = OnPanelHideAction;
         _hideFromClose = false;
         Hide();
-        subPanel.Show().OnPanelHide(_backFromSubPanel);
     }
 
     protected override void LShow()

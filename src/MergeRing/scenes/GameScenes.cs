@@ -7,6 +7,7 @@ public static class GameScenes
     {
         runtime.Scenes.Register("check", CheckScene.Build);
         MainScene.Register(runtime);
+        DemoScene.Register(runtime);
     }
 
     /// <summary>The scene the game opens when none is named.</summary>

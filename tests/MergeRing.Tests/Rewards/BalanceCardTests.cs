@@ -16,8 +16,9 @@ public sealed class BalanceCardTests
     [MemberData(nameof(Detours))]
     public void A_detour_returns_to_the_detail_card_and_the_badge_hears_of_the_close_once_at_the_very_end(string button, string subPanel)
     {
-        // Well above the 5.00 threshold: the not-enough notice comes all the same.
-        using var stage = new PopupStage(prefs => prefs.SetInt(PayPalPointManager.COIN_PREF_KEY, 100_000));
+        // Below the 5.00 threshold cash-out and exchange lead to the not-enough notice (at or above
+        // it they open the centre's cash-out screen, see DetailCashOutTests).
+        using var stage = new PopupStage(prefs => prefs.SetInt(PayPalPointManager.COIN_PREF_KEY, 499));
         var badge = stage.ShowBadge();
         int Resumed() => stage.Lines.Count(l => l.Line == ResumeLine);
 

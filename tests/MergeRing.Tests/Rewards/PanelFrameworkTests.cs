@@ -171,3 +171,20 @@ public sealed class PanelFrameworkTests
         Assert.All(stage.Errors, line => Assert.StartsWith("PayPalPointNotEnoughPanel:", line));
     }
 }
+
+/// <summary>A scene without the pop-up tree.</summary>
+public sealed class NoRegistryTests
+{
+    [Fact]
+    public void A_scene_without_a_registry_says_so_once_and_every_look_up_gives_nothing()
+    {
+        using var test = GameTestHost.Start();
+        using (test.Runtime.Build()) GameObject.CreateUi(test.Runtime, "Canvas").AddComponent<Canvas>();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Null(PayPalRulesPanel.Panel);
+            Assert.Null(Kiv.UIManager.Instance);
+        }
+        Assert.Single(test.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("no pop-up UI registry"));
+    }
+}

@@ -60,6 +60,9 @@ public sealed class RoadStage : IDisposable
     }
 
     public string DataDir => _test.DataDir;
+
+    /// <summary>The real cash-out server the stage started; none when the test named another address.</summary>
+    public CashoutServerHost? Server => _server;
     public HeadlessHost Host => _test.Host;
     public Runtime Runtime => _test.Runtime;
     public IReadOnlyList<LogLine> Lines => _test.Lines;

@@ -154,9 +154,9 @@ public sealed class Autoplayer : IInputScript
         var reward = PayPalPointRewardPanel.Panel;
         if (reward is { GameObject.ActiveInHierarchy: true })
         {
-            if (!reward.isShowIng) return true;
-            // An advert on screen stops game time; the wait for its reward does not count.
-            if (runtime.Time.TimeScale > 0) _rewardFrames++;
+            // An advert on screen stops game time: it is left to play out, and the wait for its reward does not count.
+            if (!reward.isShowIng || runtime.Time.TimeScale == 0) return true;
+            _rewardFrames++;
             if (_sincePopup <= POPUP_PAUSE) return true;
             _sincePopup = 0;
             if (_rewardFrames > COLLECT_PATIENCE)

@@ -10,6 +10,9 @@ public sealed class UIManager : Component
 {
     private static UIManager? _instance;
 
+    // The run that was last told it has no registry: told once, not at every look-up.
+    private static Runtime? _missingReportedIn;
+
     private UIPanel[] _panels = [];
     private Dictionary<string, UIPanel> _panelDict = new();
     private HashSet<string>? _reported;
@@ -18,7 +21,7 @@ public sealed class UIManager : Component
 
     /// <summary>
     /// The live registry; without one, the first registry object of the scene is initialised and
-    /// stored. Null (with one log line) when the scene has none.
+    /// stored. Null when the scene has none (said once per run in the log).
     /// </summary>
     public static UIManager? Instance
     {
@@ -29,7 +32,11 @@ public sealed class UIManager : Component
             var found = runtime?.FindObjectOfType<UIManager>(includeInactive: true);
             if (found == null)
             {
-                runtime?.Log.Error("Kiv.UIManager: the scene has no pop-up UI registry; pop-up panels are unavailable.");
+                if (runtime != null && runtime != _missingReportedIn)
+                {
+                    _missingReportedIn = runtime;
+                    runtime.Log.Error("Kiv.UIManager: the scene has no pop-up UI registry; pop-up panels are unavailable.");
+                }
                 return null;
             }
             return found.Init();

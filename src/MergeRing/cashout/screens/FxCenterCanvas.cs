@@ -1,0 +1,143 @@
+namespace FxNS;
+
+/// <summary>
+/// The cash-out screen: the balance and what a cash-out needs (in one of two forms), the payout
+/// form, and the wait, success and failure panels. Each <see cref="ShowCenter"/> starts afresh
+/// from the current balance and configuration. One cash-out request at a time: while one is on
+/// its way the form cannot send another.
+/// </summary>
+public sealed class FxCenterCanvas : Component
+{
+    public FxAmountTargetImpl amountTarget = null!;
+    public FxMulitTargetImpl mulitTarget = null!;
+    public GameObject fxPanel = null!;
+    public TextInput emailInput = null!;
+    public TextInput accountInput = null!;
+    public GameObject waitPanel = null!;
+    public GameObject successPanel = null!;
+    public GameObject failPanel = null!;
+    public FxCallbackManager? fxCallbackManager;
+    public FxCenterCanvasInterface? currentInterface;
+    public FxConfig? fxConfig;
+
+    /// <summary>A review request has been sent and its answer has not arrived yet.</summary>
+    public bool reviewInFlight { get; private set; }
+
+    /// <summary>Told when the screen is hidden by <see cref="CloseCenter"/> (a host that opened it over its own screens).</summary>
+    public event Action? closed;
+
+    /// <summary>Told when the server accepted a cash-out and the centre's cash has fallen by the item's value.</summary>
+    public event Action? reviewAccepted;
+
+    public void ShowCenter(CenterCanvasType centerCanvasType, FxConfig fxConfig, FxCallbackManager fxCallbackManager)
+    {
+        Init(centerCanvasType, fxConfig, fxCallbackManager);
+        currentInterface?.UpdateAmount();
+        GameObject.SetActive(true);
+    }
+
+    public void Init(CenterCanvasType centerCanvasType, FxConfig fxConfig, FxCallbackManager fxCallbackManager)
+    {
+        amountTarget.GameObject.SetActive(false);
+        mulitTarget.GameObject.SetActive(false);
+        fxPanel.SetActive(false);
+        // A request still on its way keeps its wait panel: its answer will replace it.
+        waitPanel.SetActive(reviewInFlight);
+        successPanel.SetActive(false);
+        failPanel.SetActive(false);
+        this.fxCallbackManager = fxCallbackManager;
+        this.fxConfig = fxConfig;
+        currentInterface = BuildFxCenterCanvasInterface(centerCanvasType);
+        currentInterface?.Init(this, fxConfig);
+    }
+
+    public FxCenterCanvasInterface? BuildFxCenterCanvasInterface(CenterCanvasType type) => type switch
+    {
+        CenterCanvasType.AmountTarget => amountTarget,
+        CenterCanvasType.MulitTarget => mulitTarget,
+        _ => null,
+    };
+
+    /// <summary>The centre's cash in cents, as the screen shows it.</summary>
+    public int GetCash() => fxCallbackManager?.fxSdk.achievementManager.GetCash() ?? 0;
+
+    /// <summary>The centre's counter <paramref name="name"/>.</summary>
+    public int GetAchievement(string? name) =>
+        name is null || fxCallbackManager is null ? 0 : fxCallbackManager.fxSdk.achievementManager.GetAchievement(name);
+
+    public void CloseCenter()
+    {
+        GameObject.SetActive(false);
+        closed?.Invoke();
+    }
+
+    /// <summary>Hides the panel holding the close button that was just pressed.</summary>
+    public void CloseParent()
+    {
+        var parent = FxPressedButton.Current(Runtime)?.Transform.Parent;
+        parent?.GameObject.SetActive(false);
+    }
+
+    public void ShowFxPanel()
+    {
+        currentInterface?.BeforeShowFxPanel();
+        fxPanel.SetActive(true);
+    }
+
+    public void SubmitInfo()
+    {
+        if (reviewInFlight)
+        {
+            FxBase.Log("a cash-out request is on its way; the form waits for its answer");
+            return;
+        }
+        var item = currentInterface?.GetSubmitItem();
+        if (!FxBase.CheckEmail(emailInput.Text))
+        {
+            ShowFailWithTextID("CenterCanvas_FailPanel_InputError", "CenterCanvas_FailPanel_EmailFormatError");
+            return;
+        }
+        if (!FxBase.CheckEmail(accountInput.Text))
+        {
+            ShowFailWithTextID("CenterCanvas_FailPanel_InputError", "CenterCanvas_FailPanel_PayPalFormatError");
+            return;
+        }
+        if (item is null || fxCallbackManager is null)
+        {
+            // No item to ask for (a configuration without items): nothing can be sent.
+            ShowFailWithTextID("CenterCanvas_FailPanel_SubmitError_Title", "CenterCanvas_FailPanel_ServerNoResponse");
+            return;
+        }
+        reviewInFlight = true;
+        fxCallbackManager.SendReview(this, emailInput.Text, accountInput.Text, item, SubmitSuccess, SubmitFail);
+        fxPanel.SetActive(false);
+        waitPanel.SetActive(true);
+    }
+
+    public void SubmitSuccess(string reviewId)
+    {
+        reviewInFlight = false;
+        waitPanel.SetActive(false);
+        FxScreenText.Set(successPanel.Transform, "ReviewId", reviewId);
+        currentInterface?.UpdateAmount();
+        successPanel.SetActive(true);
+        reviewAccepted?.Invoke();
+    }
+
+    public void SubmitFail(long code, string errorMsg)
+    {
+        reviewInFlight = false;
+        waitPanel.SetActive(false);
+        FxBase.Log("submit faile " + code + " " + errorMsg);
+        ShowFailWithTextID("CenterCanvas_FailPanel_SubmitError_Title", "CenterCanvas_FailPanel_ServerNoResponse");
+        FxScreenText.Set(failPanel.Transform, "Reason", FxSubmitFailure.Reason(code, errorMsg));
+    }
+
+    public void ShowFailWithTextID(string titleId, string textId)
+    {
+        FxScreenText.Set(failPanel.Transform, "Title", FxLanguage.GetText(titleId));
+        FxScreenText.Set(failPanel.Transform, "Text", FxLanguage.GetText(textId));
+        FxScreenText.Set(failPanel.Transform, "Reason", "");
+        failPanel.SetActive(true);
+    }
+}

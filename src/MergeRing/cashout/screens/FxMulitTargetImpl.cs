@@ -1,0 +1,104 @@
+using System.Globalization;
+
+namespace FxNS;
+
+/// <summary>
+/// The item-board form of the cash-out screen: six items "g0" to "g5" with their prices; pressing
+/// one opens its detail panel with the cash condition and up to four counter conditions, each
+/// with its progress, and a redeem button enabled only when all of them pass.
+/// </summary>
+public sealed class FxMulitTargetImpl : FxCenterCanvasInterface
+{
+    public const int ITEM_COUNT = 6;
+    public const int MAX_CONDITIONS = 4;
+
+    public Label amountText = null!;
+    public Transform buttons = null!;
+    public GameObject itemDetailPanel = null!;
+    public int currentClickIndex;
+    public FxConfig? fxConfig;
+
+    private FxCenterCanvas? fxCenterCanvas;
+
+    public override void Init(FxCenterCanvas fxCenterCanvas, FxConfig fxConfig)
+    {
+        this.fxCenterCanvas = fxCenterCanvas;
+        this.fxConfig = fxConfig;
+        GameObject.SetActive(true);
+        for (int index = 0; index < ITEM_COUNT; index++)
+        {
+            var item = fxConfig.GetFxItemByIndex(index);
+            FxScreenText.Set(buttons, "g" + index.ToString(CultureInfo.InvariantCulture) + "/Text", "$" + FxBase.CentToString(item?.value ?? 0));
+        }
+        itemDetailPanel.SetActive(false);
+    }
+
+    public override void UpdateAmount()
+    {
+        if (fxCenterCanvas is not null) amountText.Text = "$" + FxBase.CentToString(fxCenterCanvas.GetCash());
+    }
+
+    /// <summary>Bound to the six item buttons; the button's name ("g3") says which item.</summary>
+    public void ClickDH()
+    {
+        string? name = FxPressedButton.Current(Runtime)?.Name;
+        FxBase.Log("click button " + name);
+        if (name is null || name.Length < 2
+            || !int.TryParse(name.AsSpan(1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
+        {
+            return;
+        }
+        currentClickIndex = index;
+        ShowItemDetailPanel();
+    }
+
+    public void ShowItemDetailPanel()
+    {
+        if (fxConfig is null || fxCenterCanvas is null) return;
+        var item = fxConfig.GetFxItemByIndex(currentClickIndex);
+        int value = item?.value ?? 0;
+        int balance = fxCenterCanvas.GetCash();
+        var panel = itemDetailPanel.Transform;
+        FxScreenText.Set(panel, "TopIconAmount", "$" + FxBase.CentToString(value));
+
+        bool allPass = balance >= value;
+        SetItemDetailCondition(Row(0), "cash", FxLanguage.GetText("CenterCanvas_ConditionText_Amount"),
+            allPass, FxBase.CentToString(balance), FxBase.CentToString(value));
+
+        var conditions = item?.conditions ?? [];
+        for (int i = 0; i < MAX_CONDITIONS; i++)
+        {
+            var row = Row(i + 1);
+            if (i >= conditions.Count)
+            {
+                row?.GameObject.SetActive(false);
+                continue;
+            }
+            var condition = conditions[i];
+            int counter = fxCenterCanvas.GetAchievement(condition.name);
+            bool pass = FxBase.JudgeOp(counter, condition.op, condition.value);
+            allPass &= pass;
+            SetItemDetailCondition(row, condition.name ?? "", fxConfig.textMap.GetText(condition.textId), pass,
+                counter.ToString(CultureInfo.InvariantCulture), condition.value.ToString(CultureInfo.InvariantCulture));
+        }
+
+        panel.Find("ClickButton")?.GameObject.SetActive(allPass);
+        panel.Find("UnClickButton")?.GameObject.SetActive(!allPass);
+        itemDetailPanel.SetActive(true);
+    }
+
+    public void SetItemDetailCondition(Transform? row, string achieveName, string text, bool pass, string now, string target)
+    {
+        if (row is null) return;
+        row.GameObject.SetActive(true);
+        FxScreenText.Set(row, "Head", text.Replace("$name", achieveName, StringComparison.Ordinal).Replace("$", target, StringComparison.Ordinal));
+        FxScreenText.Set(row, "Tail", "(<color=" + (pass ? "#00FF01FF" : "#F70707FF") + ">" + now + "</color>/" + target + ")");
+    }
+
+    public override void BeforeShowFxPanel() => itemDetailPanel.SetActive(false);
+
+    public override FxItem? GetSubmitItem() => fxConfig?.GetFxItemByIndex(currentClickIndex);
+
+    private Transform? Row(int number) =>
+        itemDetailPanel.Transform.Find("ConditionCenter/" + (number == 0 ? "Condition0" : "Condition" + number.ToString(CultureInfo.InvariantCulture)));
+}

@@ -1,0 +1,220 @@
+using System.Text.Json.Nodes;
+using CashoutServer;
+using FxNS;
+
+namespace MergeRing.Tests.Cashout.Screens;
+
+/// <summary>A player cashing out through the stock screen against the real cash-out server.</summary>
+[Collection(CashoutCollection.Name)]
+public sealed class CashOutTests
+{
+    private const string Email = "player@example.com";
+    private const string Account = "payee@example.com";
+
+    /// <summary>Board → item → redeem → form, for a player who may cash out <paramref name="item"/>.</summary>
+    private static void OpenForm(DemoStage s, string item = "g0")
+    {
+        s.OpenCentre();
+        s.ClickScreen("MulitTarget/Buttons/" + item);
+        s.ClickScreen("MulitTarget/ItemDetailPanel/ClickButton");
+        Assert.True(s.Shown("FxCenterCanvas/FxPanel"), "the redeem button opens the form");
+        Assert.False(s.Shown("FxCenterCanvas/MulitTarget/ItemDetailPanel"), "the form replaces the detail panel");
+    }
+
+    [Fact]
+    public async Task A_cash_out_is_stored_with_the_form_and_the_balance_falls_by_the_item()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        s.Counters.AddCash(620).SetAchievement("level_up", 12).Save();
+        s.Host.RunFrames(2);
+        Assert.Equal("$6.20", s.TextAt("FxEnterIcon/Amount"));
+        OpenForm(s);
+
+        s.SubmitForm(Account, Email);
+
+        Assert.True(s.Shown("FxCenterCanvas/WaitPanel"), "the wait panel shows while the request is on its way");
+        Assert.False(s.Shown("FxCenterCanvas/FxPanel"));
+        s.AwaitAnswer();
+        Assert.False(s.Shown("FxCenterCanvas/WaitPanel"));
+        Assert.True(s.Shown("FxCenterCanvas/SuccessPanel"));
+        string id = s.TextAt("FxCenterCanvas/SuccessPanel/ReviewId");
+        var stored = s.Server.Reviews.Find(id);
+        Assert.NotNull(stored);
+        Assert.Equal((ReviewStore.Pending, "g0", 500, 620, Email, Account),
+            (stored.State, stored.ItemName, stored.ItemValue, stored.Amount, stored.Email, stored.PaypalAccount));
+        Assert.Equal(120, s.Counters.GetCash());
+        Assert.Equal("$1.20", s.Canvas.mulitTarget.amountText.Text);
+        s.Host.RunFrames(2);
+        Assert.Equal("$1.20", s.TextAt("FxEnterIcon/Amount"));
+        Assert.Equal(1, s.Server.Reviews.Count());
+    }
+
+    [Fact]
+    public async Task The_single_target_cashes_out_item_g0()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board, CenterCanvasType.AmountTarget);
+        s.Counters.AddCash(800);
+        s.OpenCentre();
+        s.ClickScreen("AmountTarget/AwsCashOutButton");
+
+        s.SubmitForm(Account, Email);
+        s.AwaitAnswer();
+
+        Assert.True(s.Shown("FxCenterCanvas/SuccessPanel"));
+        Assert.Equal("g0", s.Server.Reviews.Find(s.TextAt("FxCenterCanvas/SuccessPanel/ReviewId"))!.ItemName);
+        Assert.Equal("3.00", s.Canvas.amountTarget.amountText.Text);
+    }
+
+    [Fact]
+    public async Task A_second_submit_while_the_first_is_on_its_way_sends_nothing()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        s.Counters.AddCash(1200).SetAchievement("level_up", 12);
+        OpenForm(s);
+
+        s.SubmitForm(Account, Email);
+        // A stray second tap of the same frame, and the form reopened behind the wait panel.
+        s.Canvas.SubmitInfo();
+        s.Canvas.ShowFxPanel();
+        s.ClickScreen("FxPanel/SubmitButton");
+        s.AwaitAnswer();
+        s.World.Settle();
+
+        Assert.Equal(1, s.Server.Reviews.Count());
+        Assert.Equal(700, s.Counters.GetCash());
+    }
+
+    public static TheoryData<string, string, string> FormCases => new()
+    {
+        // account, e-mail, failure text (the title is always "Input error")
+        { Account, "player@", "Incorrect email address format. It should be user@example.com" },
+        { Account, "", "Incorrect email address format. It should be user@example.com" },
+        { Account, "player@example.com ", "Incorrect email address format. It should be user@example.com" },
+        { Account, "player@example.abcde", "Incorrect email address format. It should be user@example.com" },
+        { "payee", Email, "Incorrect PayPal account format. It should be user@example.com aaa" },
+        { "", Email, "Incorrect PayPal account format. It should be user@example.com aaa" },
+        { "payee@@example.com", Email, "Incorrect PayPal account format. It should be user@example.com aaa" },
+        { Account, new string('a', 250) + "@example.com", "Incorrect email address format. It should be user@example.com" },
+        // Both wrong: the e-mail is checked first and its message alone shows.
+        { "payee", "player", "Incorrect email address format. It should be user@example.com" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FormCases))]
+    public async Task A_malformed_form_shows_the_input_error_and_sends_nothing(string account, string email, string message)
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        s.Counters.AddCash(600).SetAchievement("level_up", 12);
+        OpenForm(s);
+
+        s.SubmitForm(account, email);
+
+        Assert.True(s.Shown("FxCenterCanvas/FailPanel"));
+        Assert.Equal(("Input error", message, ""),
+            (s.TextAt("FxCenterCanvas/FailPanel/Title"), s.TextAt("FxCenterCanvas/FailPanel/Text"), s.TextAt("FxCenterCanvas/FailPanel/Reason")));
+        Assert.False(s.Canvas.reviewInFlight);
+        Assert.False(s.Shown("FxCenterCanvas/WaitPanel"));
+        Assert.True(s.Shown("FxCenterCanvas/FxPanel"), "the form stays under the notice, filled in");
+        s.World.Settle();
+        Assert.Equal(0, s.Server.Reviews.Count());
+        Assert.Equal(600, s.Counters.GetCash());
+
+        s.ClickScreen("FailPanel/CloseButton");
+        Assert.False(s.Shown("FxCenterCanvas/FailPanel"));
+        Assert.True(s.Shown("FxCenterCanvas/FxPanel"));
+    }
+
+    /// <summary>How each refusal is brought about: the operator edits the file, or the counters move, after the screen opened.</summary>
+    public static TheoryData<ReviewCode, string> Refusals => new()
+    {
+        { ReviewCode.UnknownItem, "the operator removed the item" },
+        { ReviewCode.ItemValueMismatch, "the operator repriced the item" },
+        { ReviewCode.BalanceTooLow, "the balance fell after the form opened" },
+        { ReviewCode.BadEmail, "an e-mail the server's check refuses" },
+        { ReviewCode.BadAccount, "an account the server's check refuses" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_refused_cash_out_shows_the_failure_with_its_code_and_keeps_the_balance(ReviewCode code, string how)
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        s.Counters.AddCash(900).SetAchievement("level_up", 12);
+        OpenForm(s);
+        switch (code)
+        {
+            case ReviewCode.UnknownItem:
+                EditServerItems(s, items => items.RemoveAt(0));
+                break;
+            case ReviewCode.ItemValueMismatch:
+                EditServerItems(s, items => items[0]!["value"] = "450");
+                break;
+            case ReviewCode.BalanceTooLow:
+                s.Counters.SetAchievement(FxAchievementManager.CASH_AMOUNT, 300);
+                break;
+        }
+        int before = s.Counters.GetCash();
+
+        if (code is ReviewCode.BadEmail or ReviewCode.BadAccount)
+        {
+            // The form checks addresses exactly as the server does and never sends these, so the
+            // request goes in below the form, answered through the screen's own callbacks.
+            var item = s.Canvas.currentInterface!.GetSubmitItem()!;
+            s.Canvas.fxCallbackManager!.SendReview(s.Canvas, code == ReviewCode.BadEmail ? "player@" : Email,
+                code == ReviewCode.BadAccount ? "payee@" : Account, item, s.Canvas.SubmitSuccess, s.Canvas.SubmitFail);
+            s.World.RunUntil(() => s.Shown("FxCenterCanvas/FailPanel"), "the refusal has arrived");
+        }
+        else
+        {
+            s.SubmitForm(Account, Email);
+            s.AwaitAnswer();
+        }
+
+        Assert.True(s.Shown("FxCenterCanvas/FailPanel"), how);
+        Assert.Equal(("Fail to submit", "Server not responding", $"The request was refused (code {(int)code})."),
+            (s.TextAt("FxCenterCanvas/FailPanel/Title"), s.TextAt("FxCenterCanvas/FailPanel/Text"), s.TextAt("FxCenterCanvas/FailPanel/Reason")));
+        Assert.False(s.Shown("FxCenterCanvas/SuccessPanel"));
+        Assert.Equal(before, s.Counters.GetCash());
+        Assert.Equal("", FxStore.GetString(FxAchievementManager.REVIEW_ID, ""));
+        Assert.Equal(0, s.Server.Reviews.Count());
+    }
+
+    private static void EditServerItems(DemoStage s, Action<JsonArray> change)
+    {
+        var doc = JsonNode.Parse(File.ReadAllText(s.ServerConfigPath))!;
+        change(doc["data"]!["items"]!.AsArray());
+        File.WriteAllText(s.ServerConfigPath, doc.ToJsonString());
+        // The server notices an edit by its time and size; make sure the time moves.
+        File.SetLastWriteTimeUtc(s.ServerConfigPath, DateTime.UtcNow.AddSeconds(5));
+    }
+
+    public static TheoryData<string, int, string, string> Troubles => new()
+    {
+        // what goes wrong, status and body of the troubled server (status 0: nothing listens), reason shown
+        { "no server", 0, "", "No answer came from the server." },
+        { "server error", 500, "server trouble", "The server answered with an error (HTTP 500)." },
+        { "garbage", 200, "<html>proxy login</html>", "The server's answer could not be read." },
+        { "answer without a code", 200, "{\"state\":{}}", "The server's answer could not be read." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Troubles))]
+    public async Task A_server_in_trouble_shows_the_failure_and_keeps_the_balance(string what, int status, string body, string reason)
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        s.Counters.AddCash(900).SetAchievement("level_up", 12);
+        OpenForm(s);
+        await using var broken = status == 0 ? null : await BrokenServer.StartAsync(status, body);
+        CashoutWorld.UseServer(broken?.BaseUrl ?? "http://127.0.0.1:1");
+
+        s.SubmitForm(Account, Email);
+        s.AwaitAnswer();
+
+        Assert.True(s.Shown("FxCenterCanvas/FailPanel"), what);
+        Assert.Equal(("Fail to submit", "Server not responding", reason),
+            (s.TextAt("FxCenterCanvas/FailPanel/Title"), s.TextAt("FxCenterCanvas/FailPanel/Text"), s.TextAt("FxCenterCanvas/FailPanel/Reason")));
+        Assert.Equal(900, s.Counters.GetCash());
+        Assert.Equal("", FxStore.GetString(FxAchievementManager.REVIEW_ID, ""));
+        Assert.Equal(0, s.Server.Reviews.Count());
+    }
+}
