@@ -311,8 +311,7 @@ public sealed class ScenarioSession : IDisposable
         Haptics.PulsePlayed -= _onPulse;
         _scope.Dispose();
         Host.Dispose();
-        // The servers first: one still starting points the SDKs at itself when it comes up, and
-        // the reset after it must see that, or the next run would talk to a server that is gone.
+        // The servers first: one still starting points the process's uploads at itself when it is up.
         _cashServer?.Dispose();
         _logServer?.Dispose();
         FreshProcess.reset();

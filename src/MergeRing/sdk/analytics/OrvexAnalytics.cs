@@ -40,7 +40,8 @@ public sealed class OrvexAnalytics
     public static void Reset()
     {
         current = null;
-        defaultPostUrl = defaultChnPostUrl = "";
+        defaultPostUrl = "";
+        defaultChnPostUrl = "";
     }
 
     /// <summary>
