@@ -64,6 +64,8 @@ public static class CashGame
                     PackageId = GameIdentity.PACKAGE_ID,
                     DeviceId = "simulation-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture),
                     Region = "US",
+                    // A simulated player is online, whatever this machine's network does.
+                    ReachabilityOverride = NetworkReachability.ReachableViaLocalArea,
                 },
                 Seed = SimulatedGame.seedOf(gameSeed, 100 + day),
                 PreferencesPath = Path.Combine(home, "prefs.json"),
@@ -77,6 +79,8 @@ public static class CashGame
                 var rt = host.Runtime;
                 FreshProcess.reset();
                 MediationSdk.settings = new MediationSettings { Viewer = AdViewer.Person };
+                // The client SDK's wall clock (its advert reload timer) is the player's, not this machine's.
+                OrvexNS.OrvexBase.clock = world.Clock;
                 var clock = world.Clock;
                 rt.Scenes.Register(MainScene.NAME, scene =>
                 {
