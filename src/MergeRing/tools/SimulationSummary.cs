@@ -104,5 +104,5 @@ public sealed class SimulationSummary
         Math.Abs(x) >= 1000 ? x.ToString("N0", CultureInfo.InvariantCulture) : x.ToString("0.##", CultureInfo.InvariantCulture);
 
     private static string Row(string name, string a, string b, string c, string d, string e, string f) =>
-        $"{name,-20}{a,12}{b,12}{c,12}{d,12}{e,12}{f,12}".TrimEnd();
+        $"{name,-20}{a,14}{b,14}{c,14}{d,14}{e,14}{f,14}".TrimEnd();
 }
