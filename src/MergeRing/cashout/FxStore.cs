@@ -28,6 +28,9 @@ public static class FxStore
 
     public static void AddInt(string name, int value) => InnerSetInt(PREFIX + name, unchecked(GetInt(name) + value));
 
+    /// <summary>The integer under the full <paramref name="key"/> (prefix included).</summary>
+    public static int InnerGetInt(string key, int defaultValue) => Prefs.GetInt(key, defaultValue);
+
     public static string GetString(string name, string defaultValue) => Prefs.GetString(PREFIX + name, defaultValue);
 
     public static void SetString(string name, string value) => InnerSetString(PREFIX + name, value);
