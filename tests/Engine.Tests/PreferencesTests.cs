@@ -25,6 +25,21 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void A_folder_removed_between_writes_is_made_again_by_the_next_write()
+    {
+        string path = TempFile();
+        var log = new Logger { ToConsole = false };
+        var prefs = new Preferences(path, log);
+        prefs.SetInt("LEVEL", 1);
+        prefs.Save();
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        prefs.SetInt("LEVEL", 2);
+        prefs.Save();
+        Assert.Equal(2, new Preferences(path, log).GetInt("LEVEL"));
+        Assert.Equal(2, prefs.WriteCount);
+    }
+
+    [Fact]
     public void Writes_are_coalesced_to_one_file_write_at_the_end_of_the_frame()
     {
         using var t = new TestRuntime();

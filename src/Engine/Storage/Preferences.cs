@@ -116,12 +116,17 @@ public sealed class Preferences
         string tmp = temporaryPath;
         try
         {
-            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
             Serialize();
-            using (var file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            try
             {
-                RandomAccess.Write(file, text.WrittenSpan, 0);
-                RandomAccess.FlushToDisk(file);
+                WriteTemporary(tmp);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // The folder is made on the first write, or again if it went away: found out by the
+                // write itself, so that the writes of a busy game cost no look-up of the folder.
+                Directory.CreateDirectory(folder);
+                WriteTemporary(tmp);
             }
             File.Move(tmp, FilePath, overwrite: true);
             dirty = false;
@@ -134,6 +139,13 @@ public sealed class Preferences
             try { File.Delete(tmp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             log.Error($"Could not save preferences to {FilePath}: {e.Message}");
         }
+    }
+
+    private void WriteTemporary(string tmp)
+    {
+        using var file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+        RandomAccess.Write(file, text.WrittenSpan, 0);
+        RandomAccess.FlushToDisk(file);
     }
 
     /// <summary>Writes every entry as indented JSON into the kept buffer.</summary>
