@@ -36,8 +36,12 @@ public sealed class OrvexAnalytics
 
     public static OrvexAnalytics instance => current ??= new OrvexAnalytics();
 
-    /// <summary>Starts again with an empty queue, as a new process would.</summary>
-    public static void Reset() => current = null;
+    /// <summary>Starts again as a new process would: an empty queue and no endpoint until one is set.</summary>
+    public static void Reset()
+    {
+        current = null;
+        defaultPostUrl = defaultChnPostUrl = "";
+    }
 
     /// <summary>
     /// Points uploads at whole endpoint addresses such as http://127.0.0.1:5090/logstores/sdklog/track.
