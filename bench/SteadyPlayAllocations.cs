@@ -100,31 +100,52 @@ public static class SteadyPlayAllocations
             prefs.SetInt(Data.ROCKET, uses);
         }, ring);
         var host = run.Host;
+        // Past start-up's own network work (the cash-out centre's configuration attempts, ten seconds
+        // apart, and the first uploads), which would land in whichever use happens to be under way.
+        host.RunFrames(60 * 40);
         var hud = MainPanel.Instance;
         var tallies = new[] { (FuncType.Hammer, new Tally()), (FuncType.Exchange, new Tally()), (FuncType.Missile, new Tally()) };
+        // Made once, so the measuring itself puts nothing on a use.
+        Func<bool> released = () => !hud.isInFuncAnim && hud.getCurrentFunc == FuncType.None;
+        var prefs = host.Runtime.Prefs;
+        int counted = 0, writes = 0;
         for (int use = 0; use < uses; use++)
         {
             foreach (var (booster, tally) in tallies)
             {
+                int written = prefs.WriteCount;
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                bool used = Use(host, hud, booster);
+                bool used = Use(host, hud, booster, released);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (use > 0 && used) tally.Add(bytes);
+                if (use == 0 || !used) continue;
+                tally.Add(bytes);
+                counted++;
+                writes += prefs.WriteCount - written;
             }
         }
         Console.WriteLine($"boosters on a ring of {ring.Length}, each used up to {uses - 1} times after a first use (the lock engaged and released):");
         foreach (var (booster, tally) in tallies) Console.WriteLine(tally.Line(booster.ToString().ToLowerInvariant()));
+        Console.WriteLine($"those {counted} uses wrote the preference file {writes} times; one write allocates {PreferenceWrite(prefs)} bytes (the handle of the file written and renamed)");
+    }
+
+    /// <summary>Bytes one write of the preference store allocates: a changed value saved.</summary>
+    private static long PreferenceWrite(Preferences prefs)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        prefs.SetInt(Data.HAMMER, prefs.GetInt(Data.HAMMER) + 1);
+        prefs.Save();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>Arms the booster, taps the balls and runs until the lock is released; false when it never was.</summary>
-    private static bool Use(HeadlessHost host, MainPanel hud, FuncType booster)
+    private static bool Use(HeadlessHost host, MainPanel hud, FuncType booster, Func<bool> released)
     {
         var button = booster switch { FuncType.Hammer => hud.hammerBtn!, FuncType.Exchange => hud.exchangeBtn!, _ => hud.missileBtn! };
         host.Click(button);
         Tap(host, 3);
         if (booster == FuncType.Exchange) Tap(host, 5);
         bool applied = hud.isInFuncAnim;
-        bool settled = host.RunUntil(() => !hud.isInFuncAnim && hud.getCurrentFunc == FuncType.None, 60 * 30);
+        bool settled = host.RunUntil(released, 60 * 30);
         host.RunFrames(30);
         return applied && settled;
     }

@@ -145,7 +145,7 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawLabel(Label label, float alpha)
     {
-        if (label.Text.Length == 0) return;
+        if (label.TextSpan.IsEmpty) return;
         var frame = FrameOf(label.RectTransform);
         if (MathF.Abs(frame.ScaleX) < 1e-4f || MathF.Abs(frame.ScaleY) < 1e-4f) return;
         var baseColor = label.TintedColor;

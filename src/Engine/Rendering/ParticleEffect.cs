@@ -33,7 +33,10 @@ public struct Particle
 public sealed class ParticleEffect : Component
 {
     private Particle[] particles = new Particle[64];
-    private RandomSource? random;
+    // Made with the effect and seeded on its first play, so that playing a pooled effect for the
+    // first time allocates nothing while the seeds still follow the order effects are first played in.
+    private readonly RandomSource random = new(0);
+    private bool seeded;
     private float emitted;
     private float playTime;
     private bool emitting;
@@ -98,7 +101,11 @@ public sealed class ParticleEffect : Component
     /// <summary>Starts emitting from the start (a running effect restarts).</summary>
     public void Play()
     {
-        random ??= new RandomSource(Runtime.Random.Seed ^ Runtime.Rendering.NextEffectSeed());
+        if (!seeded)
+        {
+            random.Reseed(Runtime.Random.Seed ^ Runtime.Rendering.NextEffectSeed());
+            seeded = true;
+        }
         emitting = true;
         playTime = 0;
         emitted = 0;
@@ -157,7 +164,7 @@ public sealed class ParticleEffect : Component
 
     private void Emit()
     {
-        if (Count >= particles.Length || random == null) return;
+        if (Count >= particles.Length || !seeded) return;
         Vector3 dir = RandomDirection(random);
         ref var p = ref particles[Count++];
         p.Position = Transform.Position + dir * SpawnRadius;

@@ -1,16 +1,24 @@
+using System.Globalization;
+
 namespace MergeRing.Engine;
 
 /// <summary>
 /// A text graphic: <see cref="Text"/> laid out in the rectangle at <see cref="FontSize"/> (the em
 /// size, in canvas units) with alignment, word wrap, line breaks and rich-text colour tags. The
 /// layout is kept until the text, a setting or the rectangle's size changes, so a label whose text
-/// is set to the same string every frame costs nothing. Labels are not pointer targets unless
-/// <see cref="Graphic.RaycastTarget"/> is set, so text over the game never swallows a tap.
+/// is set to the same string every frame costs nothing. Text that changes often (a score, a count)
+/// goes in through <see cref="SetText(ReadOnlySpan{char})"/> or <see cref="SetText(ReadOnlySpan{char}, long)"/>:
+/// the characters are copied into the label's own buffer and a string is made only when someone
+/// reads <see cref="Text"/>, so such a change allocates nothing. Labels are not pointer targets
+/// unless <see cref="Graphic.RaycastTarget"/> is set, so text over the game never swallows a tap.
 /// </summary>
 public sealed class Label : Graphic
 {
     private readonly TextLayout layout = new();
-    private string text = "";
+    // The text as a string: the one last assigned, or made from the buffer on the first read after a SetText.
+    private string? text = "";
+    private char[] buffer = [];
+    private int length;
     private float fontSize = 36;
     private TextAnchor alignment = TextAnchor.MiddleCenter;
     private bool wrap = true;
@@ -25,15 +33,47 @@ public sealed class Label : Graphic
 
     public string Text
     {
-        get => text;
+        get => text ??= new string(buffer, 0, length);
         set
         {
             value ??= "";
-            if (string.Equals(text, value, StringComparison.Ordinal)) return;
+            if (TextSpan.SequenceEqual(value)) return;
             text = value;
-            dirty = true;
-            if (GameObject != null) Runtime.Ui.Glyphs.Add(value);
+            Changed(value);
         }
+    }
+
+    /// <summary>The text's characters, read without making a string.</summary>
+    public ReadOnlySpan<char> TextSpan => text != null ? text.AsSpan() : buffer.AsSpan(0, length);
+
+    /// <summary>Sets the text from characters the caller keeps; they are copied, and no string is made.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (TextSpan.SequenceEqual(value)) return;
+        if (buffer.Length < value.Length) buffer = new char[Math.Max(value.Length, Math.Max(16, buffer.Length * 2))];
+        value.CopyTo(buffer);
+        length = value.Length;
+        text = null;
+        Changed(value);
+    }
+
+    /// <summary>Sets the text to <paramref name="prefix"/> followed by <paramref name="number"/> in invariant digits ("COMBO X3").</summary>
+    public void SetText(ReadOnlySpan<char> prefix, long number)
+    {
+        const int digits = 20;
+        Span<char> chars = prefix.Length + digits <= 256 ? stackalloc char[prefix.Length + digits] : new char[prefix.Length + digits];
+        prefix.CopyTo(chars);
+        number.TryFormat(chars[prefix.Length..], out int written, default, CultureInfo.InvariantCulture);
+        SetText(chars[..(prefix.Length + written)]);
+    }
+
+    /// <summary>Sets the text to <paramref name="number"/> in invariant digits.</summary>
+    public void SetText(long number) => SetText([], number);
+
+    private void Changed(ReadOnlySpan<char> value)
+    {
+        dirty = true;
+        if (GameObject != null) Runtime.Ui.Glyphs.Add(value);
     }
 
     public float FontSize
@@ -94,7 +134,7 @@ public sealed class Label : Graphic
             var f = Font;
             if (dirty || size != laidOutSize || f != laidOutFont)
             {
-                layout.Build(text, f, fontSize, size, alignment, wrap, richText, lineSpacing);
+                layout.Build(TextSpan, f, fontSize, size, alignment, wrap, richText, lineSpacing);
                 laidOutSize = size;
                 laidOutFont = f;
                 dirty = false;
@@ -109,10 +149,10 @@ public sealed class Label : Graphic
         get
         {
             var measure = new TextLayout();
-            measure.Build(text, Font, fontSize, Vector2.Zero, TextAnchor.UpperLeft, wrap: false, richText, lineSpacing);
+            measure.Build(TextSpan, Font, fontSize, Vector2.Zero, TextAnchor.UpperLeft, wrap: false, richText, lineSpacing);
             return new Vector2(measure.Width, measure.Height);
         }
     }
 
-    protected internal override void Awake() => Runtime.Ui.Glyphs.Add(text);
+    protected internal override void Awake() => Runtime.Ui.Glyphs.Add(TextSpan);
 }

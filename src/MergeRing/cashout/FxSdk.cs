@@ -31,6 +31,9 @@ public sealed partial class FxSdk : Component
     public OpenFxSuccess? openFxSuccess;
     public OpenFxFail? openFxFail;
 
+    /// <summary>Every answer of the pop rules to a reported event, shown or not (for diagnostics: the simulator, overlays).</summary>
+    public event Action<string, CanShowResult>? collectAnswered;
+
     private bool duplicate;
 
     protected override void Awake()
@@ -103,6 +106,7 @@ public sealed partial class FxSdk : Component
         var sdk = instance;
         if (fxStatus != FxStatus.FX_OPEN || !IsAlive(sdk) || sdk!.fxPopManager is null) return;
         var result = sdk.fxPopManager.CanShow(name);
+        sdk.collectAnswered?.Invoke(name, result);
         if (result.canShow)
         {
             sdk.fxUIInterface?.ShowCollectPanel(name, result);

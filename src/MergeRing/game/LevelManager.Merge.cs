@@ -82,11 +82,9 @@ public sealed partial class LevelManager
             _MP.showScore(true);
         }
         resortChildren();
-        Runtime.Timers.After(EFFECT_PAUSE, () =>
-        {
-            if (check != null && check.Transform.Parent == Transform) checkMerge(check, check.Transform.SiblingIndex);
-            else randomSpawnNewSph();
-        });
+        // A ball that has left the ring meanwhile is not resolved: checkMerge draws a new ball instead.
+        if (check != null) Runtime.Timers.After(EFFECT_PAUSE, checkWhereItIs, check);
+        else Runtime.Timers.After(EFFECT_PAUSE, _spawnAfterEffect ??= randomSpawnNewSph);
     }
 
     private void heal(SphereItem heartSph, RingStep step)
@@ -99,7 +97,7 @@ public sealed partial class LevelManager
         putAway(heartSph);
         changed.setNumber(step.number);
         resortChildren();
-        Runtime.Timers.After(EFFECT_PAUSE, () => checkMerge(check, check.Transform.SiblingIndex));
+        Runtime.Timers.After(EFFECT_PAUSE, checkWhereItIs, check);
     }
 
     /// <summary>Merges <paramref name="s"/> into <paramref name="s1"/>; <paramref name="s2"/> names the other equal neighbour and takes no part.</summary>
@@ -114,11 +112,13 @@ public sealed partial class LevelManager
         if (merge.bigNumber) isBigNumber = true;
         Data.AddScore(merge.score);
         _MP.showScore(true);
-        flyInto(s, s1, _checkMerged ??= merged => checkMerge(merged, merged.Transform.SiblingIndex));
+        flyInto(s, s1, checkWhereItIs);
     }
 
-    // Made once, so a chain of merges captures nothing: the ball merged into is handed over.
-    private Action<SphereItem>? _checkMerged;
+    // Made once, so a chain of merges, bombs and hearts captures nothing: the ball to resolve next is handed over.
+    private Action<SphereItem> checkWhereItIs => _checkWhereItIs ??= sph => checkMerge(sph, sph.Transform.SiblingIndex);
+    private Action<SphereItem>? _checkWhereItIs;
+    private Action? _spawnAfterEffect;
     private Action<MergeFlight>? _onFlown;
     private readonly Stack<MergeFlight> _flights = new();
 

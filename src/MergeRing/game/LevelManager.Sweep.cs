@@ -9,6 +9,7 @@ using System.Collections;
 public sealed partial class LevelManager
 {
     private Routine? _sweep;
+    private SweepBody? _sweepBody;
     private Action<SphereItem>? _sweepMerged;
     private bool _sweepMerging;
 
@@ -16,28 +17,55 @@ public sealed partial class LevelManager
     public void checkSameCoro()
     {
         if (_sweep is { IsRunning: true }) return;
-        _sweep = StartRoutine(sweep());
+        _sweepBody ??= new SweepBody(this);
+        _sweepBody.Reset();
+        _sweep = StartRoutine(_sweepBody);
     }
 
     /// <summary>True while the sweep is running.</summary>
     public bool isSweeping => _sweep is { IsRunning: true };
 
-    private IEnumerator sweep()
+    /// <summary>Merges the first equal pair the ring holds and starts its flight; false when there is none.</summary>
+    private bool sweepPair()
     {
-        while (true)
+        readRing(_board);
+        if (!RingRules.sweepPair(_board.numbers, out int keep, out int take)) return false;
+        var s = sphAt(keep)!;
+        var sn = sphAt(take)!;
+        release(sn);
+        resortChildren();
+        Data.AddScore(RingRules.sweepScore(s.number));
+        _MP.showScore(true);
+        _sweepMerging = true;
+        flyInto(sn, s, _sweepMerged ??= _ => _sweepMerging = false);
+        return true;
+    }
+
+    /// <summary>
+    /// The sweep as a routine body: one pair per step, then a frame at a time while its merge flies,
+    /// until no pair is left and the lock is released. Made once and reset for every sweep, so a
+    /// booster's sweep allocates nothing.
+    /// </summary>
+    private sealed class SweepBody(LevelManager level) : IEnumerator
+    {
+        private bool _waiting;
+
+        public object? Current => null;
+
+        public void Reset() => _waiting = false;
+
+        public bool MoveNext()
         {
-            readRing(_board);
-            if (!RingRules.sweepPair(_board.numbers, out int keep, out int take)) break;
-            var s = sphAt(keep)!;
-            var sn = sphAt(take)!;
-            release(sn);
-            resortChildren();
-            Data.AddScore(RingRules.sweepScore(s.number));
-            _MP.showScore(true);
-            _sweepMerging = true;
-            flyInto(sn, s, _sweepMerged ??= _ => _sweepMerging = false);
-            while (_sweepMerging) yield return null;
+            if (_waiting && level._sweepMerging) return true;
+            _waiting = false;
+            while (level.sweepPair())
+            {
+                if (!level._sweepMerging) continue;
+                _waiting = true;
+                return true;
+            }
+            level._MP.resetFunc();
+            return false;
         }
-        _MP.resetFunc();
     }
 }

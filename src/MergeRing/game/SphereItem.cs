@@ -138,5 +138,9 @@ public sealed class SphereItem : Component
         };
     }
 
-    private static string NumberText(int num) => num.ToString(CultureInfo.InvariantCulture);
+    // Ordinary numbers are powers of two: their texts are made once, so a merge renames and relabels a ball without a new string.
+    private static readonly string[] _powerTexts = [.. Enumerable.Range(0, 31).Select(k => (1 << k).ToString(CultureInfo.InvariantCulture))];
+
+    private static string NumberText(int num) =>
+        num > 0 && BitOperations.IsPow2(num) ? _powerTexts[BitOperations.Log2((uint)num)] : num.ToString(CultureInfo.InvariantCulture);
 }

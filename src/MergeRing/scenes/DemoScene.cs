@@ -28,7 +28,7 @@ public static class DemoScene
         var board = DemoBoardParts.Build(runtime, ui);
         board.fakeAd = fakeAd;
 
-        var gui = new GameObject(runtime, "DemoGUI").AddComponent<DemoGUI>();
-        gui.hideWhile = [ui.Transform.Find("FxCenterCanvas")!.GameObject, ui.Transform.Find("FxCollectCanvas")!.GameObject, fakeAd.GameObject];
+        DemoGuiParts.Build(runtime, top: 10, alignRight: false,
+            hideWhile: [ui.Transform.Find("FxCenterCanvas")!.GameObject, ui.Transform.Find("FxCollectCanvas")!.GameObject, fakeAd.GameObject]);
     }
 }

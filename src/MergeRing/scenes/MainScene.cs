@@ -63,15 +63,18 @@ public static class MainScene
 
         AudioParts.Manager(runtime);
         new GameObject(runtime, "DevTools").AddComponent<ScreenShot>();
-        // The tester's overlay starts below the HUD's top row, clear of its development restart button.
-        if (runtime.App.IsDevelopment) new GameObject(runtime, "DemoGUI").AddComponent<FxNS.DemoGUI>().top = 210;
-        BuildUi(runtime);
+        var hud = BuildUi(runtime);
+        var rig = camera.GetComponent<CameraRig>()!;
+        rig.topRow = hud.Transform.Find("TopBand") as RectTransform;
+        rig.bottomRow = hud.Transform.Find("BottomBand") as RectTransform;
         CashLayerParts.Build(runtime);
-        CashOutScreenParts.Build(runtime);
+        var cashOut = CashOutScreenParts.Build(runtime);
+        // The tester's overlay runs down the right edge below the HUD, clear of the badge and the restart button.
+        if (runtime.App.IsDevelopment) DemoGuiParts.Build(runtime, top: 210, alignRight: true, hideWhile: [cashOut.centerCanvas.GameObject], DemoGuiParts.GamePopupShown);
     }
 
     /// <summary>The screen controller's canvas: HUD, input mask, game-over and level-passed screens, in drawing order.</summary>
-    private static void BuildUi(Runtime runtime)
+    private static MainPanel BuildUi(Runtime runtime)
     {
         var root = GameObject.CreateUi(runtime, "UIController");
         var canvas = root.AddComponent<Canvas>();
@@ -86,5 +89,6 @@ public static class MainScene
         ResultParts.Over(runtime, root.Transform);
         ResultParts.Pass(runtime, root.Transform);
         ButtonFeelParts.Apply(root.Transform);
+        return hud;
     }
 }

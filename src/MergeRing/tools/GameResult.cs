@@ -18,7 +18,8 @@ public sealed record GameResult(
     int Exchanges,
     int Rockets,
     bool Capped,
-    int[] RewardRequests)
+    int[] RewardRequests,
+    CashFigures? Cash = null)
 {
     /// <summary>The reward events the game asks for, in the order of the request columns.</summary>
     public static readonly string[] REWARD_EVENTS = ["FreePP", "PassLevel", "Combo", "Combo10", "BigNumber", "FlyPP", "Sign", "LevelPP"];
@@ -27,24 +28,33 @@ public sealed record GameResult(
         "game,seed,shots,level,score,combos,longest_combo,game_seconds,frames,hammer,exchange,rocket,capped,"
         + string.Join(",", REWARD_EVENTS.Select(e => "requests_" + e));
 
+    /// <summary>The header of a run with the cash layer open: the game's columns, then the cash figures'.</summary>
+    public static string CashCsvHeader(IReadOnlyList<string> items) => CsvHeader + "," + string.Join(",", CashFigures.CsvColumns(items));
+
+    private const int FIELDS = 13;
+
     public string ToCsv()
     {
         var c = CultureInfo.InvariantCulture;
-        return string.Join(",",
+        string game = string.Join(",",
             Index.ToString(c), Seed.ToString(c), Shots.ToString(c), Level.ToString(c), Score.ToString(c),
             Combos.ToString(c), LongestCombo.ToString(c), GameSeconds.ToString("F3", c), Frames.ToString(c),
             Hammers.ToString(c), Exchanges.ToString(c), Rockets.ToString(c), Capped ? "1" : "0",
             string.Join(",", RewardRequests.Select(r => r.ToString(c))));
+        return Cash is null ? game : game + "," + string.Join(",", Cash.ToCsvFields(GameSeconds));
     }
 
-    public static GameResult FromCsv(string line)
+    /// <param name="cashItems">The operator file's item count when the line carries cash figures; null when it does not.</param>
+    public static GameResult FromCsv(string line, int? cashItems = null)
     {
         var f = line.Split(',');
-        if (f.Length != 13 + REWARD_EVENTS.Length) throw new FormatException($"a game result has {13 + REWARD_EVENTS.Length} fields, not {f.Length}: \"{line}\"");
+        int fields = FIELDS + REWARD_EVENTS.Length + (cashItems is { } n ? CashFigures.FieldCount(n) : 0);
+        if (f.Length != fields) throw new FormatException($"a game result has {fields} fields, not {f.Length}: \"{line}\"");
         var c = CultureInfo.InvariantCulture;
         int I(int i) => int.Parse(f[i], NumberStyles.Integer, c);
         return new GameResult(I(0), I(1), I(2), I(3), I(4), I(5), I(6), double.Parse(f[7], NumberStyles.Float, c),
             long.Parse(f[8], NumberStyles.Integer, c), I(9), I(10), I(11), f[12] == "1",
-            f.Skip(13).Select(s => int.Parse(s, NumberStyles.Integer, c)).ToArray());
+            f.Skip(FIELDS).Take(REWARD_EVENTS.Length).Select(s => int.Parse(s, NumberStyles.Integer, c)).ToArray(),
+            cashItems is { } items ? CashFigures.FromCsvFields(f.AsSpan(FIELDS + REWARD_EVENTS.Length), items) : null);
     }
 }

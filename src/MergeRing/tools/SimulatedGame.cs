@@ -66,26 +66,18 @@ public static class SimulatedGame
         };
         var start = BoosterCounts.stored;
 
-        int combos = 0, longest = 0, chain = 0;
+        var watch = new ComboWatch();
         bool capped = false;
         while (!GameState.IsStateOver)
         {
             host.Step();
-            int combo = LevelManager.Instance.comboTimes;
-            if (combo > chain) chain = combo;
-            else if (combo < chain)
-            {
-                if (chain >= 2) combos++;
-                longest = Math.Max(longest, chain);
-                chain = combo;
-            }
+            watch.afterFrame();
             if (rt.Time.Time >= MAX_GAME_SECONDS) { capped = true; break; }
         }
-        if (chain >= 2) combos++;
-        longest = Math.Max(longest, chain);
+        watch.finish();
 
         var end = BoosterCounts.stored;
-        return new GameResult(index, gameSeed, player.shots, Data.Level, Data.Score, combos, longest,
+        return new GameResult(index, gameSeed, player.shots, Data.Level, Data.Score, watch.combos, watch.longest,
             Math.Round(rt.Time.Time, 3), rt.Time.FrameCount,
             start.Hammer - end.Hammer, start.Exchange - end.Exchange, start.Rocket - end.Rocket, capped, requests);
     }

@@ -10,7 +10,7 @@ using System.Text;
 /// </summary>
 public sealed class SimulationSummary
 {
-    private readonly Column shots, level, score, combos, longestCombo, minutes, hammers, exchanges, rockets;
+    private readonly SampleColumn shots, level, score, combos, longestCombo, minutes, hammers, exchanges, rockets;
     private readonly long[] rewardRequests = new long[GameResult.REWARD_EVENTS.Length];
     private double gameSeconds;
     private long totalShots, frames, totalHammers, totalExchanges, totalRockets;
@@ -18,15 +18,15 @@ public sealed class SimulationSummary
 
     public SimulationSummary(int expectedGames)
     {
-        shots = new Column(expectedGames);
-        level = new Column(expectedGames);
-        score = new Column(expectedGames);
-        combos = new Column(expectedGames);
-        longestCombo = new Column(expectedGames);
-        minutes = new Column(expectedGames);
-        hammers = new Column(expectedGames);
-        exchanges = new Column(expectedGames);
-        rockets = new Column(expectedGames);
+        shots = new SampleColumn(expectedGames);
+        level = new SampleColumn(expectedGames);
+        score = new SampleColumn(expectedGames);
+        combos = new SampleColumn(expectedGames);
+        longestCombo = new SampleColumn(expectedGames);
+        minutes = new SampleColumn(expectedGames);
+        hammers = new SampleColumn(expectedGames);
+        exchanges = new SampleColumn(expectedGames);
+        rockets = new SampleColumn(expectedGames);
     }
 
     public int Games { get; private set; }
@@ -93,49 +93,16 @@ public sealed class SimulationSummary
             $"\nthis run: {Math.Min(workers, Games)} workers, {seconds:F1} s: {Games / seconds:F2} games/s, real-time factor {gameSeconds / seconds:F0}x, {frames / seconds:F0} frames/s\n");
     }
 
-    /// <summary>One number per game, kept for the median and percentiles.</summary>
-    private sealed class Column(int capacity)
-    {
-        private double[] values = new double[Math.Max(1, capacity)];
-        private double sum;
-
-        public int Count { get; private set; }
-
-        public void Add(double x)
-        {
-            if (Count == values.Length) Array.Resize(ref values, values.Length * 2);
-            values[Count++] = x;
-            sum += x;
-        }
-
-        public double Mean => sum / Count;
-
-        /// <summary>The values in order; sorts in place, so call once the column is complete.</summary>
-        public ReadOnlySpan<double> Sorted()
-        {
-            var span = values.AsSpan(0, Count);
-            span.Sort();
-            return span;
-        }
-    }
-
-    private static string Stats(string name, Column column)
+    private static string Stats(string name, SampleColumn column)
     {
         if (column.Count == 0) return Row(name, "-", "-", "-", "-", "-", "-");
         var v = column.Sorted();
-        return Row(name, Num(column.Mean), Num(Percentile(v, 50)), Num(Percentile(v, 10)), Num(Percentile(v, 90)), Num(v[0]), Num(v[^1]));
-    }
-
-    // Nearest rank on sorted values.
-    private static double Percentile(ReadOnlySpan<double> sorted, double p)
-    {
-        int i = (int)Math.Clamp(Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[i];
+        return Row(name, Num(column.Mean), Num(SampleColumn.Percentile(v, 50)), Num(SampleColumn.Percentile(v, 10)), Num(SampleColumn.Percentile(v, 90)), Num(v[0]), Num(v[^1]));
     }
 
     private static string Num(double x) =>
         Math.Abs(x) >= 1000 ? x.ToString("N0", CultureInfo.InvariantCulture) : x.ToString("0.##", CultureInfo.InvariantCulture);
 
     private static string Row(string name, string a, string b, string c, string d, string e, string f) =>
-        $"{name,-20}{a,12}{b,12}{c,12}{d,12}{e,12}{f,12}".TrimEnd();
+        $"{name,-20}{a,14}{b,14}{c,14}{d,14}{e,14}{f,14}".TrimEnd();
 }

@@ -11,31 +11,53 @@ public static class SimulationWorker
     {
         int seed = 0;
         string policy = "greedy";
+        string? cashFile = null;
+        var cashPolicy = CashPolicy.Default;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seed" && i + 1 < args.Length && int.TryParse(args[++i], out int s)) seed = s;
             else if (args[i] == "--policy" && i + 1 < args.Length) policy = args[++i];
+            else if (args[i] == "--cash" && i + 1 < args.Length) cashFile = args[++i];
+            else if (CashPolicy.Find(args[i]) is { } setting && i + 1 < args.Length
+                && cashPolicy.With(setting, args[++i], out _) is { } withSetting) cashPolicy = withSetting;
             else
             {
                 Console.Error.WriteLine($"{COMMAND}: unexpected argument \"{args[i]}\"");
                 return 2;
             }
         }
-        string workDir = Path.Combine(Path.GetTempPath(), "mergering-sim-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(workDir);
+        string workDir = WorkFolder.create("mergering-sim-");
+        CashWorld? world = null;
         try
         {
+            if (cashFile != null)
+            {
+                var file = OperatorFile.Load(cashFile, out string? problem);
+                if (file == null)
+                {
+                    Console.Error.WriteLine($"{COMMAND}: {problem}");
+                    return 2;
+                }
+                world = CashWorld.Start(file, cashPolicy, workDir);
+            }
             var output = Console.Out;
             for (string? line = Console.In.ReadLine(); line != null; line = Console.In.ReadLine())
             {
                 if (!int.TryParse(line, out int index) || index < 0) continue;
-                output.WriteLine(SimulatedGame.play(seed, index, policy, workDir).ToCsv());
+                var result = world != null ? CashGame.play(seed, index, policy, world, workDir) : SimulatedGame.play(seed, index, policy, workDir);
+                output.WriteLine(result.ToCsv());
                 output.Flush();
             }
             return 0;
         }
+        catch (SimulationException e)
+        {
+            Console.Error.WriteLine($"{COMMAND}: {e.Message}");
+            return 1;
+        }
         finally
         {
+            world?.Dispose();
             try { Directory.Delete(workDir, recursive: true); }
             catch (IOException) { }
         }

@@ -16,7 +16,8 @@ public static class Simulator
     /// <summary>The most games one run plays: its table keeps a few numbers per game.</summary>
     public const int MAX_GAMES = 1_000_000;
 
-    private const string USAGE = "usage: simulate --games N (1 to 1000000) --seed S [--policy random|greedy] [--csv FILE] [--workers K]";
+    private const string USAGE = "usage: simulate --games N (1 to 1000000) --seed S [--policy random|greedy] [--csv FILE] [--workers K]"
+        + " [--cash [--config FILE] [--compare FILE2] [--plot DIR] [--video-share X] [--collect-share X] [--sign-in-share X] [--minutes-per-day M] [--play-hours H]]";
 
     public static int Run(string[] args)
     {
@@ -26,6 +27,7 @@ public static class Simulator
             Console.Error.WriteLine($"{COMMAND}: {problem}; {USAGE}");
             return 2;
         }
+        if (options.Cash is { } cash) return EconomyRun.Run(options, cash);
 
         // The CSV is opened first: a path that cannot be written is found before hours of play, and the
         // rows reach the file as the games finish, so an interrupted run keeps what it played.
@@ -80,18 +82,21 @@ public static class Simulator
     /// Hands game indices to the workers one at a time as they finish, and passes each result on
     /// in index order: the few that finish early wait until the games before them are in.
     /// </summary>
-    private static void playAll(Options options, Action<GameResult> inOrder)
+    private static void playAll(Options options, Action<GameResult> inOrder) => playAll(options, null, inOrder, "games");
+
+    /// <param name="cashFile">The operator file a cash-layer run serves (a checked copy), or null for a run without the cash layer.</param>
+    internal static void playAll(Options options, (string Path, int Items)? cashFile, Action<GameResult> inOrder, string unit)
     {
         var done = new BlockingCollection<(GameResult? Result, string? Failure)>();
         var workers = new List<Worker>();
         var early = new Dictionary<int, GameResult>();
         int next = 0, passedOn = 0;
-        var progress = new ProgressBar(options.Games, "games");
+        var progress = new ProgressBar(options.Games, unit);
         try
         {
             for (int w = 0; w < Math.Min(options.Workers, options.Games); w++)
             {
-                var worker = Worker.Start(options, done);
+                var worker = Worker.Start(options, cashFile, done);
                 workers.Add(worker);
                 // Two games in hand keep a worker busy while its next index is on the way.
                 for (int k = 0; k < 2 && next < options.Games; k++) worker.Give(next++);
@@ -125,17 +130,31 @@ public static class Simulator
         }
     }
 
-    private sealed record Options(int Games, int Seed, string Policy, string? Csv, int Workers)
+    internal sealed record Options(int Games, int Seed, string Policy, string? Csv, int Workers, CashOptions? Cash = null)
     {
         public static bool TryParse(string[] args, out Options options, out string? problem)
         {
             options = new Options(0, 0, "greedy", null, Environment.ProcessorCount);
             problem = null;
             bool seedGiven = false;
+            var cash = new CashOptions(null, null, null, CashPolicy.Default);
+            string? cashOnly = null;
             for (int i = 0; i < args.Length; i++)
             {
                 string a = args[i];
                 string? value = i + 1 < args.Length ? args[i + 1] : null;
+                if (a == "--cash")
+                {
+                    options = options with { Cash = cash };
+                    continue;
+                }
+                if (CashOptions.TryRead(a, value, ref cash, out string? cashProblem))
+                {
+                    if (cashProblem != null) { problem = cashProblem; return false; }
+                    cashOnly ??= a;
+                    i++;
+                    continue;
+                }
                 switch (a)
                 {
                     case "--games" when int.TryParse(value, out int games) && games > 0 && games <= MAX_GAMES:
@@ -164,6 +183,8 @@ public static class Simulator
             }
             if (options.Games == 0) problem = "--games N is required";
             else if (!seedGiven) problem = "--seed S is required";
+            else if (cashOnly != null && options.Cash == null) problem = $"{cashOnly} is a setting of the cash layer: add --cash";
+            if (options.Cash != null) options = options with { Cash = cash };
             return problem == null;
         }
     }
@@ -176,22 +197,31 @@ public static class Simulator
         private readonly Thread _reader;
         private bool _finished;
 
-        private Worker(Process process, BlockingCollection<(GameResult?, string?)> done)
+        private readonly int? _cashItems;
+
+        private Worker(Process process, BlockingCollection<(GameResult?, string?)> done, int? cashItems)
         {
             _process = process;
+            _cashItems = cashItems;
             _reader = new Thread(() => read(done)) { IsBackground = true, Name = "simulation worker reader" };
             _reader.Start();
         }
 
-        public static Worker Start(Options options, BlockingCollection<(GameResult?, string?)> done)
+        public static Worker Start(Options options, (string Path, int Items)? cashFile, BlockingCollection<(GameResult?, string?)> done)
         {
-            var psi = WorkerCommand.start([SimulationWorker.COMMAND, "--seed", options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--policy", options.Policy]);
+            var args = new List<string> { SimulationWorker.COMMAND, "--seed", options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--policy", options.Policy };
+            if (cashFile is { } file)
+            {
+                args.AddRange(["--cash", file.Path]);
+                args.AddRange(options.Cash!.Policy.ToArgs());
+            }
+            var psi = WorkerCommand.start(args);
             WorkerJit.apply(psi, options.Policy, options.Games, Math.Min(options.Workers, options.Games));
             psi.RedirectStandardInput = true;
             psi.RedirectStandardOutput = true;
             psi.UseShellExecute = false;
             var process = Process.Start(psi) ?? throw new SimulationException("cannot start a worker process");
-            return new Worker(process, done);
+            return new Worker(process, done, cashFile?.Items);
         }
 
         public bool Owns(int index) => _inHand.Contains(index);
@@ -218,7 +248,7 @@ public static class Simulator
             try
             {
                 for (string? line = _process.StandardOutput.ReadLine(); line != null; line = _process.StandardOutput.ReadLine())
-                    done.Add((GameResult.FromCsv(line), null));
+                    done.Add((GameResult.FromCsv(line, _cashItems), null));
                 _process.WaitForExit();
                 if (_process.ExitCode != 0) done.Add((null, $"a worker process ended with exit code {_process.ExitCode}"));
             }

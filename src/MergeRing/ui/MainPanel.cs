@@ -1,5 +1,3 @@
-using System.Globalization;
-
 /// <summary>
 /// The HUD: score, level, the level's progress bar (whose per-frame step declares the level
 /// passed), the combo label, the three booster buttons with their counts, and the booster video
@@ -104,7 +102,7 @@ public sealed class MainPanel : MonoSingleton<MainPanel>
     public void showScore(bool isShake)
     {
         if (_scoreLab == null) return;
-        _scoreLab.Text = Data.Score.ToString(CultureInfo.InvariantCulture);
+        _scoreLab.SetText(Data.Score);
         if (isShake) doScoreShake();
     }
 
@@ -118,21 +116,25 @@ public sealed class MainPanel : MonoSingleton<MainPanel>
 
     public void showLevel()
     {
-        string level = Data.Level.ToString(CultureInfo.InvariantCulture);
-        if (_levelLab != null) _levelLab.Text = "LEVEL " + level;
-        if (_LNum != null) _LNum.Text = level;
-        if (_RNum != null) _RNum.Text = (Data.Level + 1).ToString(CultureInfo.InvariantCulture);
+        _levelLab?.SetText("LEVEL ", Data.Level);
+        _LNum?.SetText(Data.Level);
+        _RNum?.SetText(Data.Level + 1);
     }
 
     public void showProps()
     {
-        if (_exchangeNum != null) _exchangeNum.Text = badge(Data.GetExchangeTimes);
-        if (_rocketNum != null) _rocketNum.Text = badge(Data.GetRocketTimes);
-        if (_hammerNum != null) _hammerNum.Text = badge(Data.GetHammerTimes);
+        showBadge(_exchangeNum, Data.GetExchangeTimes);
+        showBadge(_rocketNum, Data.GetRocketTimes);
+        showBadge(_hammerNum, Data.GetHammerTimes);
     }
 
     /// <summary>A booster count as its round badge can hold it: up to two digits, then "99+".</summary>
-    public static string badge(int count) => count > 99 ? "99+" : count.ToString(CultureInfo.InvariantCulture);
+    private static void showBadge(Label? badge, int count)
+    {
+        if (badge == null) return;
+        if (count > 99) badge.SetText("99+");
+        else badge.SetText(count);
+    }
 
     /// <summary>Announces a combo: the label tilts (+15° odd, −15° even), shows "COMBO X" and the count, floats up and fades.</summary>
     public void showCombo(int comboTimes)
@@ -142,7 +144,7 @@ public sealed class MainPanel : MonoSingleton<MainPanel>
         t.KillTweens();
         t.LocalEulerAngles = new Vector3(0, 0, comboTimes % 2 == 1 ? 15 : -15);
         _comboLab.GameObject.SetActive(true);
-        _comboLab.Text = "COMBO X" + comboTimes.ToString(CultureInfo.InvariantCulture);
+        _comboLab.SetText("COMBO X", comboTimes);
         _comboLab.Color = new Color(1, 1, 1, 1);
         t.AnchoredPosition = new Vector2(0, 100);
         _comboLab.TweenAlpha(0, 0.5f).SetEase(Ease.InExpo);

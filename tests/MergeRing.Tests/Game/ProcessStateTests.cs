@@ -24,7 +24,7 @@ public sealed class ProcessStateTests
         { "cash-out centre status", () => FxSdk.fxStatus = FxStatus.FX_OPEN, () => FxSdk.fxStatus == FxStatus.NOT_INIT },
         { "cash-out log switch", () => FxBase.SetDebug(true), () => !FxBase.debug },
         { "cash-out language", () => FxLanguage.SetLanguage(FX_LANGUAGE.zh), () => FxLanguage.GetLanguage() == "en" },
-        { "analytics upload address", () => OrvexNS.OrvexAnalytics.SetEndpoints("http://127.0.0.1:9/track", "http://127.0.0.1:9/track"), () => OrvexNS.OrvexAnalytics.instance.postUrl == "" },
+        { "analytics endpoint", () => OrvexNS.OrvexAnalytics.SetEndpoints("http://127.0.0.1:9/track", "http://127.0.0.1:9/track"), () => OrvexNS.OrvexAnalytics.instance.postUrl == "" },
     };
 
     [Theory]

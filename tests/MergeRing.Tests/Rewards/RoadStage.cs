@@ -122,8 +122,10 @@ public sealed class RoadStage : IDisposable
 
     public void Dispose()
     {
-        _test.Dispose();
+        // The servers before the test host's closing reset: a log server still starting would
+        // otherwise point the next test's analytics at itself once it came up.
         _logs.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _test.Dispose();
     }
 }

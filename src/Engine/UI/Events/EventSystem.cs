@@ -89,14 +89,15 @@ public sealed class EventSystem
         if (target != null) Notify(target, select: true);
     }
 
+    // Cached steps and an indexed walk, so a press that selects or deselects allocates nothing.
+    private static readonly Action<Component> selectStep = static c => ((Selectable)c).OnSelect();
+    private static readonly Action<Component> deselectStep = static c => ((Selectable)c).OnDeselect();
+
     private void Notify(GameObject go, bool select)
     {
-        foreach (var c in go.Components)
-        {
-            if (c is not Selectable s) continue;
-            if (select) runtime.Guard(s.OnSelect, s);
-            else runtime.Guard(s.OnDeselect, s);
-        }
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Selectable s) runtime.Guard(select ? selectStep : deselectStep, s);
     }
 
     internal void Process()

@@ -7,7 +7,10 @@ public static class Codepoints
     /// The code point starting at <paramref name="i"/>; a surrogate pair advances <paramref name="i"/>
     /// to its second half. A lone surrogate comes back as itself.
     /// </summary>
-    public static int Next(string text, ref int i)
+    public static int Next(string text, ref int i) => Next(text.AsSpan(), ref i);
+
+    /// <inheritdoc cref="Next(string, ref int)"/>
+    public static int Next(ReadOnlySpan<char> text, ref int i)
     {
         char c = text[i];
         if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))

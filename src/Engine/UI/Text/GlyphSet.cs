@@ -30,9 +30,10 @@ public sealed class GlyphSet
         if (codepoints.Add(codepoint)) Version++;
     }
 
-    public void Add(string? text)
+    public void Add(string? text) => Add(text.AsSpan());
+
+    public void Add(ReadOnlySpan<char> text)
     {
-        if (string.IsNullOrEmpty(text)) return;
         for (int i = 0; i < text.Length; i++) Add(Codepoints.Next(text, ref i));
     }
 

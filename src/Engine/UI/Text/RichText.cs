@@ -12,7 +12,7 @@ public readonly record struct StyledChar(int Codepoint, int Source, Color Color,
 /// </summary>
 public static class RichText
 {
-    public static void Parse(string text, bool richText, List<StyledChar> output)
+    public static void Parse(ReadOnlySpan<char> text, bool richText, List<StyledChar> output)
     {
         Span<Color> colorStack = stackalloc Color[16];
         int colorDepth = 0, boldDepth = 0;
@@ -53,13 +53,14 @@ public static class RichText
 
     private enum TagKind { None, Color, EndColor, Bold, EndBold }
 
-    private static bool TryTag(string text, int start, out int end, out TagKind tag, out Color color)
+    private static bool TryTag(ReadOnlySpan<char> text, int start, out int end, out TagKind tag, out Color color)
     {
         tag = TagKind.None;
         color = default;
-        end = text.IndexOf('>', start + 1);
+        end = text[(start + 1)..].IndexOf('>');
         if (end < 0) return false;
-        var body = text.AsSpan(start + 1, end - start - 1);
+        end += start + 1;
+        var body = text.Slice(start + 1, end - start - 1);
         if (body.Equals("b", StringComparison.OrdinalIgnoreCase)) tag = TagKind.Bold;
         else if (body.Equals("/b", StringComparison.OrdinalIgnoreCase)) tag = TagKind.EndBold;
         else if (body.Equals("/color", StringComparison.OrdinalIgnoreCase)) tag = TagKind.EndColor;

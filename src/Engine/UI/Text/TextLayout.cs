@@ -36,7 +36,7 @@ public sealed class TextLayout
 
     public FontFace? Font { get; private set; }
 
-    public void Build(string text, FontFace font, float fontSize, Vector2 box, TextAnchor alignment,
+    public void Build(ReadOnlySpan<char> text, FontFace font, float fontSize, Vector2 box, TextAnchor alignment,
         bool wrap = true, bool richText = true, float lineSpacing = 1)
     {
         chars.Clear();

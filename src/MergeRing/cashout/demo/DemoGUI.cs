@@ -13,17 +13,17 @@ public sealed class DemoGUI : Component
     private static readonly string[] RewardEvents = ["PassLevel", "Combo", "BigNumber", "FreePP"];
     private static readonly string[] RewardButtons = RewardEvents.Select(e => "Show Reward Panel:" + e).ToArray();
 
-    /// <summary>
-    /// The game's advert facade: play a rewarded video for an entry and run the reward when it was
-    /// watched. Set by the scene; without a facade the button only says so in the log.
-    /// </summary>
-    public Action<string, Action>? showRewardVideo;
-
     /// <summary>Pixels from the top of the window to the first row; a scene setting.</summary>
     public float top = 10;
 
+    /// <summary>Rows along the right edge of the window instead of the left; a scene setting.</summary>
+    public bool alignRight;
+
     /// <summary>While any of these is shown (a full-screen screen, pop-up or advert) the overlay keeps out of its way.</summary>
     public GameObject[] hideWhile = [];
+
+    /// <summary>Also keeps the overlay away while this says so (the host's own pop-ups are up); a scene setting.</summary>
+    public Func<bool>? hideWhen;
 
     private GuiStyle _fontStyle = null!;
     private GuiStyle buttonStyle = null!;
@@ -33,7 +33,13 @@ public sealed class DemoGUI : Component
     private FxStatus shownStatus = (FxStatus)(-1);
     private string statusText = "";
 
-    public DemoGUI() => onPanelHide = () => _show = true;
+    private readonly Action onNormalVideo;
+
+    public DemoGUI()
+    {
+        onPanelHide = () => _show = true;
+        onNormalVideo = () => Runtime.Log.Info("Normal Video Complete");
+    }
 
     protected override void Awake()
     {
@@ -44,12 +50,14 @@ public sealed class DemoGUI : Component
 
     protected override void OnGui(ImmediateGui gui)
     {
-        if (!_show || AnyShown(hideWhile)) return;
+        if (!_show || AnyShown(hideWhile) || hideWhen?.Invoke() == true) return;
+        float x = alignRight ? Runtime.Screen.Width - BUTTON_WIDTH - 10 : 10;
         float y = top;
-        if (gui.Button(new Rect(10, y, BUTTON_WIDTH, BUTTON_HEIGHT), "Show Normal Video", buttonStyle))
+        if (gui.Button(new Rect(x, y, BUTTON_WIDTH, BUTTON_HEIGHT), "Show Normal Video", buttonStyle))
         {
-            if (showRewardVideo is null) Runtime.Log.Info("no advert facade in this scene to show a video");
-            else showRewardVideo("wheel", () => Runtime.Log.Info("Normal Video Complete"));
+            var adverts = VantorAdvertisement.instance;
+            if (!IsAlive(adverts)) Runtime.Log.Info("no advert facade in this scene to show a video");
+            else adverts!.ShowRewardVideo("wheel", onNormalVideo);
         }
         y += BUTTON_HEIGHT + 10;
 
@@ -60,12 +68,12 @@ public sealed class DemoGUI : Component
                 shownStatus = FxSdk.fxStatus;
                 statusText = "PPCard is " + shownStatus;
             }
-            gui.Label(new Rect(10, y, BUTTON_WIDTH * 2, BUTTON_HEIGHT), statusText, _fontStyle);
+            gui.Label(new Rect(x, y, BUTTON_WIDTH * 2, BUTTON_HEIGHT), statusText, _fontStyle);
             return;
         }
         for (int i = 0; i < RewardEvents.Length; i++)
         {
-            if (gui.Button(new Rect(10, y, BUTTON_WIDTH, BUTTON_HEIGHT), RewardButtons[i], buttonStyle)) ShowRewardPanel(RewardEvents[i]);
+            if (gui.Button(new Rect(x, y, BUTTON_WIDTH, BUTTON_HEIGHT), RewardButtons[i], buttonStyle)) ShowRewardPanel(RewardEvents[i]);
             y += BUTTON_HEIGHT + 10;
         }
     }

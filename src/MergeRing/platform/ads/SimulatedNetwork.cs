@@ -282,5 +282,12 @@ public sealed class SimulatedNetwork : Component
         return p;
     }
 
-    private void Post(Action callback) => callbacks.Post(callback);
+    // The caller waits until the network's thread has run the callback: what it sets (the app's
+    // load flags) is then in place before the main thread reads on, so a run with a manual clock
+    // never depends on how fast that thread is. The callback still runs on the network's thread.
+    private void Post(Action callback)
+    {
+        callbacks.Post(callback);
+        callbacks.Flush();
+    }
 }

@@ -36,11 +36,12 @@ public sealed class OrvexAnalytics
 
     public static OrvexAnalytics instance => current ??= new OrvexAnalytics();
 
-    /// <summary>Starts again as a new process would: an empty queue and no endpoint until one is set.</summary>
+    /// <summary>Starts again with an empty queue and no endpoint, as a new process would.</summary>
     public static void Reset()
     {
         current = null;
-        defaultPostUrl = defaultChnPostUrl = "";
+        defaultPostUrl = "";
+        defaultChnPostUrl = "";
     }
 
     /// <summary>

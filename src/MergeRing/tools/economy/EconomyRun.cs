@@ -1,0 +1,126 @@
+using System.Diagnostics;
+
+/// <summary>
+/// <c>simulate --cash</c>: the games of <see cref="Simulator"/> with the cash layer open, under an
+/// operator file (and, with --compare, the same seeds again under a second one). Every file is
+/// checked before the first game; the table adds the cash summary, the CSV the cash columns, and
+/// --plot writes the charts. Workers serve a copy of each file, so an edit during the run changes nothing.
+/// </summary>
+public static class EconomyRun
+{
+    internal static int Run(Simulator.Options options, CashOptions cash)
+    {
+        const string COMMAND = Simulator.COMMAND;
+        string? problemA = null;
+        var fileA = cash.Config is { } a ? OperatorFile.Load(a, out problemA) : OperatorFile.Shipped();
+        if (fileA is null) return Refuse(problemA!);
+        OperatorFile? fileB = null;
+        if (cash.Compare is { } b && (fileB = OperatorFile.Load(b, out string? problemB)) is null) return Refuse(problemB!);
+        if (cash.Plot is { } plot)
+        {
+            try { Directory.CreateDirectory(plot); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return Refuse($"cannot write charts to {plot}: {e.Message}");
+            }
+        }
+
+        string work = Path.Combine(Path.GetTempPath(), "mergering-economy-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        StreamWriter? csvA = null, csvB = null;
+        try
+        {
+            if (options.Csv is { } csvPath)
+            {
+                if (OpenCsv(csvPath, fileA, out csvA) is { } p1) return Refuse(p1);
+                if (fileB != null && OpenCsv(ComparePath(csvPath), fileB, out csvB) is { } p2) return Refuse(p2);
+            }
+            var clock = Stopwatch.StartNew();
+            var (gamesA, cashA) = Play(options, fileA, Path.Combine(work, "a.json"), csvA, fileB == null ? "games" : "games under A");
+            SimulationSummary? gamesB = null;
+            CashSummary? cashB = null;
+            if (fileB != null) (gamesB, cashB) = Play(options, fileB, Path.Combine(work, "b.json"), csvB, "games under B");
+            clock.Stop();
+            csvA?.Dispose();
+            csvB?.Dispose();
+
+            Console.Write(gamesA.table(options.Seed, options.Policy));
+            Console.WriteLine();
+            Console.WriteLine($"operator file: {fileA.Path}; policy: {cash.Policy.Describe()}");
+            Console.Write(cashA.table());
+            if (fileB != null)
+            {
+                Console.WriteLine();
+                Console.WriteLine($"compared on the same {options.Games} seeds:");
+                Console.Write(CompareTable.write(cashA, fileA.Path, cashB!, fileB.Path));
+            }
+            if (cash.Plot is { } folder)
+            {
+                var charts = EconomyCharts.write(cashA, fileB == null ? folder : Path.Combine(folder, "a"), Path.GetFileName(fileA.Path)).ToList();
+                if (fileB != null) charts.AddRange(EconomyCharts.write(cashB!, Path.Combine(folder, "b"), Path.GetFileName(fileB.Path)));
+                Console.WriteLine();
+                foreach (string chart in charts) Console.WriteLine("chart: " + chart);
+            }
+            Console.Write(gamesA.throughput(clock.Elapsed / (fileB == null ? 1 : 2), options.Workers));
+            return 0;
+        }
+        catch (SimulationException e)
+        {
+            Console.Error.WriteLine($"{COMMAND}: {e.Message}");
+            return 1;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"{COMMAND}: cannot write {options.Csv}: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            csvA?.Dispose();
+            csvB?.Dispose();
+            try { Directory.Delete(work, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>The CSV of the compared file: "runs.csv" becomes "runs.compare.csv".</summary>
+    public static string ComparePath(string csv) =>
+        Path.Combine(Path.GetDirectoryName(csv) ?? "", Path.GetFileNameWithoutExtension(csv) + ".compare" + Path.GetExtension(csv));
+
+    private static (SimulationSummary, CashSummary) Play(Simulator.Options options, OperatorFile file, string copy, StreamWriter? csv, string unit)
+    {
+        File.WriteAllText(copy, file.Text);
+        var games = new SimulationSummary(options.Games);
+        var cash = new CashSummary(file.Items, options.Games);
+        Simulator.playAll(options, (copy, file.Items.Count), r =>
+        {
+            games.add(r);
+            cash.add(r);
+            csv?.WriteLine(r.ToCsv());
+        }, unit);
+        return (games, cash);
+    }
+
+    private static string? OpenCsv(string path, OperatorFile file, out StreamWriter? csv)
+    {
+        csv = null;
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            csv = new StreamWriter(path, append: false);
+            csv.WriteLine(GameResult.CashCsvHeader(file.Items.Select(i => i.Name).ToArray()));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write {path}: {e.Message}";
+        }
+    }
+
+    private static int Refuse(string problem)
+    {
+        Console.Error.WriteLine($"{Simulator.COMMAND}: {problem}");
+        return 2;
+    }
+}
