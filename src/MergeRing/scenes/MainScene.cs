@@ -69,8 +69,12 @@ public static class MainScene
         rig.bottomRow = hud.Transform.Find("BottomBand") as RectTransform;
         CashLayerParts.Build(runtime);
         var cashOut = CashOutScreenParts.Build(runtime);
-        // The tester's overlay runs down the right edge below the HUD, clear of the badge and the restart button.
-        if (runtime.App.IsDevelopment) DemoGuiParts.Build(runtime, top: 210, alignRight: true, hideWhile: [cashOut.centerCanvas.GameObject], DemoGuiParts.GamePopupShown);
+        // The tester's overlay runs down the right edge below the HUD, clear of the badge and the restart button,
+        // and stands aside for the level-passed and game-over screens as for the centre and the pop-ups.
+        var screens = hud.Transform.Parent!;
+        if (runtime.App.IsDevelopment)
+            DemoGuiParts.Build(runtime, top: 210, alignRight: true,
+                hideWhile: [cashOut.centerCanvas.GameObject, screens.Find("PassPanel")!.GameObject, screens.Find("OverPanel")!.GameObject], DemoGuiParts.GamePopupShown);
     }
 
     /// <summary>The screen controller's canvas: HUD, input mask, game-over and level-passed screens, in drawing order.</summary>
