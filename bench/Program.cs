@@ -12,7 +12,7 @@ public static class Program
     /// or the bare window comparison: `--bare-capture FILE`, then `--bare-raylib FILE --frames N [--msaa on|off]` (on by default),
     /// or both alternated in one run with ratios: `--compare-desktop GAME [--rounds N] [--frames N]`,
     /// or the cash-out server under load: `--cashout-load [SECONDS]`,
-    /// or a simulation worker with and without the cash layer: `--economy [RANDOM_GAMES]`.
+    /// or a simulation worker with and without the cash layer: `--economy [RANDOM_GAMES] [--greedy-games N] [--in-process]`.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -22,6 +22,7 @@ public static class Program
         if (args.Length >= 1 && args[0] == "--quick") return QuickFrames.Run(args.Length > 1 ? args[1] : "engine");
         if (args.Length >= 1 && args[0] == "--cashout-load") return CashoutLoad.Run(args[1..]);
         if (args.Length >= 1 && args[0] == "--economy") return EconomyThroughput.Run(args[1..]);
+        if (args.Length >= 1 && args[0] == EconomyThroughput.SIDE_COMMAND) return EconomyThroughput.RunSide(args[1..]);
         if (args.Length == 2 && args[0] == "--bare-capture") return BareRaylibWindow.Capture(args[1]);
         if (args.Length >= 1 && args[0] == "--compare-desktop") return DesktopComparison.Run(args[1..]);
         if (args.Length == 4 && args[0] == "--bare-raylib" && args[2] == "--frames" && int.TryParse(args[3], out int frames))

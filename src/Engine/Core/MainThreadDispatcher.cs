@@ -11,6 +11,8 @@ public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> queue = new();
     private readonly Runtime runtime;
+    private readonly object arrival = new();
+    private int waiting;
 
     internal MainThreadDispatcher(Runtime runtime) => this.runtime = runtime;
 
@@ -19,6 +21,25 @@ public sealed class MainThreadDispatcher
     {
         ArgumentNullException.ThrowIfNull(action);
         queue.Enqueue(action);
+        if (Volatile.Read(ref waiting) > 0)
+        {
+            lock (arrival) Monitor.PulseAll(arrival);
+        }
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until an action is queued or <paramref name="milliseconds"/> pass.
+    /// An action queued just before the wait began wakes nobody, so callers check what they wait
+    /// for between short waits.
+    /// </summary>
+    internal void WaitForArrival(int milliseconds)
+    {
+        lock (arrival)
+        {
+            Interlocked.Increment(ref waiting);
+            try { Monitor.Wait(arrival, milliseconds); }
+            finally { Interlocked.Decrement(ref waiting); }
+        }
     }
 
     /// <summary>Number of actions waiting.</summary>

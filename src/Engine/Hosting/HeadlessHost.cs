@@ -61,7 +61,8 @@ public sealed class HeadlessHost : IDisposable
         while (Runtime.Web.InFlight > Runtime.Dispatcher.Pending)
         {
             if (DateTime.UtcNow > deadline) return false;
-            Thread.Sleep(1);
+            // Woken when the answer arrives rather than after a fixed sleep: a loopback answer often takes less than one.
+            Runtime.Dispatcher.WaitForArrival(1);
         }
         return true;
     }

@@ -51,7 +51,10 @@ public sealed class FxAchievementManager
         return this;
     }
 
-    public int GetCash() => FxStore.GetInt(CASH_AMOUNT);
+    // The balance is read every frame (its counter, the simulator): by its full key, with nothing to put together.
+    private const string CASH_AMOUNT_KEY = FxStore.PREFIX + CASH_AMOUNT;
+
+    public int GetCash() => FxStore.InnerGetInt(CASH_AMOUNT_KEY, 0);
 
     public FxAchievementManager SaveReviewID(string reviewID)
     {

@@ -30,6 +30,9 @@ public static class FxStore
     public static void AddInt(string name, long value) =>
         InnerSetInt(PREFIX + name, (int)Math.Clamp(GetInt(name) + value, int.MinValue, int.MaxValue));
 
+    /// <summary>The integer under the full <paramref name="key"/> (prefix included).</summary>
+    public static int InnerGetInt(string key, int defaultValue) => Prefs.GetInt(key, defaultValue);
+
     public static string GetString(string name, string defaultValue) => Prefs.GetString(PREFIX + name, defaultValue);
 
     public static void SetString(string name, string value) => InnerSetString(PREFIX + name, value);

@@ -11,11 +11,15 @@ public sealed class CallbackThread
     private static readonly object sharedGate = new();
 
     /// <summary>The one callback thread of the process, as a mediation SDK has.</summary>
-    public static CallbackThread Shared
+    // Read every frame, so the lock is taken only until the thread exists.
+    public static CallbackThread Shared => Volatile.Read(ref shared) ?? Create();
+
+    private static CallbackThread Create()
     {
-        get
+        lock (sharedGate)
         {
-            lock (sharedGate) return shared ??= new CallbackThread();
+            if (shared is null) Volatile.Write(ref shared, new CallbackThread());
+            return shared;
         }
     }
 
@@ -45,10 +49,16 @@ public sealed class CallbackThread
     public void Flush()
     {
         if (Thread.CurrentThread == thread) return;
-        lock (idleGate)
+        // Most frames queue nothing: an idle thread is seen without taking the lock. The count
+        // drops only after a callback ran, so what it did is visible once the count reads 0.
+        if (Volatile.Read(ref pending) > 0)
         {
-            while (Volatile.Read(ref pending) > 0) Monitor.Wait(idleGate);
+            lock (idleGate)
+            {
+                while (Volatile.Read(ref pending) > 0) Monitor.Wait(idleGate);
+            }
         }
+        if (Volatile.Read(ref failure) is null) return;
         var error = Interlocked.Exchange(ref failure, null);
         if (error is not null) throw new AggregateException("A mediation callback failed on the network's thread.", error);
     }

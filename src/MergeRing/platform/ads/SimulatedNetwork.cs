@@ -30,6 +30,8 @@ public sealed class SimulatedNetwork : Component
     private readonly object gate = new();
     private readonly Dictionary<string, Placement> placements = new();
     private readonly List<Placement> loadsDone = new();
+    // Loads under way: a frame with none skips the placements (set under the lock, read on the main thread).
+    private int loadsUnderWay;
     private RandomSource random = null!;
     private string country = "US";
 
@@ -72,6 +74,7 @@ public sealed class SimulatedNetwork : Component
             {
                 p.Loading = true;
                 p.LoadLeft = settings.LoadSeconds;
+                loadsUnderWay++;
             }
         }
         if (readyAlready) Post(() => LoadedCallback(placementId, kind));
@@ -211,6 +214,18 @@ public sealed class SimulatedNetwork : Component
     protected override void Update()
     {
         double dt = Runtime.Time.UnscaledDeltaTime;
+        if (Volatile.Read(ref loadsUnderWay) > 0) StepLoads(dt);
+
+        if (showing is { Finished: false } now)
+        {
+            now.Elapsed += dt;
+            if (SecondsLeft(now) <= 0) PlayedToEnd(now);
+        }
+        callbacks.Flush();
+    }
+
+    private void StepLoads(double dt)
+    {
         lock (gate)
         {
             foreach (var p in placements.Values)
@@ -219,6 +234,7 @@ public sealed class SimulatedNetwork : Component
                 p.LoadLeft -= dt;
                 if (p.LoadLeft > 0) continue;
                 p.Loading = false;
+                loadsUnderWay--;
                 // Value is below 1, so a fill rate of 1 always fills and 0 never does.
                 if (random.Value < settings.FillRate)
                 {
@@ -230,13 +246,6 @@ public sealed class SimulatedNetwork : Component
         }
         foreach (var p in loadsDone) PostLoadResult(p);
         loadsDone.Clear();
-
-        if (showing is { Finished: false } now)
-        {
-            now.Elapsed += dt;
-            if (SecondsLeft(now) <= 0) PlayedToEnd(now);
-        }
-        callbacks.Flush();
     }
 
     // Callbacks are made in methods of their own: a closure in the frame step would be allocated every frame.

@@ -25,6 +25,8 @@ public sealed class CashAnswerer : IInputScript
     private bool rewardUp, dailyUp, videoAsked;
     private int framesUp;
     private int waitFrames;
+    // Looked up by name once, not in every frame of an advert.
+    private GameObject? advertCanvas;
 
     public CashAnswerer(Autoplayer game, CashPolicy policy, CashObserver observer, int seed)
     {
@@ -50,7 +52,8 @@ public sealed class CashAnswerer : IInputScript
         }
         if (MediationSdk.Network?.showing is { } showing)
         {
-            var screen = runtime.Find("AdvertCanvas")?.Transform.Find("FullScreenAdvert");
+            if (advertCanvas is not { IsDestroying: false, ActiveInHierarchy: true }) advertCanvas = runtime.Find("AdvertCanvas");
+            var screen = advertCanvas?.Transform.Find("FullScreenAdvert");
             // A video is watched to its end; its close button shows only then, as an interstitial's after 5 s.
             if (screen != null) click(screen, "CloseBtn");
             return;
