@@ -47,7 +47,7 @@ public sealed class FxAchievementManager
 
     public FxAchievementManager SubCash(int cents)
     {
-        FxStore.AddInt(CASH_AMOUNT, unchecked(-cents));
+        FxStore.AddInt(CASH_AMOUNT, -(long)cents);
         return this;
     }
 

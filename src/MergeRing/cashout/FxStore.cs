@@ -26,7 +26,9 @@ public static class FxStore
 
     public static void SetInt(string name, int value) => InnerSetInt(PREFIX + name, value);
 
-    public static void AddInt(string name, int value) => InnerSetInt(PREFIX + name, unchecked(GetInt(name) + value));
+    /// <summary>Adds to an integer counter, which stops at the 32-bit limits instead of wrapping round.</summary>
+    public static void AddInt(string name, long value) =>
+        InnerSetInt(PREFIX + name, (int)Math.Clamp(GetInt(name) + value, int.MinValue, int.MaxValue));
 
     /// <summary>The integer under the full <paramref name="key"/> (prefix included).</summary>
     public static int InnerGetInt(string key, int defaultValue) => Prefs.GetInt(key, defaultValue);

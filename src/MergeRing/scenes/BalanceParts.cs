@@ -33,11 +33,13 @@ internal static class BalanceParts
 
         Shape(rt, "Glow", card, Centre, new Vector2(0, 180), new Vector2(320), ImageShape.Circle, new Color(1f, 0.85f, 0.4f, 0.35f)).RaycastTarget = false;
         CoinParts.Coin(rt, "Coin", card, Centre, new Vector2(0, 200), 200);
-        // The amount ends just right of the middle; "USD" follows it.
+        // The amount and "USD" after it stand as one group in the middle, under the coin.
         var point = Text(rt, "Point", card, Centre, new Vector2(-80, -10), new Vector2(560, 140), "0.00", 120, new Color(0.2f, 0.66f, 0.32f), 0);
         point.Alignment = TextAnchor.MiddleRight;
         var usd = Text(rt, "Usd", point.Transform, Right, new Vector2(150, -22), new Vector2(136, 70), "USD", 52, Body);
         usd.Alignment = TextAnchor.MiddleLeft;
+        var pair = point.GameObject.AddComponent<AmountWithUnit>();
+        (pair.amount, pair.unit) = (point, usd);
 
         Paragraph(rt, card, "Des", new Vector2(0, -140), new Vector2(780, 110), "", 46);
         Action(rt, card, "CashOutBtn", "CashOutBtnText", "CASH OUT", Green, new Vector2(0, -290), new Vector2(600, 130));

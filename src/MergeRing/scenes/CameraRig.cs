@@ -1,8 +1,10 @@
 /// <summary>
 /// Keeps the whole ring in view between the HUD's top and bottom bands, whatever the window's
 /// shape and the field of view: the camera keeps its downward tilt and moves along its view line
-/// (and slides along z to centre the ring in the free band). It recomputes only when the screen
-/// size or the field of view changes.
+/// (and slides along z to centre the ring in the free band). The bands are screen fractions, grown
+/// to the HUD's own rows when it names them: the bottom row rises above the advert banner, and the
+/// ring stays clear of it. It recomputes only when the screen size, the field of view or a row's
+/// edge on screen changes.
 /// </summary>
 public sealed class CameraRig : Component
 {
@@ -24,8 +26,12 @@ public sealed class CameraRig : Component
     /// <summary>Screen fractions kept free for the HUD: above, below and on each side.</summary>
     public float topBand = 0.2f, bottomBand = 0.17f, sideBand = 0.02f;
 
+    /// <summary>The HUD's top and bottom rows on a screen-space canvas; the ring stays between them.</summary>
+    public RectTransform? topRow, bottomRow;
+
     private Camera? _cam;
     private int _width, _height;
+    private float _low, _high;
     private float _fov;
 
     protected override void Awake() => _cam = GetComponent<Camera>();
@@ -34,7 +40,8 @@ public sealed class CameraRig : Component
     {
         if (_cam == null) return;
         var screen = Runtime.Screen;
-        if (screen.Width == _width && screen.Height == _height && _cam.FieldOfView == _fov) return;
+        var (low, high) = bands();
+        if (screen.Width == _width && screen.Height == _height && _cam.FieldOfView == _fov && low == _low && high == _high) return;
         _width = screen.Width;
         _height = screen.Height;
         _fov = _cam.FieldOfView;
@@ -45,6 +52,7 @@ public sealed class CameraRig : Component
     public void fit()
     {
         if (_cam == null) return;
+        (_low, _high) = bands();
         float centreZ = 0;
         float distance = 12;
         // Distance and centring depend on each other a little; three rounds settle both.
@@ -64,6 +72,23 @@ public sealed class CameraRig : Component
             centreZ -= offset;
         }
         place(distance, centreZ);
+    }
+
+    // The free band in screen pixels: the screen fractions, grown to the HUD's rows.
+    private (float Low, float High) bands()
+    {
+        float h = Runtime.Screen.Height;
+        float low = MathF.Max(bottomBand * h, bottomRow != null ? edge(bottomRow, top: true) : 0);
+        float high = MathF.Min((1 - topBand) * h, topRow != null ? edge(topRow, top: false) : h);
+        return (low, high);
+    }
+
+    // The top or bottom edge of a row in screen pixels, as laid out.
+    private static float edge(RectTransform row, bool top)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        row.GetWorldCorners(corners);
+        return top ? MathF.Max(corners[1].Y, corners[2].Y) : MathF.Min(corners[0].Y, corners[3].Y);
     }
 
     private void place(float distance, float centreZ)
@@ -93,8 +118,8 @@ public sealed class CameraRig : Component
                 if (s.Y > maxY) { maxY = s.Y; farZ = p.Z; }
             }
         }
-        float w = Runtime.Screen.Width, h = Runtime.Screen.Height;
-        float bandLow = bottomBand * h, bandHigh = (1 - topBand) * h;
+        float w = Runtime.Screen.Width;
+        float bandLow = _low, bandHigh = _high;
         // Screen y grows towards far z: moving the view target by dz slides the board on screen.
         float pixelsPerUnit = (maxY - minY) / MathF.Max(0.001f, nearZ - farZ);
         offset = ((minY + maxY) / 2 - (bandLow + bandHigh) / 2) / MathF.Max(0.001f, pixelsPerUnit);

@@ -19,8 +19,6 @@ public static class CashLayerParts
         bridge.dailyManager = bridgeObject.AddComponent<DailyManager>();
 
         new GameObject(rt, "VantorAdvertisement").AddComponent<VantorAdvertisement>().fxUIInterface = bridge;
-        // The facade asks for a bottom banner: the HUD keeps its buttons above it.
-        rt.Find("UIController")?.Transform.Find("MainPanel")?.GameObject.AddComponent<BannerInset>();
         PopupParts.Build(rt);
         return bridge;
     }

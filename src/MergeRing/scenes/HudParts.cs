@@ -8,14 +8,15 @@ internal static class HudParts
         var panel = Full(rt, "MainPanel", canvas);
         var hud = panel.GameObject.AddComponent<MainPanel>();
 
-        // Soft bands behind the top and bottom rows keep the text readable over any ball colour.
+        // Soft bands behind the top and bottom rows keep the text readable over any ball colour; the
+        // camera keeps the ring between them, so each band covers its whole row.
         var topBand = Full(rt, "TopBand", panel);
         topBand.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
         topBand.SizeDelta = new Vector2(0, 400);
         Paint(topBand, ImageShape.Rectangle, new Color(0.08f, 0.05f, 0.2f, 0.35f)).RaycastTarget = false;
         var bottomBand = Full(rt, "BottomBand", panel);
         bottomBand.SetAnchors(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0));
-        bottomBand.SizeDelta = new Vector2(0, 330);
+        bottomBand.SizeDelta = new Vector2(0, 350);
         Paint(bottomBand, ImageShape.Rectangle, new Color(0.08f, 0.05f, 0.2f, 0.35f)).RaycastTarget = false;
 
         Text(rt, "LevelLab", panel, Top, new Vector2(0, -70), new Vector2(700, 80), "LEVEL 1", 56, new Color(1f, 0.88f, 0.5f), 4);
@@ -67,7 +68,7 @@ internal static class HudParts
     private static Button Booster(Runtime rt, Transform panel, string name, float x, Color color, string caption,
         Func<Runtime, string, Transform, Vector2, float, RectTransform> icon)
     {
-        var btn = Button(rt, name, panel, Bottom, new Vector2(x, 170), new Vector2(220, 220), color, 52);
+        var btn = Button(rt, name, panel, Bottom, new Vector2(x, 100), new Vector2(220, 220), color, 52);
         var t = btn.Transform;
         icon(rt, "Icon", t, new Vector2(0, 22), 150);
         Text(rt, "Caption", t, Centre, new Vector2(0, -76), new Vector2(220, 50), caption, 34, Color.White, 3);

@@ -63,15 +63,22 @@ public static class MainScene
 
         AudioParts.Manager(runtime);
         new GameObject(runtime, "DevTools").AddComponent<ScreenShot>();
-        BuildUi(runtime);
+        var hud = BuildUi(runtime);
+        var rig = camera.GetComponent<CameraRig>()!;
+        rig.topRow = hud.Transform.Find("TopBand") as RectTransform;
+        rig.bottomRow = hud.Transform.Find("BottomBand") as RectTransform;
         CashLayerParts.Build(runtime);
         var cashOut = CashOutScreenParts.Build(runtime);
-        // The tester's overlay runs down the right edge below the HUD, clear of the badge and the restart button.
-        if (runtime.App.IsDevelopment) DemoGuiParts.Build(runtime, top: 210, alignRight: true, hideWhile: [cashOut.centerCanvas.GameObject], DemoGuiParts.GamePopupShown);
+        // The tester's overlay runs down the right edge below the HUD, clear of the badge and the restart button,
+        // and stands aside for the level-passed and game-over screens as for the centre and the pop-ups.
+        var screens = hud.Transform.Parent!;
+        if (runtime.App.IsDevelopment)
+            DemoGuiParts.Build(runtime, top: 210, alignRight: true,
+                hideWhile: [cashOut.centerCanvas.GameObject, screens.Find("PassPanel")!.GameObject, screens.Find("OverPanel")!.GameObject], DemoGuiParts.GamePopupShown);
     }
 
     /// <summary>The screen controller's canvas: HUD, input mask, game-over and level-passed screens, in drawing order.</summary>
-    private static void BuildUi(Runtime runtime)
+    private static MainPanel BuildUi(Runtime runtime)
     {
         var root = GameObject.CreateUi(runtime, "UIController");
         var canvas = root.AddComponent<Canvas>();
@@ -86,5 +93,6 @@ public static class MainScene
         ResultParts.Over(runtime, root.Transform);
         ResultParts.Pass(runtime, root.Transform);
         ButtonFeelParts.Apply(root.Transform);
+        return hud;
     }
 }

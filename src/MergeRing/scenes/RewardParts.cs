@@ -29,6 +29,8 @@ internal static class RewardParts
         number.Alignment = TextAnchor.MiddleRight;
         var usd = Text(rt, "UsdText", amount.Transform, Centre, new Vector2(226, -14), new Vector2(110, 70), "USD", 48, Body);
         usd.Alignment = TextAnchor.MiddleLeft;
+        var pair = number.GameObject.AddComponent<AmountWithUnit>();
+        (pair.amount, pair.unit) = (number, usd);
 
         var video = Action(rt, card, "VideoCollectBtn", "VideoCollectBtnText", "COLLECT", Green, new Vector2(0, -300), new Vector2(600, 150));
         if (video.Transform.Find("VideoCollectBtnText") is RectTransform caption) caption.AnchoredPosition = new Vector2(50, 0);

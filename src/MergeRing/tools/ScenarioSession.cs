@@ -99,6 +99,9 @@ public sealed class ScenarioSession : IDisposable
         // The banner at the bottom lifts the HUD when it comes; play starts with it in place, so no
         // press of a scenario meets a button on the move.
         RunUntil(() => AdvertScreen.BannerPixels > 0, BANNER_LIMIT);
+        // The lifted HUD shows its new rows a frame later and the camera refits to them the frame
+        // after, so no drag of a scenario aims through a camera on the move.
+        for (int i = 0; i < 2; i++) Host.Step();
         // Play starts once the centre has decided, so every run sees cash-out in the same state.
         if (Scenario.CashOpen) RunUntil(() => FxNS.FxSdk.fxStatus is FxNS.FxStatus.FX_OPEN or FxNS.FxStatus.FX_CLOSE, CASH_LIMIT);
         Take();

@@ -49,6 +49,45 @@ public sealed class DeviceAndCameraTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void With_the_banner_up_the_ring_stays_between_the_top_row_and_the_raised_booster_row(int width, int height, float fov)
+    {
+        using var session = Play.Start(width: width, height: height);
+        session.RunSeconds(3);
+        Assert.True(AdvertScreen.BannerPixels > 0, "no banner showed");
+        var cam = session.Runtime.Rendering.MainCamera!;
+        Assert.Equal(fov, cam.FieldOfView);
+        var panel = session.Runtime.Find("UIController")!.Transform.Find("MainPanel")!;
+        var canvas = session.Runtime.Find("UIController")!.GetComponent<Canvas>()!;
+        // The boosters pulse about their bottom edge: their laid-out height, not their scaled one, is the row they own.
+        float rowTop = new[] { "ExchangeBtn", "MissileBtn", "HammerBtn" }
+            .Select(n => (RectTransform)panel.Find(n)!)
+            .Max(b => b.Position.Y + (1 - b.Pivot.Y) * b.Size.Y * canvas.ScaleFactor);
+        var bar = (RectTransform)panel.Find("ProgressBG/LBadge")!;
+        float barBottom = bar.WorldCenter.Y - bar.Size.Y / 2 * canvas.ScaleFactor;
+        Assert.True(rowTop > AdvertScreen.BannerPixels, "the booster row is not above the banner");
+
+        const float radius = 0.45f, lift = 0.38f;
+        for (int k = 0; k < 21; k++)
+        {
+            var centre = session.Level.getSlotPos(k, 21);
+            foreach (var offset in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitY * 1.8f })
+            {
+                var s = cam.WorldToScreenPoint(centre + offset * radius + new Vector3(0, lift, 0));
+                Assert.InRange(s.X, 0, width);
+                Assert.InRange(s.Y, rowTop, barBottom);
+            }
+        }
+        // The platform's rim, a little wider than the widest ring of balls, clears the row too.
+        for (int i = 0; i < 48; i++)
+        {
+            float a = MathF.Tau * i / 48;
+            var rim = cam.WorldToScreenPoint(new Vector3(3.85f * MathF.Cos(a), 0, 3.85f * MathF.Sin(a)));
+            Assert.InRange(rim.Y, rowTop, barBottom);
+        }
+    }
+
     [Fact]
     public void A_resized_window_refits_the_camera()
     {

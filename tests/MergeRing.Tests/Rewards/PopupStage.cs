@@ -23,6 +23,9 @@ public sealed class PopupStage : IDisposable
             File.WriteAllText(Path.Combine(_ownDataDir, "prefs.json"), prefsFile);
         }
         _test = GameTestHost.Start(dir => GameTestHost.App(dir), dataDirectory: _ownDataDir);
+        // The centre's server address outlives a run; pinned to a port where nothing listens, the
+        // centre's first request fails at once, whichever test ran before.
+        Cashout.CashoutWorld.UseServer("http://127.0.0.1:9");
         storedBeforeStart?.Invoke(Runtime.Prefs);
         Runtime.Scenes.Register(MainScene.NAME, rt =>
         {

@@ -12,6 +12,7 @@ public sealed class AdvertScreen : Component
     private SimulatedNetwork network = null!;
     private AdvertScreenParts.Parts parts = null!;
     private int shownSeconds = -1;
+    private (int Width, int Height) laidOutFor;
     private (bool Visible, int Width, int Height, bool Top, int ScreenWidth, int ScreenHeight) bannerLayout;
 
     /// <summary>True while a full-screen advert covers the window; debug overlays drawn over every canvas stand aside.</summary>
@@ -81,6 +82,12 @@ public sealed class AdvertScreen : Component
 
     private void UpdateFullScreen(SimulatedNetwork.Showing now)
     {
+        var screen = Runtime.Screen;
+        if (laidOutFor != (screen.Width, screen.Height))
+        {
+            laidOutFor = (screen.Width, screen.Height);
+            AdvertScreenParts.LayOut(parts, screen.Width, screen.Height);
+        }
         float t = (float)Runtime.Time.RealTime;
         AdvertScreenParts.Animate(parts, t);
         int left = (int)Math.Ceiling(network.SecondsLeft(now));

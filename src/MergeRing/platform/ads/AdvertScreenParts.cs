@@ -46,7 +46,7 @@ public static class AdvertScreenParts
         parts.Screen = Full(rt, "FullScreenAdvert", root.Transform);
         Paint(parts.Screen, ImageShape.Rectangle, Night);
 
-        var art = Shape(rt, "HouseAdvert", parts.Screen, Centre, new Vector2(0, 0), new Vector2(940, 1160), ImageShape.RoundedRectangle, new Color(0.22f, 0.15f, 0.42f), 60);
+        var art = Shape(rt, "HouseAdvert", parts.Screen, Centre, Vector2.Zero, ArtSize, ImageShape.RoundedRectangle, new Color(0.22f, 0.15f, 0.42f), 60);
         parts.Art = art.GameObject.AddComponent<Button>();
         Text(rt, "Logo", art.Transform, Top, new Vector2(0, -150), new Vector2(900, 170), "MERGE RING", 140, Gold, 8);
         Text(rt, "Tagline", art.Transform, Top, new Vector2(0, -280), new Vector2(900, 80), "Merge balls. Chain combos. Win big!", 52, Color.White);
@@ -61,13 +61,15 @@ public static class AdvertScreenParts
             parts.Balls[i] = ball.RectTransform;
         }
 
-        parts.Title = Text(rt, "Title", parts.Screen, Top, new Vector2(0, -210), new Vector2(620, 70), "", 42, new Color(0.85f, 0.85f, 1f));
-        parts.Countdown = Text(rt, "Countdown", parts.Screen, new Vector2(1, 1), new Vector2(-390, -90), new Vector2(400, 90), "", 50, Gold, 3);
-        parts.Skip = TextButton(rt, "SkipBtn", parts.Screen, TopLeft, new Vector2(130, -90), new Vector2(200, 90), "SKIP", new Color(1, 1, 1, 0.18f), 44);
-        var close = Shape(rt, "CloseBtn", parts.Screen, new Vector2(1, 1), new Vector2(-90, -90), new Vector2(110), ImageShape.Circle, new Color(1, 1, 1, 0.25f));
+        // Placed by LayOut for the screen at hand; these are the sizes on the reference screen.
+        parts.Title = Text(rt, "Title", parts.Screen, Top, Vector2.Zero, new Vector2(HEADER_TEXT_WIDTH, 70), "", 42, new Color(0.85f, 0.85f, 1f));
+        parts.Countdown = Text(rt, "Countdown", parts.Screen, Top, Vector2.Zero, new Vector2(400, HEADER_HEIGHT), "", 50, Gold, 3);
+        parts.Skip = TextButton(rt, "SkipBtn", parts.Screen, TopLeft, Vector2.Zero, new Vector2(SKIP_WIDTH, HEADER_HEIGHT), "SKIP", new Color(1, 1, 1, 0.18f), 44);
+        var close = Shape(rt, "CloseBtn", parts.Screen, new Vector2(1, 1), Vector2.Zero, new Vector2(CLOSE_SIZE), ImageShape.Circle, new Color(1, 1, 1, 0.25f));
         Icon(rt, "X", close.Transform, Vector2.Zero, 54, IconKind.Close, Color.White);
         parts.Close = close.GameObject.AddComponent<Button>();
-        parts.Cta = TextButton(rt, "PlayBtn", parts.Screen, Bottom, new Vector2(0, 200), new Vector2(620, 150), "PLAY FREE", Pink, 70);
+        parts.Cta = TextButton(rt, "PlayBtn", parts.Screen, Bottom, Vector2.Zero, new Vector2(620, 150), "PLAY FREE", Pink, 70);
+        LayOut(parts, 1080, 1920);
 
         parts.Confirm = Full(rt, "SkipConfirm", parts.Screen);
         Paint(parts.Confirm, ImageShape.Rectangle, new Color(0, 0, 0, 0.6f));
@@ -90,6 +92,8 @@ public static class AdvertScreenParts
         parts.BannerText = bannerText;
         Text(rt, "AdTag", banner.Transform, TopLeft, new Vector2(30, -16), new Vector2(60, 28), "Ad", 22, new Color(0.5f, 0.5f, 0.6f));
         banner.GameObject.SetActive(false);
+        // The banner is drawn first, so a full-screen advert covers it like everything else.
+        banner.Transform.SetAsFirstSibling();
         return parts;
     }
 
@@ -102,6 +106,48 @@ public static class AdvertScreenParts
             parts.Balls[i].AnchoredPosition = new Vector2(-320 + i * 160, -60 + MathF.Sin(phase) * 130 + MathF.Cos(phase * 0.5f) * 40);
             parts.Balls[i].LocalScale = new Vector3(1 + 0.08f * MathF.Sin(phase * 2), 1 - 0.08f * MathF.Sin(phase * 2), 1);
         }
+    }
+
+    private const float MARGIN = 30, GAP = 20, HEADER_HEIGHT = 90, SKIP_WIDTH = 200, CLOSE_SIZE = 110, HEADER_TEXT_WIDTH = 620;
+    private static readonly Vector2 ArtSize = new(940, 1160);
+
+    /// <summary>
+    /// Lays the full-screen advert out for a screen of this size: one header row (skip at the left,
+    /// close at the right, the countdown in the room between them), the title under it, the play
+    /// button at the bottom and the house advert scaled down to the room left in the middle, so
+    /// nothing overlaps on a narrow, a tall or a wide window.
+    /// </summary>
+    public static void LayOut(Parts parts, int screenWidth, int screenHeight)
+    {
+        float scale = Math.Max(0.01f, parts.Canvas.ScaleFor(screenWidth, screenHeight));
+        float width = screenWidth / scale, height = screenHeight / scale;
+
+        var skip = parts.Skip.GameObject.RectTransform!;
+        skip.AnchoredPosition = new Vector2(MARGIN, -MARGIN - (CLOSE_SIZE - HEADER_HEIGHT) / 2);
+        var close = parts.Close.GameObject.RectTransform!;
+        close.AnchoredPosition = new Vector2(-MARGIN, -MARGIN);
+        // The countdown is centred on the screen, as wide as the room between skip and close allows.
+        float side = MARGIN + Math.Max(SKIP_WIDTH, CLOSE_SIZE) + GAP;
+        var countdown = parts.Countdown.RectTransform;
+        countdown.SizeDelta = new Vector2(Math.Max(0, width - 2 * side), HEADER_HEIGHT);
+        countdown.AnchoredPosition = new Vector2(0, skip.AnchoredPosition.Y);
+
+        float titleTop = MARGIN + CLOSE_SIZE + GAP;
+        var title = parts.Title.RectTransform;
+        title.SizeDelta = new Vector2(Math.Min(HEADER_TEXT_WIDTH + 200, width - 2 * MARGIN), title.SizeDelta.Y);
+        title.AnchoredPosition = new Vector2(0, -titleTop);
+
+        var cta = parts.Cta.GameObject.RectTransform!;
+        float ctaBottom = Math.Clamp(height * 0.06f, MARGIN, 200);
+        cta.AnchoredPosition = new Vector2(0, ctaBottom);
+
+        // The house advert keeps its shape and fills what is left between the title and the button.
+        float top = height - titleTop - title.SizeDelta.Y - GAP;
+        float bottom = ctaBottom + cta.SizeDelta.Y + GAP;
+        float fit = Math.Clamp(Math.Min((width - 2 * MARGIN) / ArtSize.X, (top - bottom) / ArtSize.Y), 0.1f, 1f);
+        var art = parts.Art.GameObject.RectTransform!;
+        art.LocalScale = new Vector3(fit, fit, 1);
+        art.AnchoredPosition = new Vector2(0, (top + bottom) / 2 - height / 2);
     }
 
     /// <summary>Sizes the banner strip to its pixel size on this screen and puts it at the top or the bottom.</summary>
