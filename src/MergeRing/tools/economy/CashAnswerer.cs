@@ -25,8 +25,12 @@ public sealed class CashAnswerer : IInputScript
     private bool rewardUp, dailyUp, videoAsked;
     private int framesUp;
     private int waitFrames;
-    // Looked up by name once, not in every frame of an advert.
+    // Looked up once a session rather than in every frame: the advert screen by name, the pop-ups by class.
     private GameObject? advertCanvas;
+    private ShowInterPanel? inter;
+    private PayPalFlyPanel? fly;
+    private PayPalPointRewardPanel? rewardPanel;
+    private DailyRewardPanel? dailyPanel;
 
     public CashAnswerer(Autoplayer game, CashPolicy policy, CashObserver observer, int seed)
     {
@@ -58,16 +62,16 @@ public sealed class CashAnswerer : IInputScript
             if (screen != null) click(screen, "CloseBtn");
             return;
         }
-        if (ShowInterPanel.Panel is { GameObject.ActiveInHierarchy: true }) return;
+        if (held(ref inter) is { GameObject.ActiveInHierarchy: true }) return;
         if (answerReward(runtime)) return;
         if (answerDaily()) return;
-        if (PayPalFlyPanel.Panel is { isFlying: true } fly && click(fly.Transform, "FlyItem")) return;
+        if (held(ref fly) is { isFlying: true } flying && click(flying.Transform, "FlyItem")) return;
         game.Feed(runtime);
     }
 
     private bool answerReward(Runtime runtime)
     {
-        var reward = PayPalPointRewardPanel.Panel;
+        var reward = held(ref rewardPanel);
         if (reward is not { GameObject.ActiveInHierarchy: true })
         {
             rewardUp = false;
@@ -127,7 +131,7 @@ public sealed class CashAnswerer : IInputScript
 
     private bool answerDaily()
     {
-        var daily = DailyRewardPanel.Panel;
+        var daily = held(ref dailyPanel);
         if (daily is not { GameObject.ActiveInHierarchy: true })
         {
             dailyUp = false;
@@ -155,6 +159,9 @@ public sealed class CashAnswerer : IInputScript
         framesUp = int.MinValue / 2;
         return true;
     }
+
+    private static T? held<T>(ref T? panel) where T : UIPanel =>
+        Component.IsAlive(panel) ? panel : panel = UIManager.GetPanel<T>();
 
     private void close(Transform card)
     {
