@@ -49,24 +49,9 @@ public sealed class CashoutServerHost : IAsyncDisposable
         if (options.MaxPendingPerDevice < 1) problem ??= "the number of pending reviews per device must be at least 1";
         if (problem is not null) throw new InvalidOperationException($"The cash-out server cannot start: {problem}.");
 
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.WebHost.UseKestrelCore();
-        builder.WebHost.UseUrls(options.Urls);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxBodyBytes);
-        builder.Services.AddRoutingCore();
-        if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        if (options.ConfigureLogging is not null)
-        {
-            options.ConfigureLogging(builder.Logging);
-        }
-        else
-        {
-            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
-            builder.Logging.SetMinimumLevel(LogLevel.Information);
-            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-            // A failed start is reported by the caller in one line; the host's own report is a stack trace.
-            builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
-        }
+        var builder = ServerBuilder.Create(options.Urls, options.MaxBodyBytes, options.HandleConsoleSignals, options.ConfigureLogging);
+        // A failed start is reported by the caller in one line; the host's own report is a stack trace.
+        if (options.ConfigureLogging is null) builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CashoutServer");
@@ -124,12 +109,5 @@ public sealed class CashoutServerHost : IAsyncDisposable
         _refusals.Flush();
         await _app.DisposeAsync();
         Reviews.Dispose();
-    }
-
-    /// <summary>Leaves start-up and Ctrl+C to the process that embeds the server.</summary>
-    private sealed class EmbeddedLifetime : IHostLifetime
-    {
-        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -40,22 +40,7 @@ public sealed class LogServerHost : IAsyncDisposable
         string? problem = options.Problem();
         if (problem is not null) throw new InvalidOperationException($"The log server cannot start: {problem}.");
 
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.WebHost.UseKestrelCore();
-        builder.WebHost.UseUrls(options.Urls);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxBodyBytes + 1);
-        builder.Services.AddRoutingCore();
-        if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        if (options.ConfigureLogging is not null)
-        {
-            options.ConfigureLogging(builder.Logging);
-        }
-        else
-        {
-            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
-            builder.Logging.SetMinimumLevel(LogLevel.Information);
-            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        }
+        var builder = ServerBuilder.Create(options.Urls, options.MaxBodyBytes + 1, options.HandleConsoleSignals, options.ConfigureLogging);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LogServer");
@@ -97,12 +82,5 @@ public sealed class LogServerHost : IAsyncDisposable
         await _app.DisposeAsync();
         Store.Dispose();
         SqliteConnection.ClearAllPools();
-    }
-
-    /// <summary>Leaves start-up and Ctrl+C to the process that embeds the server.</summary>
-    private sealed class EmbeddedLifetime : IHostLifetime
-    {
-        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
