@@ -1,3 +1,4 @@
+using static UiParts;
 using FxNS;
 
 /// <summary>The centre's cash-out screen in the game: a canvas of its own above the pop-up cards and below full-screen adverts.</summary>
@@ -7,7 +8,7 @@ internal static class CashOutScreenParts
 
     public static PayPalCashOutScreen Build(Runtime rt)
     {
-        var root = CashoutUiParts.CanvasRoot(rt, "CashOutScreen", SORT_ORDER);
+        var root = CanvasRoot(rt, "CashOutScreen", SORT_ORDER);
         var screen = root.AddComponent<PayPalCashOutScreen>();
         screen.centerCanvas = CentreScreenParts.Build(rt, root.Transform);
         return screen;

@@ -15,18 +15,6 @@ internal static class CashoutUiParts
     public static readonly Color Grey = new(0.62f, 0.6f, 0.68f);
     public static readonly Color Soft = new(0.86f, 0.84f, 0.95f);
 
-    /// <summary>A root object with a canvas of its own, drawn in <paramref name="sortOrder"/> among the others, and its ray caster.</summary>
-    public static GameObject CanvasRoot(Runtime rt, string name, int sortOrder)
-    {
-        var root = GameObject.CreateUi(rt, name);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1080, 1920);
-        canvas.ScaleMode = CanvasScaleMode.Fit;
-        canvas.SortOrder = sortOrder;
-        root.AddComponent<GraphicRaycaster>();
-        return root;
-    }
-
     /// <summary>A full-screen panel whose shade swallows every tap meant for what lies below.</summary>
     public static RectTransform Overlay(Runtime rt, string name, Transform parent, Color shade)
     {

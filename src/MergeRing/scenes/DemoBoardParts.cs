@@ -7,7 +7,7 @@ internal static class DemoBoardParts
 {
     public static FxDemo Build(Runtime rt, FxUIImpl ui)
     {
-        var root = CashoutUiParts.CanvasRoot(rt, "DemoBoard", 0);
+        var root = CanvasRoot(rt, "DemoBoard", 0);
         var demo = root.AddComponent<FxDemo>();
         demo.fxUIInterface = ui;
         var board = root.Transform;

@@ -9,7 +9,7 @@ internal static class FakeAdParts
 
     public static FakeAd Build(Runtime rt)
     {
-        var root = CashoutUiParts.CanvasRoot(rt, "FakeAd", SORT_ORDER);
+        var root = CanvasRoot(rt, "FakeAd", SORT_ORDER);
         var screen = Overlay(rt, "Screen", root.Transform, new Color(0.02f, 0.02f, 0.05f));
         Icon(rt, "Shine", screen, new Vector2(0, 200), 900, IconKind.Sunburst, new Color(0.5f, 0.35f, 1f, 0.35f));
         for (int i = 0; i < 5; i++)

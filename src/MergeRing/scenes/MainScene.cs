@@ -80,11 +80,7 @@ public static class MainScene
     /// <summary>The screen controller's canvas: HUD, input mask, game-over and level-passed screens, in drawing order.</summary>
     private static MainPanel BuildUi(Runtime runtime)
     {
-        var root = GameObject.CreateUi(runtime, "UIController");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1080, 1920);
-        canvas.ScaleMode = CanvasScaleMode.Fit;
-        root.AddComponent<GraphicRaycaster>();
+        var root = UiParts.CanvasRoot(runtime, "UIController", 0);
         root.AddComponent<UIController>();
         var hud = HudParts.Build(runtime, root.Transform);
         hud.GameObject.AddComponent<BannerSpace>();

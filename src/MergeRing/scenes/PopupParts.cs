@@ -15,12 +15,7 @@ public static class PopupParts
 
     public static UIManager Build(Runtime rt)
     {
-        var root = GameObject.CreateUi(rt, ROOT);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1080, 1920);
-        canvas.ScaleMode = CanvasScaleMode.Fit;
-        canvas.SortOrder = SORT_ORDER;
-        root.AddComponent<GraphicRaycaster>();
+        var root = UiParts.CanvasRoot(rt, ROOT, SORT_ORDER);
         var t = root.Transform;
 
         BalanceParts.Badge(rt, t);

@@ -10,7 +10,7 @@ internal static class StockUiParts
 
     public static FxUIImpl Build(Runtime rt, CenterCanvasType type)
     {
-        var root = CashoutUiParts.CanvasRoot(rt, "FxUIImpl", SORT_ORDER);
+        var root = CanvasRoot(rt, "FxUIImpl", SORT_ORDER);
         var ui = root.AddComponent<FxUIImpl>();
         ui.centerCanvasType = type;
         ui.fxEnterIcon = EntryIcon(rt, root.Transform);

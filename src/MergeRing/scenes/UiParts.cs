@@ -20,6 +20,18 @@ internal static class UiParts
         return t;
     }
 
+    /// <summary>A root object with a canvas of its own, drawn in <paramref name="sortOrder"/> among the others, and its ray caster.</summary>
+    public static GameObject CanvasRoot(Runtime rt, string name, int sortOrder)
+    {
+        var root = GameObject.CreateUi(rt, name);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        canvas.ScaleMode = CanvasScaleMode.Fit;
+        canvas.SortOrder = sortOrder;
+        root.AddComponent<GraphicRaycaster>();
+        return root;
+    }
+
     public static RectTransform Full(Runtime rt, string name, Transform parent)
     {
         var t = GameObject.CreateUi(rt, name, parent).RectTransform!;

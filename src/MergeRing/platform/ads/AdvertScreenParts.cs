@@ -35,11 +35,8 @@ public static class AdvertScreenParts
     public static Parts Build(Runtime rt)
     {
         var parts = new Parts();
-        var root = GameObject.CreateUi(rt, "AdvertCanvas");
-        parts.Canvas = root.AddComponent<Canvas>();
-        parts.Canvas.ReferenceResolution = new Vector2(1080, 1920);
-        parts.Canvas.SortOrder = SORT_ORDER;
-        root.AddComponent<GraphicRaycaster>();
+        var root = UiParts.CanvasRoot(rt, "AdvertCanvas", SORT_ORDER);
+        parts.Canvas = root.GetComponent<Canvas>()!;
         parts.Root = root.RectTransform!;
 
         // The backdrop covers the whole window and is a ray-cast target: no pointer event gets past it.
