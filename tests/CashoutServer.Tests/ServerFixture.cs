@@ -7,13 +7,6 @@ using Microsoft.Extensions.Logging;
 
 namespace CashoutServer.Tests;
 
-/// <summary>A clock the test sets by hand.</summary>
-public sealed class SetClock(DateTimeOffset now) : TimeProvider
-{
-    public DateTimeOffset Now { get; set; } = now;
-    public override DateTimeOffset GetUtcNow() => Now;
-}
-
 /// <summary>
 /// A real server on 127.0.0.1 with a random port, its own configuration file and database in a
 /// temporary folder, and a client that signs requests the way the game does.

@@ -4,13 +4,6 @@ using Microsoft.Extensions.Logging;
 
 namespace LogServer.Tests;
 
-/// <summary>A clock the test sets by hand.</summary>
-public sealed class SetClock(DateTimeOffset now) : TimeProvider
-{
-    public DateTimeOffset Now { get; set; } = now;
-    public override DateTimeOffset GetUtcNow() => Now;
-}
-
 /// <summary>A real log server on 127.0.0.1 with a random port and its own database in a temporary folder.</summary>
 public sealed class LogServerFixture : IAsyncDisposable
 {

@@ -3,13 +3,6 @@ using FxNS;
 
 namespace MergeRing.Tests.Cashout;
 
-/// <summary>A server clock the test sets.</summary>
-public sealed class ServerClock(DateTimeOffset now) : TimeProvider
-{
-    public DateTimeOffset Now { get; set; } = now;
-    public override DateTimeOffset GetUtcNow() => Now;
-}
-
 [Collection(CashoutCollection.Name)]
 public sealed class ActiveDayTests : IDisposable
 {
@@ -32,7 +25,7 @@ public sealed class ActiveDayTests : IDisposable
     [Fact]
     public async Task The_server_clock_counts_distinct_days_and_resets_the_daily_counters()
     {
-        var clock = new ServerClock(Day1);
+        var clock = new SetClock(Day1);
         await using var server = await TestServers.StartCashout(serverDir, clock: clock);
         CashoutWorld.UseServer(server.BaseUrl);
 
