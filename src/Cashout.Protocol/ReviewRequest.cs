@@ -16,8 +16,22 @@ public sealed record ReviewRequest(
     string ItemName,
     int ItemValue,
     string? ConfigVersion,
-    IReadOnlyList<KeyValuePair<string, string>> Achievement)
+    IReadOnlyList<KeyValuePair<string, string>> Achievement,
+    string? IdempotencyKey = null)
 {
+    /// <summary>
+    /// The shape of an idempotency key: 16 to 64 letters, digits, '-' or '_'. The game makes one per
+    /// cash-out and sends it again with every retry of that cash-out, so the server can answer a
+    /// repeat with the first review instead of storing a second one.
+    /// </summary>
+    public static bool IsIdempotencyKey(string key)
+    {
+        if (key.Length is < 16 or > 64) return false;
+        foreach (char c in key)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return false;
+        return true;
+    }
+
     /// <summary>The body, members in the agreed order.</summary>
     public string ToJson() => ProtocolJson.Write(w =>
     {
@@ -37,6 +51,9 @@ public sealed record ReviewRequest(
         foreach (var (key, value) in Achievement) w.WriteString(key, value);
         w.WriteEndObject();
         w.WriteEndObject();
+        // Added after the first clients shipped: servers that predate it ignore it, and it is
+        // left out when absent so that older bodies stay byte-for-byte what they were.
+        if (IdempotencyKey is not null) w.WriteString("idempotency_key", IdempotencyKey);
     });
 
     /// <summary>The counters as one JSON object, in the order sent.</summary>
@@ -69,7 +86,15 @@ public sealed record ReviewRequest(
             counters.Add(new(entry.Name, JsonRead.String(achievement, entry.Name, "condition_info.achievement", 64 * 1024)));
         }
 
-        return new ReviewRequest(gameId, pn, deviceId, amount, account, email, itemName, itemValue, version, counters);
+        string? key = null;
+        if (root.TryGetProperty("idempotency_key", out var keyElement) && keyElement.ValueKind != JsonValueKind.Null)
+        {
+            key = JsonRead.String(root, "idempotency_key", "idempotency_key", 64);
+            if (!IsIdempotencyKey(key))
+                throw new RequestShapeException("'idempotency_key' must be 16 to 64 letters, digits, '-' or '_'");
+        }
+
+        return new ReviewRequest(gameId, pn, deviceId, amount, account, email, itemName, itemValue, version, counters, key);
     }
 
     // The generated form would print the e-mail and the account into any log line that shows the request.
