@@ -53,6 +53,8 @@ public sealed class CashoutServerHost : IAsyncDisposable
         // A failed start is reported by the caller in one line; the host's own report is a stack trace.
         if (options.ConfigureLogging is null) builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
 
+        var console = new Operator.ConsoleContext(options);
+        Operator.OperatorConsole.AddServices(builder.Services, console);
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CashoutServer");
 
@@ -76,8 +78,20 @@ public sealed class CashoutServerHost : IAsyncDisposable
 
         var refusals = new RefusalLog(log, options.Clock, options.RefusalLogInterval);
         var access = new OperatorAccess(options.OperatorToken);
+        try
+        {
+            await console.OpenAsync(reviews, config, refusals, log);
+        }
+        catch (DbException e)
+        {
+            reviews.Dispose();
+            await app.DisposeAsync();
+            throw new InvalidOperationException($"The cash-out server cannot open its database {DatabaseName(options.DbPath)}: {e.Message}", e);
+        }
+        Operator.OperatorConsole.Use(app, console, Operator.OperatorConsole.AllowedHosts(options.Console, options.Urls));
         new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options, refusals, log).Map(app);
-        new OperatorEndpoints(reviews, access, options.Clock, refusals, log).Map(app);
+        new OperatorEndpoints(reviews, access, console, options.Clock, refusals, log).Map(app);
+        Operator.OperatorConsole.Map(app);
 
         try
         {

@@ -44,6 +44,9 @@ public sealed class CashoutServerOptions
     /// </summary>
     public string? OperatorToken { get; set; }
 
+    /// <summary>The operator console's settings: sessions, allowed hosts, fraud thresholds, the log server.</summary>
+    public Operator.OperatorConsoleOptions Console { get; set; } = new();
+
     /// <summary>Refused requests are logged one by one up to a few per interval, then summed up once per interval.</summary>
     public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(60);
 }

@@ -39,6 +39,9 @@ public sealed class ReviewStore : IDisposable
 
     public string Description => _db.Description;
 
+    /// <summary>The database itself, for the operator console's own tables and reads.</summary>
+    public ReviewDatabase Database => _db;
+
     /// <summary>Opens a SQLite file or a PostgreSQL connection string and brings its schema up to date.</summary>
     public static async Task<ReviewStore> OpenAsync(string db, long nowMs)
     {
