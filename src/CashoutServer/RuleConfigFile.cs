@@ -44,6 +44,12 @@ public sealed class RuleConfigFile
 
     public string FilePath => _path;
 
+    /// <summary>When the configuration in force was read.</summary>
+    public DateTimeOffset LoadedAt { get; private set; } = DateTimeOffset.UtcNow;
+
+    /// <summary>Why the file's latest edit was refused (the previous configuration stayed in force), or null.</summary>
+    public string? RefusedEdit { get; private set; }
+
     /// <summary>The configuration in force, re-read first when the file has changed.</summary>
     public RuleConfig Current
     {
@@ -58,11 +64,14 @@ public sealed class RuleConfigFile
                     try
                     {
                         _current = RuleConfig.Parse(File.ReadAllText(_path));
+                        LoadedAt = DateTimeOffset.UtcNow;
+                        RefusedEdit = null;
                         _log.LogInformation("Reloaded the cash-out configuration from {Path}", _path);
                         LogWarnings(_current);
                     }
                     catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
                     {
+                        RefusedEdit = e.Message;
                         _log.LogError("The edited cash-out configuration {Path} is unusable, keeping the previous one: {Reason}", _path, e.Message);
                     }
                 }

@@ -39,6 +39,9 @@ public static class ServerCommandLine
             urls, secret, dataDir, config, db, maxPending, token,
         };
 
+        var consoleFlags = new Operator.ConsoleCommandLine();
+        consoleFlags.AddTo(root);
+
         var result = root.Parse(args);
         if (result.Errors.Count > 0 || result.Action is not null)
         {
@@ -64,6 +67,9 @@ public static class ServerCommandLine
         if (OperatorAccess.TokenProblem(givenToken) is { } tokenProblem)
             return new Outcome(null, $"The cash-out server refuses to start: {tokenProblem}.", 2);
 
+        var (console, consoleProblem) = consoleFlags.Read(result, environment);
+        if (console is null) return new Outcome(null, $"The cash-out server refuses to start: {consoleProblem}.", 2);
+
         string folder = result.GetValue(dataDir)!;
         return new Outcome(new CashoutServerOptions
         {
@@ -74,6 +80,7 @@ public static class ServerCommandLine
             MaxPendingPerDevice = pending,
             OperatorToken = string.IsNullOrEmpty(givenToken) ? null : givenToken,
             HandleConsoleSignals = true,
+            Console = console,
         }, null, 0);
     }
 }

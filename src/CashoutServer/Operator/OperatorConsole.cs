@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace CashoutServer.Operator;
 
@@ -33,6 +34,9 @@ public static class OperatorConsole
             o.Conventions.AllowAnonymousToPage("/SignIn");
         }).AddApplicationPart(typeof(OperatorConsole).Assembly);
         services.AddDataProtection().SetApplicationName("MergeRingCashoutServer");
+        // The key ring sits in the reviews database, as well guarded as the payout accounts beside it;
+        // the warning that it is stored unencrypted would only repeat that on every new key.
+        services.AddLogging(b => b.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error));
         services.AddSingleton<Microsoft.Extensions.Options.IConfigureOptions<KeyManagementOptions>>(_ =>
             new Microsoft.Extensions.Options.ConfigureOptions<KeyManagementOptions>(o => o.XmlRepository = new DatabaseKeyRepository(context.Reviews.Database)));
         services.AddAntiforgery(o =>
