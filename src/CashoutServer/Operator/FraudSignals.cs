@@ -79,7 +79,7 @@ public sealed class FraudSignals(OperatorConsoleOptions settings, RuleConfig con
             if (rate > limit)
             {
                 flags.Add(new(FastEarner,
-                    $"earned {rate.ToString("F0", c)} cents per hour of play (about {hours.ToString("0.#", c)} h for {levels.ToString(c)} levels), faster than {settings.EarningsPercentile.ToString(c)}% of simulated players ({limit.ToString("F0", c)} cents per hour)"));
+                    $"earned {rate.ToString("N0", c)} cents per hour of play (about {hours.ToString("0.#", c)} h for {levels.ToString(c)} {(levels == 1 ? "level" : "levels")}), faster than {settings.EarningsPercentile.ToString(c)}% of simulated players ({limit.ToString("N0", c)} cents per hour)"));
             }
         }
         return flags;

@@ -17,7 +17,7 @@ public static class SvgChart
         format ??= v => v.ToString("N0", CultureInfo.InvariantCulture);
         var c = CultureInfo.InvariantCulture;
         var html = HtmlEncoder.Default;
-        const int left = 56, right = 10, top = 22, bottom = 34;
+        const int left = 64, right = 10, top = 22, bottom = 34;
         double max = Math.Max(1, series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max());
         double step = NiceStep(max / 4);
         max = Math.Ceiling(max / step) * step;
