@@ -77,7 +77,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         var refusals = new RefusalLog(log, options.Clock, options.RefusalLogInterval);
         var access = new OperatorAccess(options.OperatorToken);
         new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options, refusals, log).Map(app);
-        new OperatorEndpoints(reviews, access, options.Clock, refusals, log).Map(app);
+        if (options.ServeOperatorEndpoints) new OperatorEndpoints(reviews, access, options.Clock, refusals, log).Map(app);
 
         try
         {
@@ -91,7 +91,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         log.LogInformation("Cash-out server listening on {Address} (configuration {Config}, database {Db}, operator endpoints {Operator})",
-            address, config.FilePath, reviews.Description, access.HasToken ? "need the operator token" : "on loopback only");
+            address, config.FilePath, reviews.Description, !options.ServeOperatorEndpoints ? "off" : access.HasToken ? "need the operator token" : "on loopback only");
         return new CashoutServerHost(app, address.TrimEnd('/'), config, reviews, refusals);
     }
 
