@@ -93,7 +93,8 @@ public sealed class StartupTests
         Assert.Equal(0, (await server.ReviewAsync(ServerFixture.ReviewRequest())).Code);
 
         string db = Path.Combine(server.Dir, "reviews.db");
-        foreach (string file in new[] { db, db + "-wal" })
+        // The journal exists only while a connection is open (another test's pool clearing may close them all).
+        foreach (string file in new[] { db, db + "-wal", db + "-shm" }.Where(File.Exists))
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
     }
 
