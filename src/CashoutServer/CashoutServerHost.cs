@@ -54,11 +54,11 @@ public sealed class CashoutServerHost : IAsyncDisposable
         if (options.ConfigureLogging is null) builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
 
         var console = new Operator.ConsoleContext(options);
-        Operator.OperatorConsole.AddServices(builder.Services, console);
+        if (options.ServeOperatorEndpoints) Operator.OperatorConsole.AddServices(builder.Services, console);
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CashoutServer");
 
-        RuleConfigFile config;
+        RuleConfigFile? config = null;
         ReviewStore reviews;
         try
         {
@@ -67,11 +67,13 @@ public sealed class CashoutServerHost : IAsyncDisposable
         }
         catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or TimeoutException or ArgumentException)
         {
+            config?.Dispose();
             await app.DisposeAsync();
             throw new InvalidOperationException($"The cash-out server cannot open its database {DatabaseName(options.DbPath)}: {e.Message}", e);
         }
         catch (InvalidOperationException)
         {
+            config?.Dispose();
             await app.DisposeAsync();
             throw;
         }
@@ -80,18 +82,22 @@ public sealed class CashoutServerHost : IAsyncDisposable
         var access = new OperatorAccess(options.OperatorToken);
         try
         {
-            await console.OpenAsync(reviews, config, refusals, log);
+            if (options.ServeOperatorEndpoints) await console.OpenAsync(reviews, config, refusals, log);
         }
         catch (DbException e)
         {
             reviews.Dispose();
+            config.Dispose();
             await app.DisposeAsync();
             throw new InvalidOperationException($"The cash-out server cannot open its database {DatabaseName(options.DbPath)}: {e.Message}", e);
         }
-        Operator.OperatorConsole.Use(app, console, Operator.OperatorConsole.AllowedHosts(options.Console, options.Urls));
+        Operator.OperatorConsole.Use(app, console, options.ServeOperatorEndpoints, Operator.OperatorConsole.AllowedHosts(options.Console, options.Urls));
         new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options, refusals, log).Map(app);
-        new OperatorEndpoints(reviews, access, console, options.Clock, refusals, log).Map(app);
-        Operator.OperatorConsole.Map(app);
+        if (options.ServeOperatorEndpoints)
+        {
+            new OperatorEndpoints(reviews, access, console, options.Clock, refusals, log).Map(app);
+            Operator.OperatorConsole.Map(app);
+        }
 
         try
         {
@@ -100,12 +106,13 @@ public sealed class CashoutServerHost : IAsyncDisposable
         catch (IOException e)
         {
             reviews.Dispose();
+            config.Dispose();
             await app.DisposeAsync();
             throw new InvalidOperationException($"The cash-out server cannot listen on {options.Urls}: {ListenAddress.Reason(e)}.", e);
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         log.LogInformation("Cash-out server listening on {Address} (configuration {Config}, database {Db}, operator endpoints {Operator})",
-            address, config.FilePath, reviews.Description, access.HasToken ? "need the operator token" : "on loopback only");
+            address, config.FilePath, reviews.Description, !options.ServeOperatorEndpoints ? "off" : access.HasToken ? "need the operator token" : "on loopback only");
         return new CashoutServerHost(app, address.TrimEnd('/'), config, reviews, refusals);
     }
 
@@ -122,6 +129,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         await _app.StopAsync();
         _refusals.Flush();
         await _app.DisposeAsync();
+        Config.Dispose();
         Reviews.Dispose();
     }
 }

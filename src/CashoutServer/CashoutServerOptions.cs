@@ -47,6 +47,12 @@ public sealed class CashoutServerOptions
     /// <summary>The operator console's settings: sessions, allowed hosts, fraud thresholds, the log server.</summary>
     public Operator.OperatorConsoleOptions Console { get; set; } = new();
 
+    /// <summary>
+    /// Whether the operator's review queue (API and page) is served. A server embedded in a game
+    /// serves none: any local user could otherwise read the player's e-mail and payout account.
+    /// </summary>
+    public bool ServeOperatorEndpoints { get; set; } = true;
+
     /// <summary>Refused requests are logged one by one up to a few per interval, then summed up once per interval.</summary>
     public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(60);
 }

@@ -12,6 +12,7 @@ public static class ServerProgram
         if (args.Count > 0 && args[0] == "operators")
             return await Operator.OperatorCommands.RunAsync(args.Skip(1).ToList(), environment, output, error, Console.In);
         var outcome = ServerCommandLine.Parse(args, environment);
+        if (outcome.CheckConfig is not null) return ConfigCheck.Run(outcome.CheckConfig, output, error);
         if (outcome.Options is null)
         {
             (outcome.ExitCode == 0 ? output : error).WriteLine(outcome.Message);

@@ -91,12 +91,12 @@ public static class OperatorConsole
     }
 
     /// <summary>The answer headers every request gets, and the allowed-hosts rule for the operator's addresses.</summary>
-    public static void Use(WebApplication app, ConsoleContext context, IReadOnlyList<string> allowedHosts)
+    public static void Use(WebApplication app, ConsoleContext context, bool serveConsole, IReadOnlyList<string> allowedHosts)
     {
         app.Use(async (http, next) =>
         {
             http.Response.Headers.XContentTypeOptions = "nosniff";
-            if (!http.Request.Path.StartsWithSegments(Path))
+            if (!serveConsole || !http.Request.Path.StartsWithSegments(Path))
             {
                 await next();
                 return;
@@ -120,6 +120,7 @@ public static class OperatorConsole
             }
             await next();
         });
+        if (!serveConsole) return;
         app.UseAuthentication();
         app.UseAuthorization();
     }
