@@ -16,6 +16,9 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
 
     internal const string JsonContentType = "application/json; charset=utf-8";
 
+    /// <summary>Told of every configuration request that was read (the operator console notes where devices are).</summary>
+    public Func<RuleRequest, Task>? OnConfigurationRequest { get; init; }
+
     public void Map(WebApplication app)
     {
         app.MapPost(RulePath, GetRule);
@@ -27,6 +30,7 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
     {
         var request = await ReadRequest(context, "configuration", RuleRequest.Read);
         if (request is null) return;
+        if (OnConfigurationRequest is { } seen) await seen(request);
 
         RuleConfig current = config.Current;
         byte[] answer = current.AnswerFor(request.Channel, request.Country);

@@ -92,7 +92,10 @@ public sealed class CashoutServerHost : IAsyncDisposable
             throw new InvalidOperationException($"The cash-out server cannot open its database {DatabaseName(options.DbPath)}: {e.Message}", e);
         }
         Operator.OperatorConsole.Use(app, console, options.ServeOperatorEndpoints, Operator.OperatorConsole.AllowedHosts(options.Console, options.Urls));
-        new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options, refusals, log).Map(app);
+        new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options, refusals, log)
+        {
+            OnConfigurationRequest = options.ServeOperatorEndpoints ? console.Origins.SeenAsync : null,
+        }.Map(app);
         if (options.ServeOperatorEndpoints)
         {
             new OperatorEndpoints(reviews, access, console, options.Clock, refusals, log).Map(app);

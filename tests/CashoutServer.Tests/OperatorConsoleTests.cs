@@ -62,6 +62,13 @@ public sealed class OperatorConsoleTests
         var greedy = new ReviewRequest("mergering", "com.example.mergering", "<img src=x onerror=alert(1)>", 5000, "greedy@example.com", "greedy@example.com", "g0", 500, "1",
             [new("FX_SDK_cash_amount-1", "5000"), new("FX_SDK_get_cash_number-1", "3"), new("FX_SDK_level_up-1", "1")]);
         string greedyId = (await server.Host.Reviews.SubmitAsync(greedy, server.Clock.Now, 5)).ReviewId!;
+        // Ten devices fetch their configuration from Germany through an advertising network.
+        for (int i = 0; i < 10; i++)
+        {
+            var rule = ServerFixture.RuleRequest(channel: "adnet", country: "de");
+            rule["device_id"] = $"dev-{i:D3}";
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await server.PostAsync("/v1/rule/get", rule.ToJsonString())).Status);
+        }
         server.Clock.Now += TimeSpan.FromHours(2);
 
         // Sign in with an account; the page asked for comes back after it.
@@ -89,6 +96,12 @@ public sealed class OperatorConsoleTests
         Assert.Contains("more than its 3 cash credits could pay", await Text(browser, $"tr[data-review={Q(greedyId)}] .flags"));
         Assert.Contains("faster than 99.5% of simulated players", await Text(browser, $"tr[data-review={Q(greedyId)}] .flags"));
         Assert.Equal("", (await Text(browser, $"tr[data-review={Q(ids[200])}] .flags")).Trim());
+
+        // Where the devices are.
+        await browser.GoAsync(server.Host.BaseUrl + "/operator");
+        await browser.SubmitAsync("document.querySelector('#filters [name=country]').value = 'DE'; document.querySelector('#filters [name=channel]').value = 'adnet'; document.querySelector('#filters button').click()");
+        Assert.Contains("of 10", await Text(browser, "#summary"));
+        Assert.Equal("DE", (await Text(browser, $"tr[data-review={Q(ids[3])}] td:nth-child(10)")).Trim());
 
         // A filter, then a bulk approve of every unflagged row on the page, back at the same filter.
         await browser.GoAsync(server.Host.BaseUrl + "/operator");

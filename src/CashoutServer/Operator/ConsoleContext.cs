@@ -21,6 +21,7 @@ public sealed class ConsoleContext(CashoutServerOptions options)
     public string? EarningsProblem { get; private set; }
     public ReviewQueries Queries { get; private set; } = null!;
     public DateTimeOffset StartedAt { get; private set; }
+    public DeviceOrigins Origins { get; private set; } = null!;
 
     /// <summary>The fraud signals under the live operator file and settings.</summary>
     public FraudSignals Fraud() => new(Console, Config.Current, Earnings);
@@ -49,5 +50,6 @@ public sealed class ConsoleContext(CashoutServerOptions options)
             }
         }
         Queries = new ReviewQueries(reviews.Database, this);
+        Origins = new DeviceOrigins(reviews.Database, Clock, log);
     }
 }

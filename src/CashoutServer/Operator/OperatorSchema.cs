@@ -9,7 +9,7 @@ namespace CashoutServer.Operator;
 /// </summary>
 public static class OperatorSchema
 {
-    public const int Version = 1;
+    public const int Version = 2;
 
     private static IReadOnlyList<string> Migration(int version) => version switch
     {
@@ -46,6 +46,20 @@ public static class OperatorSchema
                 xml  TEXT NOT NULL
             )
             """,
+        ],
+        // Where each device says it is, from its configuration requests, for the queue's filters.
+        2 =>
+        [
+            """
+            CREATE TABLE operator_devices (
+                device_id  TEXT PRIMARY KEY,
+                channel    TEXT NOT NULL,
+                country    TEXT NOT NULL,
+                seen_at_ms BIGINT NOT NULL
+            )
+            """,
+            "CREATE INDEX operator_devices_country ON operator_devices (country)",
+            "CREATE INDEX operator_devices_channel ON operator_devices (channel)",
         ],
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Http;
 namespace CashoutServer.Operator;
 
 /// <summary>
-/// What the queue shows: a state, optional filters (item, amount range in dollars, request date
+/// What the queue shows: a state, optional filters (item, country, channel, amount range in dollars, request date
 /// range in UTC, flagged only, a search over review id, device, e-mail and payout account), the
 /// order and the page. Read from and written back to the query string, so a link or a reload keeps
 /// the operator's place.
@@ -16,6 +16,8 @@ public sealed record ReviewFilter
 
     public string State { get; init; } = ReviewStore.Pending;
     public string? Item { get; init; }
+    public string? Country { get; init; }
+    public string? Channel { get; init; }
     public string? Search { get; init; }
     public decimal? MinDollars { get; init; }
     public decimal? MaxDollars { get; init; }
@@ -40,6 +42,8 @@ public sealed record ReviewFilter
         {
             State = state,
             Item = Text(q, "item"),
+            Country = Text(q, "country"),
+            Channel = Text(q, "channel"),
             Search = Text(q, "q"),
             MinDollars = Dollars(q, "min"),
             MaxDollars = Dollars(q, "max"),
@@ -63,6 +67,8 @@ public sealed record ReviewFilter
         var c = CultureInfo.InvariantCulture;
         Add("state", state ?? State);
         Add("item", Item);
+        Add("country", Country);
+        Add("channel", Channel);
         Add("q", Search);
         Add("min", MinDollars?.ToString(c));
         Add("max", MaxDollars?.ToString(c));
@@ -77,5 +83,5 @@ public sealed record ReviewFilter
     }
 
     /// <summary>True when anything narrows the list beyond its state.</summary>
-    public bool Narrowed => Item is not null || Search is not null || MinDollars is not null || MaxDollars is not null || From is not null || To is not null || FlaggedOnly;
+    public bool Narrowed => Item is not null || Country is not null || Channel is not null || Search is not null || MinDollars is not null || MaxDollars is not null || From is not null || To is not null || FlaggedOnly;
 }

@@ -13,26 +13,27 @@ public sealed record QueuePage(IReadOnlyList<ReviewRecord> Rows, long Total, IRe
 /// </summary>
 public sealed class ReviewQueries(ReviewDatabase db, ConsoleContext context)
 {
-    private const string Columns = "review_id, state, created_at_ms, updated_at_ms, game_id, pn, device_id, item_name, item_value, amount, email, paypal_account, config_version, achievement, reject_reason, payout_reference";
+    private const string Columns = "r.review_id, r.state, r.created_at_ms, r.updated_at_ms, r.game_id, r.pn, r.device_id, r.item_name, r.item_value, r.amount, r.email, r.paypal_account, r.config_version, r.achievement, r.reject_reason, r.payout_reference, d.channel, d.country";
+    private const string From = "reviews r LEFT JOIN operator_devices d ON d.device_id = r.device_id";
 
     public async Task<QueuePage> PageAsync(ReviewFilter filter)
     {
         var (where, parameters) = Where(filter);
-        string order = filter.NewestFirst ? "created_at_ms DESC, review_id DESC" : "created_at_ms, review_id";
+        string order = filter.NewestFirst ? "r.created_at_ms DESC, r.review_id DESC" : "r.created_at_ms, r.review_id";
         await using var connection = await db.OpenAsync();
         if (filter.FlaggedOnly)
         {
             // Flags need each review's device and account history, so the narrowing is done here.
-            var all = await Read(connection, $"SELECT {Columns} FROM reviews {where} ORDER BY {order}", parameters);
+            var all = await Read(connection, $"SELECT {Columns} FROM {From} {where} ORDER BY {order}", parameters);
             var flags = await context.Fraud().FlagsAsync(connection, all);
             var flagged = all.Where(r => flags.ContainsKey(r.ReviewId)).ToList();
             var rows = flagged.Skip((filter.Page - 1) * filter.Size).Take(filter.Size).ToList();
             return new QueuePage(rows, flagged.Count, flags);
         }
         long total;
-        await using (var count = Command(connection, $"SELECT COUNT(*) FROM reviews {where}", parameters))
+        await using (var count = Command(connection, $"SELECT COUNT(*) FROM {From} {where}", parameters))
             total = Convert.ToInt64(await count.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
-        var page = await Read(connection, $"SELECT {Columns} FROM reviews {where} ORDER BY {order} LIMIT @limit OFFSET @offset",
+        var page = await Read(connection, $"SELECT {Columns} FROM {From} {where} ORDER BY {order} LIMIT @limit OFFSET @offset",
             [.. parameters, ("@limit", filter.Size), ("@offset", (long)(filter.Page - 1) * filter.Size)]);
         return new QueuePage(page, total, await context.Fraud().FlagsAsync(connection, page));
     }
@@ -42,12 +43,12 @@ public sealed class ReviewQueries(ReviewDatabase db, ConsoleContext context)
     {
         var filter = new ReviewFilter { State = state ?? "all" };
         var (where, parameters) = Where(filter);
-        string order = newestFirst ? "created_at_ms DESC, review_id DESC" : "created_at_ms, review_id";
+        string order = newestFirst ? "r.created_at_ms DESC, r.review_id DESC" : "r.created_at_ms, r.review_id";
         await using var connection = await db.OpenAsync();
         long total;
-        await using (var count = Command(connection, $"SELECT COUNT(*) FROM reviews {where}", parameters))
+        await using (var count = Command(connection, $"SELECT COUNT(*) FROM {From} {where}", parameters))
             total = Convert.ToInt64(await count.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
-        var rows = await Read(connection, $"SELECT {Columns} FROM reviews {where} ORDER BY {order} LIMIT @limit OFFSET @offset",
+        var rows = await Read(connection, $"SELECT {Columns} FROM {From} {where} ORDER BY {order} LIMIT @limit OFFSET @offset",
             [.. parameters, ("@limit", limit), ("@offset", offset)]);
         return (rows, total);
     }
@@ -56,14 +57,14 @@ public sealed class ReviewQueries(ReviewDatabase db, ConsoleContext context)
     public async Task<ReviewRecord?> FindAsync(string id)
     {
         await using var connection = await db.OpenAsync();
-        return (await Read(connection, $"SELECT {Columns} FROM reviews WHERE review_id = @id", [("@id", id)])).FirstOrDefault();
+        return (await Read(connection, $"SELECT {Columns} FROM {From} WHERE r.review_id = @id", [("@id", id)])).FirstOrDefault();
     }
 
     /// <summary>Every review of a device, oldest first.</summary>
     public async Task<IReadOnlyList<ReviewRecord>> DeviceAsync(string deviceId)
     {
         await using var connection = await db.OpenAsync();
-        return await Read(connection, $"SELECT {Columns} FROM reviews WHERE device_id = @device ORDER BY created_at_ms, review_id", [("@device", deviceId)]);
+        return await Read(connection, $"SELECT {Columns} FROM {From} WHERE r.device_id = @device ORDER BY r.created_at_ms, r.review_id", [("@device", deviceId)]);
     }
 
     public async Task<IReadOnlyDictionary<string, IReadOnlyList<FraudFlag>>> FlagsAsync(IReadOnlyList<ReviewRecord> reviews)
@@ -133,9 +134,24 @@ public sealed class ReviewQueries(ReviewDatabase db, ConsoleContext context)
         {
             var parameters = chunk.Select((d, i) => ($"@d{i}", (object?)d)).ToList();
             string names = string.Join(", ", parameters.Select(p => p.Item1));
-            list.AddRange(await Read(connection, $"SELECT {Columns} FROM reviews WHERE device_id IN ({names}) ORDER BY created_at_ms, review_id", parameters));
+            list.AddRange(await Read(connection, $"SELECT {Columns} FROM {From} WHERE r.device_id IN ({names}) ORDER BY r.created_at_ms, r.review_id", parameters));
         }
         return list;
+    }
+
+    /// <summary>The channels and countries devices have given, for the filters' choices.</summary>
+    public async Task<(IReadOnlyList<string> Channels, IReadOnlyList<string> Countries)> OriginsAsync()
+    {
+        await using var connection = await db.OpenAsync();
+        async Task<List<string>> Distinct(string column)
+        {
+            await using var command = Command(connection, $"SELECT DISTINCT {column} FROM operator_devices ORDER BY {column} LIMIT 500", []);
+            var list = new List<string>();
+            await using var reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync()) list.Add(reader.GetString(0));
+            return list;
+        }
+        return (await Distinct("channel"), await Distinct("country"));
     }
 
     /// <summary>Payout accounts (or e-mail addresses) with at least <paramref name="devices"/> distinct devices, and how many.</summary>
@@ -156,37 +172,47 @@ public sealed class ReviewQueries(ReviewDatabase db, ConsoleContext context)
         var parameters = new List<(string, object?)>();
         if (f.State != "all")
         {
-            clauses.Add("state = @state");
+            clauses.Add("r.state = @state");
             parameters.Add(("@state", f.State));
         }
         if (f.Item is not null)
         {
-            clauses.Add("item_name = @item");
+            clauses.Add("r.item_name = @item");
             parameters.Add(("@item", f.Item));
         }
         if (f.MinDollars is { } min)
         {
-            clauses.Add("item_value >= @min");
+            clauses.Add("r.item_value >= @min");
             parameters.Add(("@min", (long)Math.Ceiling(min * 100)));
         }
         if (f.MaxDollars is { } max)
         {
-            clauses.Add("item_value <= @max");
+            clauses.Add("r.item_value <= @max");
             parameters.Add(("@max", (long)Math.Floor(max * 100)));
         }
         if (f.From is { } from)
         {
-            clauses.Add("created_at_ms >= @from");
+            clauses.Add("r.created_at_ms >= @from");
             parameters.Add(("@from", new DateTimeOffset(from.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds()));
         }
         if (f.To is { } to)
         {
-            clauses.Add("created_at_ms < @to");
+            clauses.Add("r.created_at_ms < @to");
             parameters.Add(("@to", new DateTimeOffset(to.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds()));
+        }
+        if (f.Country is { } country)
+        {
+            clauses.Add("d.country = @country");
+            parameters.Add(("@country", country.ToUpperInvariant()));
+        }
+        if (f.Channel is { } channel)
+        {
+            clauses.Add("d.channel = @channel");
+            parameters.Add(("@channel", channel));
         }
         if (f.Search is { } search)
         {
-            clauses.Add(@"(review_id = @exact OR LOWER(device_id) LIKE @like ESCAPE '\' OR LOWER(email) LIKE @like ESCAPE '\' OR LOWER(paypal_account) LIKE @like ESCAPE '\')");
+            clauses.Add(@"(r.review_id = @exact OR LOWER(r.device_id) LIKE @like ESCAPE '\' OR LOWER(r.email) LIKE @like ESCAPE '\' OR LOWER(r.paypal_account) LIKE @like ESCAPE '\')");
             parameters.Add(("@exact", search));
             parameters.Add(("@like", "%" + Escape(search.ToLowerInvariant()) + "%"));
         }
@@ -213,7 +239,8 @@ public sealed class ReviewQueries(ReviewDatabase db, ConsoleContext context)
         {
             list.Add(new ReviewRecord(r.GetString(0), r.GetString(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetInt64(3), r.GetString(4), r.GetString(5),
                 r.GetString(6), r.GetString(7), r.GetInt32(8), r.GetInt32(9), r.GetString(10), r.GetString(11), r.IsDBNull(12) ? null : r.GetString(12),
-                r.GetString(13), r.IsDBNull(14) ? null : r.GetString(14), r.IsDBNull(15) ? null : r.GetString(15)));
+                r.GetString(13), r.IsDBNull(14) ? null : r.GetString(14), r.IsDBNull(15) ? null : r.GetString(15),
+                r.IsDBNull(16) ? null : r.GetString(16), r.IsDBNull(17) ? null : r.GetString(17)));
         }
         return list;
     }

@@ -6,7 +6,7 @@ namespace CashoutServer.Operator;
 public sealed record ReviewRecord(
     string ReviewId, string State, long CreatedAtMs, long? UpdatedAtMs, string GameId, string PackageName, string DeviceId,
     string ItemName, int ItemValue, int Amount, string Email, string PaypalAccount, string? ConfigVersion,
-    string AchievementJson, string? RejectReason, string? PayoutReference)
+    string AchievementJson, string? RejectReason, string? PayoutReference, string? Channel = null, string? Country = null)
 {
     /// <summary>The counters the game sent, in the order sent ("FX_SDK_level_up-1" → "12").</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Counters

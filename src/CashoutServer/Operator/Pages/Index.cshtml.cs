@@ -16,6 +16,8 @@ public sealed class IndexModel(ConsoleContext console) : PageModel
     public QueuePage Queue { get; private set; } = new([], 0, new Dictionary<string, IReadOnlyList<FraudFlag>>());
     public IReadOnlyDictionary<string, (long Count, long Cents)> Totals { get; private set; } = new Dictionary<string, (long, long)>();
     public IReadOnlyList<string> Items { get; private set; } = [];
+    public IReadOnlyList<string> Channels { get; private set; } = [];
+    public IReadOnlyList<string> Countries { get; private set; } = [];
     public int LastPage => (int)Math.Max(1, (Queue.Total + Filter.Size - 1) / Filter.Size);
     public long NowMs => console.NowMs;
 
@@ -35,6 +37,7 @@ public sealed class IndexModel(ConsoleContext console) : PageModel
         }
         Totals = await console.Queries.StateTotalsAsync();
         Items = console.Config.Current.Document.Items.Select(i => i.Name).OfType<string>().ToList();
+        (Channels, Countries) = await console.Queries.OriginsAsync();
     }
 
     /// <summary>Approves or rejects the selected reviews (or the one named by "one") with one reason.</summary>
