@@ -153,6 +153,38 @@ public sealed class OperatorAccountTests(PostgresFixture postgres)
         Assert.Equal(ReviewStore.Pending, server.Host.Reviews.Find(ids[1])!.State);
     }
 
+    [Fact]
+    public async Task An_admin_manages_accounts_on_the_console_and_nobody_else_can()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        await ConsoleHelpers.AddOperatorAsync(server, "ada", OperatorRoles.Admin);
+        await ConsoleHelpers.AddOperatorAsync(server, "rita", OperatorRoles.Reviewer);
+        var (ada, _, _, _) = await ConsoleHelpers.SignInAsync(server, "ada");
+        var (rita, _, _, _) = await ConsoleHelpers.SignInAsync(server, "rita");
+
+        using (var denied = await rita.GetAsync("/operator/accounts"))
+        {
+            Assert.Equal(HttpStatusCode.Redirect, denied.StatusCode);
+            Assert.Contains("/operator/denied", denied.Headers.Location!.ToString());
+        }
+        Assert.DoesNotContain("/operator/accounts", await rita.GetStringAsync("/operator"));
+        var (byReviewer, _) = await ConsoleHelpers.PostFormAsync(rita, "/operator/accounts?handler=Add",
+            new() { ["name"] = "mallory", ["password"] = ConsoleHelpers.Password, ["roles"] = "admin" }, tokenFrom: "/operator");
+        Assert.Equal(HttpStatusCode.Redirect, byReviewer);
+        Assert.Null(await (await ConsoleHelpers.AccountsAsync(server)).FindAsync("mallory"));
+
+        await ConsoleHelpers.PostFormAsync(ada, "/operator/accounts?handler=Add", new() { ["name"] = "paul", ["password"] = ConsoleHelpers.Password, ["roles"] = "payer" }, tokenFrom: "/operator/accounts");
+        await ConsoleHelpers.PostFormAsync(ada, "/operator/accounts?handler=Add", new() { ["name"] = "weak", ["password"] = "short", ["roles"] = "payer" }, tokenFrom: "/operator/accounts");
+        string page = await ada.GetStringAsync("/operator/accounts");
+        Assert.Contains("The password must have at least 12 characters.", page);
+        Assert.Equal(["payer"], (await (await ConsoleHelpers.AccountsAsync(server)).FindAsync("paul"))!.Roles);
+        Assert.Equal(HttpStatusCode.Redirect, (await ConsoleHelpers.SignInAsync(server, "paul")).Status);
+
+        await ConsoleHelpers.PostFormAsync(ada, "/operator/accounts?handler=Remove", new() { ["name"] = "rita" }, tokenFrom: "/operator/accounts");
+        Assert.Equal(HttpStatusCode.Redirect, (await rita.GetAsync("/operator")).StatusCode);
+        Assert.Contains("Operator ada removed the operator account rita", server.LogText);
+    }
+
     private static async Task<HttpResponseMessage> WithCookie(ServerFixture server, string cookie, string path)
     {
         using var client = new HttpClient(new HttpClientHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = new Uri(server.Host.BaseUrl) };

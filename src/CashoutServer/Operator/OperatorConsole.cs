@@ -32,6 +32,7 @@ public static class OperatorConsole
             o.RootDirectory = "/Operator/Pages";
             o.Conventions.AuthorizeFolder("/");
             o.Conventions.AllowAnonymousToPage("/SignIn");
+            o.Conventions.AuthorizePage("/Accounts", OperatorRoles.Admin);
         }).AddApplicationPart(typeof(OperatorConsole).Assembly);
         services.AddDataProtection().SetApplicationName("MergeRingCashoutServer");
         // The key ring sits in the reviews database, as well guarded as the payout accounts beside it;
@@ -63,7 +64,7 @@ public static class OperatorConsole
             o.ReturnUrlParameter = "back";
             o.Events.OnValidatePrincipal = ValidateSession;
         });
-        services.AddAuthorization();
+        services.AddAuthorization(o => o.AddPolicy(OperatorRoles.Admin, p => p.RequireRole(OperatorRoles.Admin)));
     }
 
     /// <summary>The session behind the cookie must still be open in the database: logout, idling out and removing the account end it for good.</summary>
