@@ -153,6 +153,35 @@ public sealed class OperatorAccountTests(PostgresFixture postgres)
         Assert.Equal(ReviewStore.Pending, server.Host.Reviews.Find(ids[1])!.State);
     }
 
+    [SkippableFact]
+    public async Task A_session_and_its_forms_work_on_every_instance_over_one_database()
+    {
+        string db = postgres.NewDatabase();
+        await using var a = await ServerFixture.StartAsync(db: db);
+        await using var b = await ServerFixture.StartAsync(db: db);
+        await ConsoleHelpers.AddOperatorAsync(a, "alice");
+        var ids = await ConsoleHelpers.SeedAsync(a, 2);
+        // Both instances make their first keys at once.
+        using (var plain = new HttpClient())
+            await Task.WhenAll(plain.GetAsync(a.Host.BaseUrl + "/operator/sign-in"), plain.GetAsync(b.Host.BaseUrl + "/operator/sign-in"));
+
+        var (alice, status, _, jar) = await ConsoleHelpers.SignInAsync(a, "alice");
+        Assert.Equal(HttpStatusCode.Redirect, status);
+        // The same cookie jar against the other instance: cookies do not depend on the port.
+        using var onB = new HttpClient(new HttpClientHandler { CookieContainer = jar, AllowAutoRedirect = false }) { BaseAddress = new Uri(b.Host.BaseUrl) };
+        Assert.Equal(HttpStatusCode.OK, (await onB.GetAsync("/operator")).StatusCode);
+        // A form served by one instance is accepted by the other.
+        string page = await alice.GetStringAsync("/operator");
+        string token = System.Text.RegularExpressions.Regex.Match(page, "name=\"__RequestVerificationToken\" type=\"hidden\" value=\"([^\"]+)\"").Groups[1].Value;
+        using var decided = await onB.PostAsync("/operator?state=pending&handler=Decide",
+            new FormUrlEncodedContent([new("decision", "approve"), new("ids", ids[0]), new("__RequestVerificationToken", token)]));
+        Assert.Equal(HttpStatusCode.Redirect, decided.StatusCode);
+        Assert.Equal(ReviewStore.Approved, b.Host.Reviews.Find(ids[0])!.State);
+        // Signing out on one instance ends the session on both.
+        await ConsoleHelpers.PostFormAsync(onB, "/operator/sign-out", [], tokenFrom: "/operator");
+        Assert.Equal(HttpStatusCode.Redirect, (await alice.GetAsync("/operator")).StatusCode);
+    }
+
     [Fact]
     public async Task An_admin_manages_accounts_on_the_console_and_nobody_else_can()
     {
