@@ -29,7 +29,7 @@ public abstract class ReviewDatabase : IDisposable
     /// <summary>The column type of a generated row number.</summary>
     public abstract string IdentityColumn { get; }
 
-    public abstract Task<DbConnection> OpenAsync();
+    public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default);
 
     /// <summary>
     /// A write transaction that holds the lock named by <paramref name="lockKey"/> until it ends,
@@ -77,10 +77,10 @@ internal sealed class SqliteReviewDatabase : ReviewDatabase
 
     public override string IdentityColumn => "INTEGER PRIMARY KEY";
 
-    public override async Task<DbConnection> OpenAsync()
+    public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default)
     {
         var connection = new SqliteConnection(_connectionString);
-        await connection.OpenAsync();
+        await connection.OpenAsync(cancellationToken);
         return connection;
     }
 
@@ -115,7 +115,7 @@ internal sealed class PostgresReviewDatabase : ReviewDatabase
 
     public override string IdentityColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
-    public override async Task<DbConnection> OpenAsync() => await _source.OpenConnectionAsync();
+    public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default) => await _source.OpenConnectionAsync(cancellationToken);
 
     public override async Task<DbTransaction> BeginLockedAsync(DbConnection connection, string lockKey)
     {

@@ -164,6 +164,22 @@ public sealed class ReviewStore : IDisposable
         return list;
     }
 
+    /// <summary>True when the database answers a trivial query before <paramref name="cancellationToken"/> fires.</summary>
+    public async Task<bool> PingAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using var connection = await _db.OpenAsync(cancellationToken);
+            await using var command = Command(connection, null, "SELECT 1");
+            await command.ExecuteScalarAsync(cancellationToken);
+            return true;
+        }
+        catch (Exception e) when (e is DbException or TimeoutException or OperationCanceledException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>How many requests are stored.</summary>
     public long Count() => CountAsync().GetAwaiter().GetResult();
 
