@@ -58,7 +58,7 @@ public sealed class CashoutServerOptions
     /// </summary>
     public ClientRateLimit ReviewRateLimit { get; set; } = new(ReviewRatePolicy, 0, 1);
 
-    internal const string ReviewRatePolicy = "reviews";
+    public const string ReviewRatePolicy = "reviews";
 
     /// <summary>The token "/metrics" asks for; without one, metrics are served to this machine only.</summary>
     public string? MetricsToken { get; set; }

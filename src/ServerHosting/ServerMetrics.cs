@@ -1,3 +1,4 @@
+using System.Diagnostics.Metrics;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
@@ -22,9 +23,17 @@ public static class ServerMetrics
 
     public static void AddServerMetrics(this IServiceCollection services, params string[] meters)
     {
-        services.AddOpenTelemetry().WithMetrics(metrics => metrics
-            .AddMeter([.. meters, .. FrameworkMeters])
-            .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
+        services.AddOpenTelemetry().WithMetrics(metrics =>
+        {
+            metrics.AddMeter([.. meters, .. FrameworkMeters]).AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0);
+            // Meters are found by name process-wide; a server embedded beside another (or a test
+            // beside the next) reports only the meters made by its own host.
+            ((IDeferredMeterProviderBuilder)metrics).Configure((provider, builder) =>
+            {
+                var own = provider.GetRequiredService<IMeterFactory>();
+                builder.AddView(instrument => instrument.Meter.Scope is IMeterFactory factory && !ReferenceEquals(factory, own) ? MetricStreamConfiguration.Drop : null);
+            });
+        });
     }
 
     /// <summary>Serves "/metrics" to local requests, or to holders of <paramref name="token"/> when one is set.</summary>
