@@ -103,7 +103,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         var access = new OperatorAccess(options.OperatorToken);
         var metrics = new CashoutMetrics(app.Services.GetRequiredService<IMeterFactory>());
         new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options, refusals, metrics, log).Map(app);
-        new OperatorEndpoints(reviews, access, options.Clock, refusals, log).Map(app);
+        if (options.ServeOperatorEndpoints) new OperatorEndpoints(reviews, access, options.Clock, refusals, log).Map(app);
 
         try
         {
@@ -117,7 +117,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         log.LogInformation("Cash-out server listening on {Address} (configuration {Config}, database {Db}, operator endpoints {Operator})",
-            address, config.FilePath, reviews.Description, access.HasToken ? "need the operator token" : "on loopback only");
+            address, config.FilePath, reviews.Description, !options.ServeOperatorEndpoints ? "off" : access.HasToken ? "need the operator token" : "on loopback only");
         return new CashoutServerHost(app, address.TrimEnd('/'), config, reviews, refusals);
     }
 
@@ -128,7 +128,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
     /// </summary>
     private static string? OperatorExposure(CashoutServerOptions options)
     {
-        if (!string.IsNullOrEmpty(options.OperatorToken)) return null;
+        if (!options.ServeOperatorEndpoints || !string.IsNullOrEmpty(options.OperatorToken)) return null;
         if (!ListenAddress.IsLoopbackOnly(options.Urls))
             return $"without an operator token the operator endpoints would be served to other machines on {options.Urls}; set {ServerCommandLine.OperatorTokenVariable} or listen on 127.0.0.1";
         if (options.TrustedProxies.Any)
