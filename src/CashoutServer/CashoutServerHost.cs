@@ -48,6 +48,8 @@ public sealed class CashoutServerHost : IAsyncDisposable
         string? problem = SigningSecret.Problem(options.Secret) ?? ListenAddress.Problem(options.Urls) ?? OperatorAccess.TokenProblem(options.OperatorToken)
             ?? ListenAddress.InUse(options.Urls);
         if (options.MaxPendingPerDevice < 1) problem ??= "the number of pending reviews per device must be at least 1";
+        if (options.MaxPendingTotal < 0) problem ??= "the number of pending reviews in all must be 0 (no bound) or more";
+        if (options.DbPoolSize is < 1) problem ??= "the database pool must hold at least 1 connection";
         problem ??= options.ReviewRateLimit.Problem("the review rate limit") ?? OperatorExposure(options);
         if (problem is not null) throw new InvalidOperationException($"The cash-out server cannot start: {problem}.");
 
@@ -83,7 +85,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         try
         {
             config = new RuleConfigFile(options.ConfigPath, log);
-            reviews = await ReviewStore.OpenAsync(options.DbPath, options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+            reviews = await ReviewStore.OpenAsync(options.DbPath, options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), options.DbPoolSize);
         }
         catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or TimeoutException or ArgumentException)
         {
@@ -102,7 +104,10 @@ public sealed class CashoutServerHost : IAsyncDisposable
         app.UseServerHosting(options.TrustedProxies, options.MetricsToken);
         var access = new OperatorAccess(options.OperatorToken);
         var metrics = new CashoutMetrics(app.Services.GetRequiredService<IMeterFactory>());
-        new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options, refusals, metrics, log).Map(app);
+        reviews.Outage = new DatabaseOutage(log, options.Clock, metrics);
+        app.UseDatabaseErrors(refusals, metrics);
+        var pending = new PendingQueue(reviews, options.MaxPendingTotal, options.Clock);
+        new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options, refusals, metrics, pending, log).Map(app);
         if (options.ServeOperatorEndpoints) new OperatorEndpoints(reviews, access, options.Clock, refusals, log).Map(app);
 
         try
