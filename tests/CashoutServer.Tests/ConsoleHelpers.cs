@@ -31,7 +31,7 @@ public static partial class ConsoleHelpers
             var request = new ReviewRequest("mergering", "com.example.mergering", $"{prefix}-{i:D3}", big ? 1020 : 520, $"payee{i}@example.com",
                 $"player{i}@example.com", big ? "g1" : "g0", big ? 1000 : 500, "1",
                 [new("FX_SDK_cash_amount-1", big ? "1020" : "520"), new("FX_SDK_get_cash_number-1", "40"), new("FX_SDK_level_up-1", "24"), new("FX_SDK_active_day-1", "3")]);
-            var (outcome, id) = await server.Host.Reviews.SubmitAsync(request, server.Clock.Now, 5);
+            var (outcome, id, _) = await server.Host.Reviews.SubmitAsync(request, server.Clock.Now, 5);
             Assert.Equal(SubmitOutcome.Stored, outcome);
             ids.Add(id!);
             server.Clock.Now += TimeSpan.FromMinutes(1);

@@ -24,6 +24,7 @@ public sealed class DatabaseKeyRepository(ReviewDatabase db) : IXmlRepository
 
     public void StoreElement(XElement element, string friendlyName)
     {
+        using var turn = db.WriteTurnAsync().AsTask().GetAwaiter().GetResult();
         using DbConnection connection = db.OpenAsync().GetAwaiter().GetResult();
         using var command = connection.CreateCommand();
         command.CommandText = "INSERT INTO operator_keys (name, xml) VALUES (@name, @xml) ON CONFLICT (name) DO NOTHING";

@@ -24,6 +24,7 @@ public sealed class DeviceOrigins(ReviewDatabase db, TimeProvider clock, ILogger
         if (_known.TryGetValue(request.DeviceId, out var known) && known == (channel, country)) return;
         try
         {
+            using var turn = await db.WriteTurnAsync();
             await using var connection = await db.OpenAsync();
             await using var command = connection.CreateCommand();
             command.CommandText = """

@@ -13,7 +13,8 @@ public sealed record OperatorAccount(string Name, IReadOnlyList<string> Roles, l
 /// <summary>
 /// Operator accounts, their sign-in sessions and their API tokens, kept in the reviews database so
 /// that every instance over one database knows the same accounts and sessions. Sessions and tokens
-/// are stored as SHA-256 hashes of random values; passwords as slow salted hashes.
+/// are stored as SHA-256 hashes of random values; passwords as slow salted hashes. Every write takes
+/// the database's write turn (SQLite has one writer).
 /// </summary>
 public sealed class OperatorAccounts(ReviewDatabase db)
 {
@@ -36,6 +37,7 @@ public sealed class OperatorAccounts(ReviewDatabase db)
     public async Task<bool> AddAsync(string name, string password, IReadOnlyList<string> roles, long nowMs)
     {
         string hash = PasswordHash.Hash(password);
+        using var turn = await db.WriteTurnAsync();
         await using var connection = await db.OpenAsync();
         await using var command = Command(connection, """
             INSERT INTO operator_accounts (name, password_hash, roles, created_at_ms) VALUES (@name, @hash, @roles, @at)
@@ -51,6 +53,7 @@ public sealed class OperatorAccounts(ReviewDatabase db)
     /// <summary>Removes an account with its sessions and token; false when there is none.</summary>
     public async Task<bool> RemoveAsync(string name)
     {
+        using var turn = await db.WriteTurnAsync();
         await using var connection = await db.OpenAsync();
         await using var transaction = await connection.BeginTransactionAsync();
         foreach (string table in (string[])["operator_sessions", "operator_tokens"])
@@ -115,6 +118,7 @@ public sealed class OperatorAccounts(ReviewDatabase db)
     public async Task<string> OpenSessionAsync(string name, long nowMs)
     {
         string id = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        using var turn = await db.WriteTurnAsync();
         await using var connection = await db.OpenAsync();
         await using var command = Command(connection,
             "INSERT INTO operator_sessions (session_hash, operator, created_at_ms, last_seen_ms) VALUES (@hash, @name, @at, @at)");
@@ -158,6 +162,7 @@ public sealed class OperatorAccounts(ReviewDatabase db)
         }
         if (nowMs - lastSeen > touchAfterMs)
         {
+            using var turn = await db.WriteTurnAsync();
             await using var touch = Command(connection, "UPDATE operator_sessions SET last_seen_ms = @now WHERE session_hash = @hash");
             ReviewDatabase.Add(touch, "@now", nowMs);
             ReviewDatabase.Add(touch, "@hash", hash);
@@ -168,6 +173,7 @@ public sealed class OperatorAccounts(ReviewDatabase db)
 
     public async Task EndSessionAsync(string sessionId)
     {
+        using var turn = await db.WriteTurnAsync();
         await using var connection = await db.OpenAsync();
         await using var command = Command(connection, "DELETE FROM operator_sessions WHERE session_hash = @hash");
         ReviewDatabase.Add(command, "@hash", Digest(sessionId));
@@ -179,6 +185,7 @@ public sealed class OperatorAccounts(ReviewDatabase db)
     {
         if (await FindAsync(name) is null) return null;
         string token = "op_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
+        using var turn = await db.WriteTurnAsync();
         await using var connection = await db.OpenAsync();
         await using var transaction = await connection.BeginTransactionAsync();
         await using (var clear = Command(connection, "DELETE FROM operator_tokens WHERE operator = @name", transaction))

@@ -135,11 +135,13 @@ public static class OperatorConsole
 
     /// <summary>
     /// The hosts the operator addresses answer to: the setting, or the loopback names when every
-    /// listening address is loopback, or any host (an empty list) when the server listens more widely.
+    /// listening address is loopback and no proxy passes requests on, or any host (an empty list)
+    /// otherwise: then an operator token is required anyway, which a rebinding page does not have.
     /// </summary>
-    public static IReadOnlyList<string> AllowedHosts(OperatorConsoleOptions settings, string urls)
+    public static IReadOnlyList<string> AllowedHosts(OperatorConsoleOptions settings, string urls, bool behindProxy)
     {
         if (settings.AllowedHosts is { Count: > 0 } given) return given.Contains("*") ? [] : given;
+        if (behindProxy) return [];
         bool loopbackOnly = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).All(u =>
             Uri.TryCreate(u, UriKind.Absolute, out var uri) && (uri.Host == "localhost" || (IPAddress.TryParse(uri.Host, out var ip) && IPAddress.IsLoopback(ip))));
         return loopbackOnly ? ["localhost", "127.0.0.1", "[::1]"] : [];

@@ -66,6 +66,7 @@ public static class OperatorSchema
 
     public static async Task MigrateAsync(ReviewDatabase db, long nowMs)
     {
+        using var turn = await db.WriteTurnAsync();
         await using var connection = await db.OpenAsync();
         await using var transaction = await db.BeginLockedAsync(connection, "operator schema");
         await Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS operator_schema_migrations (version INTEGER PRIMARY KEY, applied_at_ms BIGINT NOT NULL)");
