@@ -154,7 +154,7 @@ public sealed class OperatorAccountTests(PostgresFixture postgres)
     }
 
     [SkippableFact]
-    public async Task A_session_and_its_forms_work_on_every_instance_over_one_database()
+    public async Task A_session_its_forms_and_its_failed_sign_ins_count_on_every_instance_over_one_database()
     {
         string db = postgres.NewDatabase();
         await using var a = await ServerFixture.StartAsync(db: db);
@@ -180,6 +180,10 @@ public sealed class OperatorAccountTests(PostgresFixture postgres)
         // Signing out on one instance ends the session on both.
         await ConsoleHelpers.PostFormAsync(onB, "/operator/sign-out", [], tokenFrom: "/operator");
         Assert.Equal(HttpStatusCode.Redirect, (await alice.GetAsync("/operator")).StatusCode);
+        // Failed sign-ins count on every instance: a load balancer does not multiply the guesses.
+        for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await ConsoleHelpers.SignInAsync(i % 2 == 0 ? a : b, "alice", "guess number " + i)).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await ConsoleHelpers.SignInAsync(a, "alice")).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await ConsoleHelpers.SignInAsync(b, "alice")).Status);
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class ConsoleContext(CashoutServerOptions options)
         Log = log;
         StartedAt = Clock.GetUtcNow();
         Accounts = await OperatorAccounts.OpenAsync(reviews.Database, NowMs);
-        Throttle = new SignInThrottle(Clock, Console.SignInFailures, Console.SignInWindow);
+        Throttle = new SignInThrottle(reviews.Database, Clock, Console.SignInFailures, Console.SignInWindow);
         if (Console.EarningsFile is { } file)
         {
             try

@@ -9,7 +9,7 @@ namespace CashoutServer.Operator;
 /// </summary>
 public static class OperatorSchema
 {
-    public const int Version = 2;
+    public const int Version = 3;
 
     private static IReadOnlyList<string> Migration(int version) => version switch
     {
@@ -60,6 +60,12 @@ public static class OperatorSchema
             """,
             "CREATE INDEX operator_devices_country ON operator_devices (country)",
             "CREATE INDEX operator_devices_channel ON operator_devices (channel)",
+        ],
+        // Failed sign-ins, shared by every instance, so a load balancer does not multiply the guesses allowed.
+        3 =>
+        [
+            "CREATE TABLE operator_sign_in_failures (failure_key TEXT NOT NULL, at_ms BIGINT NOT NULL)",
+            "CREATE INDEX operator_sign_in_failures_key ON operator_sign_in_failures (failure_key, at_ms)",
         ],
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };

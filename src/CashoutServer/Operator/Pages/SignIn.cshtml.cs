@@ -27,7 +27,7 @@ public sealed class SignInModel(ConsoleContext console) : PageModel
         Name = (name ?? "").Trim();
         if (Name.Length > OperatorAccounts.MaxNameLength) Name = Name[..OperatorAccounts.MaxNameLength];
         string address = HttpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        var wait = console.Throttle.Wait("name:" + Name, "address:" + address);
+        var wait = await console.Throttle.WaitAsync("name:" + Name, "address:" + address);
         if (wait > TimeSpan.Zero)
         {
             console.Refusals.Refused("sign-in throttled", $"Refused an operator sign-in for {LogSafe.Clean(Name)} from {address}: too many failed sign-ins");
@@ -39,13 +39,13 @@ public sealed class SignInModel(ConsoleContext console) : PageModel
         var account = Name.Length > 0 && !string.IsNullOrEmpty(password) ? await console.Accounts.CheckPasswordAsync(Name, password) : null;
         if (account is null)
         {
-            console.Throttle.Failed("name:" + Name, "address:" + address);
+            await console.Throttle.FailedAsync("name:" + Name, "address:" + address);
             console.Refusals.Refused("sign-in failed", $"Failed operator sign-in for {LogSafe.Clean(Name)} from {address}");
             Response.StatusCode = StatusCodes.Status401Unauthorized;
             Problem = "The name or the password is wrong.";
             return Page();
         }
-        console.Throttle.Succeeded("name:" + Name);
+        await console.Throttle.SucceededAsync("name:" + Name);
         string session = await console.Accounts.OpenSessionAsync(account.Name, console.NowMs);
         await HttpContext.SignInAsync(OperatorConsole.Scheme, OperatorConsole.Principal(account, session), new AuthenticationProperties { IsPersistent = false });
         console.Log.LogInformation("Operator {Operator} signed in from {Address}", account.Name, address);
