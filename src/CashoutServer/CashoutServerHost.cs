@@ -80,6 +80,8 @@ public sealed class CashoutServerHost : IAsyncDisposable
         var console = new Operator.ConsoleContext(options);
         if (options.ServeOperatorEndpoints) Operator.OperatorConsole.AddServices(builder.Services, console);
         var app = builder.Build();
+        // First of all, so that every answer carries it, refusals of the rate limiter included.
+        Operator.OperatorConsole.UseNoSniff(app);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CashoutServer");
 
         RuleConfigFile? config = null;

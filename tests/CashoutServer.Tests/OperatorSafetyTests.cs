@@ -86,14 +86,20 @@ public sealed class OperatorSafetyTests
     [Fact]
     public async Task Every_answer_says_nosniff()
     {
-        await using var server = await ServerFixture.StartAsync();
+        await using var server = await ServerFixture.StartAsync(configure: o => o.ReviewRateLimit = new ClientRateLimit(CashoutServerOptions.ReviewRatePolicy, 1, 1));
         foreach (string path in (string[])["/timestamp", "/operator/reviews", "/operator/sign-in", "/operator", "/operator/console.css", "/no-such-page"])
         {
             using var response = await server.Http.GetAsync(path);
             Assert.True(response.Headers.TryGetValues("X-Content-Type-Options", out var values) && values.Single() == "nosniff", path);
         }
-        var (status, _) = await server.PostAsync("/v1/cash/review", "{}", sign: "bad");
-        Assert.Equal(HttpStatusCode.Unauthorized, status);
+        using var forged = new HttpRequestMessage(HttpMethod.Post, "/v1/cash/review") { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
+        forged.Headers.Add("sign", "bad");
+        using var refused = await server.Http.SendAsync(forged);
+        Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+        Assert.Equal("nosniff", refused.Headers.GetValues("X-Content-Type-Options").Single());
+        using var limited = await ProxyAndLimitTests.SendAsync(server, HttpMethod.Post, "/v1/cash/review", ServerFixture.ReviewRequest().ToJsonString());
+        Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
+        Assert.Equal("nosniff", limited.Headers.GetValues("X-Content-Type-Options").Single());
     }
 
     [Fact]

@@ -91,12 +91,18 @@ public static class OperatorConsole
         return new ClaimsPrincipal(new ClaimsIdentity(claims, Scheme));
     }
 
-    /// <summary>The answer headers every request gets, and the allowed-hosts rule for the operator's addresses.</summary>
+    /// <summary>Every answer says "nosniff": a browser never reads a JSON or text answer as a page or a script.</summary>
+    public static void UseNoSniff(WebApplication app) => app.Use((http, next) =>
+    {
+        http.Response.Headers.XContentTypeOptions = "nosniff";
+        return next(http);
+    });
+
+    /// <summary>The console's answer headers and the allowed-hosts rule for the operator's addresses, then sign-in.</summary>
     public static void Use(WebApplication app, ConsoleContext context, bool serveConsole, IReadOnlyList<string> allowedHosts)
     {
         app.Use(async (http, next) =>
         {
-            http.Response.Headers.XContentTypeOptions = "nosniff";
             if (!serveConsole || !http.Request.Path.StartsWithSegments(Path))
             {
                 await next();
