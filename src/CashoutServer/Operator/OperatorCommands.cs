@@ -7,7 +7,7 @@ namespace CashoutServer.Operator;
 
 /// <summary>
 /// "CashoutServer operators add|remove|list|token": the operator accounts in the server's database
-/// (the same --data-dir or --db as the server). A password is read from CASHOUT_OPERATOR_PASSWORD,
+/// (the same --data-dir, --db or CASHOUT_DB, and database password settings as the server). A password is read from CASHOUT_OPERATOR_PASSWORD,
 /// or asked for twice without echo on a terminal, or read as one line from standard input.
 /// </summary>
 public static class OperatorCommands
@@ -18,7 +18,8 @@ public static class OperatorCommands
     {
         clock ??= TimeProvider.System;
         var dataDir = new Option<string>("--data-dir") { HelpName = "DIR", Description = "The server's own folder.", DefaultValueFactory = _ => DataFolder.Default() };
-        var db = new Option<string?>("--db") { HelpName = "FILE|CONNECTION", Description = "The server's database. [default: DIR/cashout.db]" };
+        var db = new Option<string?>("--db") { HelpName = "FILE|CONNECTION", Description = $"The server's database (or {ServerCommandLine.DbVariable}). [default: DIR/cashout.db]" };
+        var dbPasswordFile = new Option<string?>("--db-password-file") { HelpName = "FILE", Description = $"The PostgreSQL password in a file readable by its owner only; or {ServerCommandLine.DbPasswordVariable}." };
         var name = new Argument<string>("NAME") { Description = "The operator's sign-in name." };
         var roles = new Option<string[]>("--role") { HelpName = "ROLE", Description = "reviewer (approves and rejects), payer (marks paid), admin (manages accounts); repeat for several. [default: reviewer]", AllowMultipleArgumentsPerToken = false };
         roles.AcceptOnlyFromAmong([.. OperatorRoles.All]);
@@ -30,8 +31,10 @@ public static class OperatorCommands
         var root = new RootCommand("Operator accounts of the cash-out console.") { add, remove, list, token };
         root.Options.Add(dataDir);
         root.Options.Add(db);
+        root.Options.Add(dbPasswordFile);
         dataDir.Recursive = true;
         db.Recursive = true;
+        dbPasswordFile.Recursive = true;
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0 || result.Action is not null || result.CommandResult.Command == root)
@@ -47,7 +50,14 @@ public static class OperatorCommands
             return refused ? 2 : 0;
         }
 
-        string database = result.GetValue(db) ?? Path.Combine(result.GetValue(dataDir)!, "cashout.db");
+        string database = result.GetValue(db) ?? environment(ServerCommandLine.DbVariable) ?? Path.Combine(result.GetValue(dataDir)!, "cashout.db");
+        var (dbPassword, dbPasswordProblem) = DatabasePassword.Read(result.GetValue(dbPasswordFile), environment(ServerCommandLine.DbPasswordVariable));
+        if (dbPasswordProblem is not null)
+        {
+            error.WriteLine($"operators: {dbPasswordProblem}.");
+            return 2;
+        }
+        if (dbPassword is not null && ReviewDatabase.IsPostgres(database)) database = DatabasePassword.Into(database, dbPassword);
         var command = result.CommandResult.Command;
         string? who = command == list ? null : result.GetValue(name)!.Trim();
         if (who is not null && OperatorAccounts.NameProblem(who) is { } nameProblem)
