@@ -92,10 +92,14 @@ public sealed class OperatorConsoleTests
 
         // Flags with their reasons; client-sent text stays text.
         Assert.Equal(0, await Count(browser, "img"));
-        Assert.Contains("this payout account is used on 3 devices", await Text(browser, $"tr[data-review={Q(shared[0])}] .flags"));
-        Assert.Contains("more than its 3 cash credits could pay", await Text(browser, $"tr[data-review={Q(greedyId)}] .flags"));
-        Assert.Contains("faster than 99.5% of simulated players", await Text(browser, $"tr[data-review={Q(greedyId)}] .flags"));
+        Assert.Equal("account on 3 devices", (await Text(browser, $"tr[data-review={Q(shared[0])}] .flags")).Trim());
+        Assert.Equal(["claims more than its credits", "earns faster than 99.5%"],
+            (await browser.EvalAsync($"[...document.querySelectorAll('tr[data-review={Q(greedyId)}] .flag')].map(f => f.innerText)"))!.AsArray().Select(n => (string)n!));
+        Assert.Contains("faster than 99.5% of simulated players",
+            (string?)await browser.EvalAsync($"document.querySelector('tr[data-review={Q(greedyId)}] .flag[data-kind=fast-earner]').title"));
         Assert.Equal("", (await Text(browser, $"tr[data-review={Q(ids[200])}] .flags")).Trim());
+        await browser.EvalAsync("window.scrollTo(0, document.body.scrollHeight)");
+        await Shot(browser, "02b-queue-page-2-flags");
 
         // Where the devices are.
         await browser.GoAsync(server.Host.BaseUrl + "/operator");
@@ -130,6 +134,7 @@ public sealed class OperatorConsoleTests
         Assert.Contains("of 4", await Text(browser, "#summary"));
         await browser.SubmitAsync($"document.querySelector('tr[data-review={Q(greedyId)}] a.open').click()");
         Assert.Contains("more than its 3 cash credits could pay at most ($2.40 at $0.80 each)", await Text(browser, "#flags"));
+        Assert.Contains("earned 30,000 cents per hour of play (about 0.2 h for 1 level), faster than 99.5% of simulated players (397 cents per hour)", await Text(browser, "#flags"));
         Assert.Contains("get_cash_number", await Text(browser, "#counters"));
         Assert.Contains("2 h 0 min", await Text(browser, "#in-queue"));
         Assert.Contains("<img src=x onerror=alert(1)>", await Text(browser, "#fields"));
