@@ -128,6 +128,19 @@ public sealed class OperatorConsoleTests
         Assert.Contains("Approved 1 review.", await Text(browser, "#notice"));
         Assert.Equal(ReviewStore.Approved, server.Host.Reviews.Find(ids[227])!.State);
         Assert.Contains("sort=newest", (string?)await browser.EvalAsync("location.search"));
+        // x selects the current row and the next; r asks for the reason first, then rejects both.
+        string[] chosen = [(string)(await browser.EvalAsync("document.querySelector('#queue tbody tr').dataset.review"))!,
+            (string)(await browser.EvalAsync("document.querySelectorAll('#queue tbody tr')[1].dataset.review"))!];
+        await browser.PressAsync("x");
+        await browser.PressAsync("j");
+        await browser.PressAsync("x");
+        Assert.Equal("2 selected", await Text(browser, "#selected-count"));
+        await browser.PressAsync("r");
+        Assert.Equal("reason", (string?)await browser.EvalAsync("document.activeElement.id"));
+        await browser.EvalAsync("document.activeElement.value = 'duplicate accounts'; document.activeElement.blur()");
+        await browser.PressAsync("r", expectLoad: true);
+        Assert.Contains("Rejected 2 reviews.", await Text(browser, "#notice"));
+        Assert.All(chosen, id => Assert.Equal((ReviewStore.Rejected, "duplicate accounts"), (server.Host.Reviews.Find(id)!.State, server.Host.Reviews.Find(id)!.RejectReason)));
 
         // Only the flagged ones; open one and judge it with everything on its page.
         await browser.GoAsync(server.Host.BaseUrl + "/operator?flagged=1");
@@ -157,7 +170,7 @@ public sealed class OperatorConsoleTests
 
         // The numbers.
         await browser.GoAsync(server.Host.BaseUrl + "/operator/dashboard");
-        Assert.Contains("186", await Text(browser, "#pending-count"));
+        Assert.Contains("184", await Text(browser, "#pending-count"));
         var requested = (await browser.EvalAsync("[...document.querySelectorAll('#chart-reviews rect.bar[data-series=requested]')].map(r => +r.dataset.value)"))!.AsArray().Sum(v => (double)v!);
         var approved = (await browser.EvalAsync("[...document.querySelectorAll('#chart-reviews rect.bar[data-series=approved]')].map(r => +r.dataset.value)"))!.AsArray().Sum(v => (double)v!);
         Assert.Equal((234, 47), (requested, approved));
