@@ -11,7 +11,10 @@ public sealed class BatchShapeException(string message) : Exception(message);
 
 /// <summary>
 /// Reads an upload body: a JSON object with the single member "__logs__", an array of flat
-/// records whose values are all strings, each naming its event under "ev".
+/// records whose values are all strings, each naming its event under "ev". Text that no store can
+/// keep is refused here, with the batch: a lone surrogate escape such as "\ud800" anywhere (it
+/// has no UTF-8 form), and a NUL character in the event, device or session id (columns of their
+/// own, which PostgreSQL's text cannot hold).
 /// </summary>
 public static class LogBatch
 {
@@ -37,24 +40,36 @@ public static class LogBatch
 
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new BatchShapeException("the body is not a JSON object");
-            JsonElement? logs = null;
-            foreach (var member in root.EnumerateObject())
+            try
             {
-                if (member.Name != LogsMember || logs is not null) throw new BatchShapeException($"the body must hold \"{LogsMember}\" and nothing else");
-                logs = member.Value;
+                return ReadLogs(document.RootElement);
             }
-            if (logs is not { ValueKind: JsonValueKind.Array } array) throw new BatchShapeException($"\"{LogsMember}\" must be an array of records");
-
-            var records = new List<LogRecord>(array.GetArrayLength());
-            int index = 0;
-            foreach (var item in array.EnumerateArray())
+            catch (InvalidOperationException)
             {
-                records.Add(ReadRecord(item, index++));
+                // The reader takes "\ud800" alone as valid JSON; only turning it into a string fails.
+                throw new BatchShapeException("the body holds a lone surrogate escape (\\ud800 to \\udfff without its pair)");
             }
-            return records;
         }
+    }
+
+    private static List<LogRecord> ReadLogs(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new BatchShapeException("the body is not a JSON object");
+        JsonElement? logs = null;
+        foreach (var member in root.EnumerateObject())
+        {
+            if (member.Name != LogsMember || logs is not null) throw new BatchShapeException($"the body must hold \"{LogsMember}\" and nothing else");
+            logs = member.Value;
+        }
+        if (logs is not { ValueKind: JsonValueKind.Array } array) throw new BatchShapeException($"\"{LogsMember}\" must be an array of records");
+
+        var records = new List<LogRecord>(array.GetArrayLength());
+        int index = 0;
+        foreach (var item in array.EnumerateArray())
+        {
+            records.Add(ReadRecord(item, index++));
+        }
+        return records;
     }
 
     private static LogRecord ReadRecord(JsonElement item, int index)
@@ -85,8 +100,11 @@ public static class LogBatch
             writer.WriteEndObject();
         }
         if (string.IsNullOrEmpty(ev)) throw new BatchShapeException($"record {index} names no event (\"ev\")");
+        if (HasNul(ev) || HasNul(deviceId) || HasNul(sessionId)) throw new BatchShapeException($"record {index}: \"ev\", \"deviceId\" and \"sessionId\" cannot hold a NUL character");
         return new LogRecord(ev, deviceId, sessionId, logIndex, clientTs, System.Text.Encoding.UTF8.GetString(fields.WrittenSpan));
     }
+
+    private static bool HasNul(string? text) => text is not null && text.Contains('\0');
 
     private static long Whole(string text, int index, string name) =>
         long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value)

@@ -17,12 +17,16 @@ namespace LogServer;
 public sealed class LogServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly BatchWriter _writer;
+    private readonly RefusalLog _refusals;
 
-    private LogServerHost(WebApplication app, string baseUrl, LogStore store)
+    private LogServerHost(WebApplication app, string baseUrl, LogStore store, BatchWriter writer, RefusalLog refusals)
     {
         _app = app;
         BaseUrl = baseUrl;
         Store = store;
+        _writer = writer;
+        _refusals = refusals;
     }
 
     /// <summary>The server's base address without a trailing slash, for example http://127.0.0.1:43127.</summary>
@@ -48,15 +52,18 @@ public sealed class LogServerHost : IAsyncDisposable
         LogStore store;
         try
         {
-            store = new LogStore(options.DbPath);
+            store = LogStore.Open(options.DbPath, options.Clock);
         }
-        catch (SqliteException e)
+        catch
         {
-            throw new InvalidOperationException($"The log server cannot open its database {options.DbPath}: {e.Message}", e);
+            await app.DisposeAsync();
+            throw;
         }
-
+        var outage = new OutageLog(log, options.Clock, "The database", "requests");
+        var writer = new BatchWriter(store, outage, options.MaxWaitingBytes);
+        var refusals = new RefusalLog(log, options.Clock, options.RefusalLogInterval);
         var token = new OperatorToken(options.OperatorToken);
-        new LogEndpoints(store, token, options.Clock, options.MaxBodyBytes, log).Map(app);
+        new LogEndpoints(store, writer, token, options.Clock, options.MaxBodyBytes, refusals, outage, log).Map(app);
 
         try
         {
@@ -64,13 +71,14 @@ public sealed class LogServerHost : IAsyncDisposable
         }
         catch (IOException e)
         {
+            writer.Dispose();
             store.Dispose();
             throw new InvalidOperationException($"The log server cannot listen on {options.Urls}: {e.Message}", e);
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        log.LogInformation("Log server listening on {Address} (database {Db}, summary {Access})", address, store.DbPath,
+        log.LogInformation("Log server listening on {Address} (database {Db}, summary {Access})", address, store.Description,
             token.IsSet ? "behind the operator token" : "open to this machine");
-        return new LogServerHost(app, address.TrimEnd('/'), store);
+        return new LogServerHost(app, address.TrimEnd('/'), store, writer, refusals);
     }
 
     /// <summary>Completes when the server has been asked to stop (Ctrl+C for a stand-alone server).</summary>
@@ -80,6 +88,8 @@ public sealed class LogServerHost : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _writer.Dispose();
+        _refusals.Flush();
         Store.Dispose();
         SqliteConnection.ClearAllPools();
     }

@@ -11,7 +11,7 @@ public sealed class LogServerOptions
     /// <summary>Where to listen; port 0 picks a free port, reported by <see cref="LogServerHost.BaseUrl"/>.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
-    /// <summary>The SQLite database of received records; created when missing.</summary>
+    /// <summary>The database of received records: a SQLite file, created when missing, or a PostgreSQL connection string.</summary>
     public string DbPath { get; set; } = "sdklog.db";
 
     /// <summary>When set, every read endpoint asks for it as "Authorization: Bearer TOKEN".</summary>
@@ -28,6 +28,12 @@ public sealed class LogServerOptions
 
     /// <summary>The largest batch body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Body bytes of accepted batches that may wait for the database at once; beyond that uploads get 503 at once.</summary>
+    public long MaxWaitingBytes { get; set; } = 64 * 1024 * 1024;
+
+    /// <summary>How often the refusal log sums up the refusals it did not write one by one.</summary>
+    public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>Why the server must not start with these settings, or null when it may.</summary>
     public string? Problem()
