@@ -6,8 +6,10 @@ namespace Cashout.Protocol;
 /// <summary>
 /// Reads the configuration document strictly: the first missing key, wrong type or bad number
 /// abandons the whole document, so there is never a partly filled configuration. Members not in
-/// the format are ignored. The game and the server read with this one reader, so the server
-/// refuses at load exactly what a game would refuse.
+/// the format are ignored. Every value that cannot be money is refused too (an item worth zero or
+/// less, a negative or inverted cash tier, a number past the 32-bit range of cents), since a game
+/// would otherwise pay a negative cash-out or take money away with a pop-up. The game and the
+/// server read with this one reader, so the server refuses at load exactly what a game would refuse.
 /// </summary>
 public static class ConfigDocumentReader
 {
@@ -67,7 +69,13 @@ public static class ConfigDocumentReader
         string? name = StringOrNull(item, "name", path);
         string value = String(item, "value", path);
         if (!TryReadCents(value, out int cents))
+        {
+            if (IsWholeNumber(value))
+                throw new MalformedException(path + ".value", "is past the 32-bit range of cents", notMoney: true);
             throw new MalformedException(path + ".value", "must be a string holding whole cents, such as \"500\"");
+        }
+        if (cents <= 0)
+            throw new MalformedException(path + ".value", $"must be more than 0 cents; an item worth {cents} cannot be cashed out", notMoney: true);
         var conditions = Objects(item, "item_conditions", path, ReadCondition);
         return new ConfigItem(name, cents, conditions);
     }
@@ -101,12 +109,16 @@ public static class ConfigDocumentReader
         int i = 0;
         foreach (var p in list.EnumerateArray())
         {
-            rules.Add(p.ValueKind switch
+            string? tier = p.ValueKind switch
             {
                 JsonValueKind.String => p.GetString(),
                 JsonValueKind.Null => null,
                 _ => throw new MalformedException($"{path}.params[{i}]", "must be a string"),
-            });
+            };
+            // Only "cost_total" reads its parameters as amounts; another kind draws nothing.
+            if (name == PopRuleKinds.CostTotal && CashTiers.MoneyProblem(tier) is { } problem)
+                throw new MalformedException($"{path}.params[{i}]", $"\"{tier}\" cannot be money: {problem}", notMoney: true);
+            rules.Add(tier);
             i++;
         }
         return new ConfigCashRule(name, rules);
@@ -132,6 +144,14 @@ public static class ConfigDocumentReader
             m[entry.Name] = byLanguage;
         }
         return m;
+    }
+
+    /// <summary>Digits with an optional sign and surrounding white space, of any length.</summary>
+    private static bool IsWholeNumber(string text)
+    {
+        var digits = text.AsSpan().Trim();
+        if (digits.Length > 0 && digits[0] is '+' or '-') digits = digits[1..];
+        return digits.Length > 0 && !digits.ContainsAnyExcept("0123456789");
     }
 
     private static string Join(string parent, string key) => parent.Length == 0 ? key : parent + "." + key;
@@ -196,8 +216,8 @@ public static class ConfigDocumentReader
         return value.TryGetInt64(out long n) ? n : throw new MalformedException(Join(parent, key), "is out of range");
     }
 
-    private sealed class MalformedException(string member, string reason) : Exception(member + ": " + reason)
+    private sealed class MalformedException(string member, string reason, bool notMoney = false) : Exception(member + ": " + reason)
     {
-        public ConfigProblem Problem { get; } = new(member, reason);
+        public ConfigProblem Problem { get; } = new(member, reason, notMoney);
     }
 }

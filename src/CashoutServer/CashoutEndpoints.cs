@@ -8,7 +8,7 @@ using Microsoft.Extensions.Logging;
 namespace CashoutServer;
 
 /// <summary>The three endpoints the game's cash-out centre talks to.</summary>
-public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile config, ReviewStore reviews, TimeProvider clock, CashoutServerOptions options, RefusalLog refusals, ILogger log)
+public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile config, ReviewStore reviews, TimeProvider clock, CashoutServerOptions options, RefusalLog refusals, CashoutMetrics metrics, ILogger log)
 {
     public const string RulePath = "/v1/rule/get";
     public const string ReviewPath = "/v1/cash/review";
@@ -19,7 +19,7 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
     public void Map(WebApplication app)
     {
         app.MapPost(RulePath, GetRule);
-        app.MapPost(ReviewPath, PostReview);
+        app.MapPost(ReviewPath, PostReview).RequireRateLimiting(CashoutServerOptions.ReviewRatePolicy);
         app.MapGet(TimestampPath, GetTimestamp);
     }
 
@@ -30,8 +30,10 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
 
         RuleConfig current = config.Current;
         byte[] answer = current.AnswerFor(request.Channel, request.Country);
+        bool open = ReferenceEquals(answer, current.OpenAnswer);
+        metrics.ConfigAnswer(open);
         log.LogInformation("Configuration for game {Game} (channel {Channel}, country {Country}): {State}",
-            LogSafe.Clean(request.GameId), LogSafe.Clean(request.Channel), LogSafe.Clean(request.Country), ReferenceEquals(answer, current.OpenAnswer) ? "open" : "closed");
+            LogSafe.Clean(request.GameId), LogSafe.Clean(request.Channel), LogSafe.Clean(request.Country), open ? "open" : "closed");
         await Answer(context, answer);
     }
 
@@ -40,10 +42,20 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
         var request = await ReadRequest(context, "review", ReviewRequest.Read);
         if (request is null) return;
 
+        // A cash-out stored before is answered before the rules: the configuration may have
+        // changed since, and a refusal now would leave that review without its debit.
+        if (await reviews.FindRepeatAsync(request) is { } earlier)
+        {
+            log.LogInformation("Review {Id} asked again while {State}; answering its id", earlier.ReviewId, earlier.State);
+            await Answer(context, ReviewAnswer.Accepted(earlier.ReviewId));
+            return;
+        }
+
         ReviewCode code = ReviewRules.Decide(request, config.Current);
         if (code != ReviewCode.Accepted)
         {
             log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", LogSafe.Clean(request.ItemName), (int)code, ReviewRules.Message(code));
+            metrics.Refused((int)code);
             await Answer(context, ReviewAnswer.Refused((int)code, ReviewRules.Message(code)));
             return;
         }
@@ -54,13 +66,15 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
             case SubmitOutcome.TooManyPending:
                 log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", LogSafe.Clean(request.ItemName),
                     (int)ReviewCode.TooManyPending, ReviewRules.Message(ReviewCode.TooManyPending));
+                metrics.Refused((int)ReviewCode.TooManyPending);
                 await Answer(context, ReviewAnswer.Refused((int)ReviewCode.TooManyPending, ReviewRules.Message(ReviewCode.TooManyPending)));
                 return;
             case SubmitOutcome.Repeated:
-                log.LogInformation("Review {Id} asked again while pending; answering its id", id);
+                log.LogInformation("Review {Id} asked again; answering its id", id);
                 break;
             default:
                 log.LogInformation("Review {Id} stored as pending for item {Item} ({Value} cents)", id, LogSafe.Clean(request.ItemName), request.ItemValue);
+                metrics.Stored();
                 break;
         }
         await Answer(context, ReviewAnswer.Accepted(id!));

@@ -44,6 +44,40 @@ public sealed class CashoutServerOptions
     /// </summary>
     public string? OperatorToken { get; set; }
 
+    /// <summary>
+    /// Proxies (a load balancer, nginx) whose X-Forwarded-For and X-Forwarded-Proto give the
+    /// client's address and scheme. Requests through a proxy come from other machines, so with a
+    /// proxy the operator endpoints need a token.
+    /// </summary>
+    public TrustedProxies TrustedProxies { get; set; } = TrustedProxies.None;
+
+    /// <summary>
+    /// Review submissions per client address (the proxy's client with a trusted proxy); over it
+    /// the answer is 429 with Retry-After. Off for an embedded server, whose only client is its
+    /// own game; the stand-alone command line sets 60 a minute with bursts of 20.
+    /// </summary>
+    public ClientRateLimit ReviewRateLimit { get; set; } = new(ReviewRatePolicy, 0, 1);
+
+    public const string ReviewRatePolicy = "reviews";
+
+    /// <summary>The token "/metrics" asks for; without one, metrics are served to this machine only.</summary>
+    public string? MetricsToken { get; set; }
+
+    /// <summary>The certificate for https addresses (PEM or PKCS#12); Kestrel's own settings from the environment work as well.</summary>
+    public string? CertificatePath { get; set; }
+
+    /// <summary>The PEM private key of <see cref="CertificatePath"/>, when it is a separate file.</summary>
+    public string? CertificateKeyPath { get; set; }
+
+    /// <summary>Reads "Logging__*" and "Kestrel__*" settings from the environment, as a stand-alone ASP.NET Core service does.</summary>
+    public bool ReadEnvironment { get; set; }
+
+    /// <summary>
+    /// Whether the operator's review queue (API and page) is served. A server embedded in a game
+    /// serves none: any local user could otherwise read the player's e-mail and payout account.
+    /// </summary>
+    public bool ServeOperatorEndpoints { get; set; } = true;
+
     /// <summary>Refused requests are logged one by one up to a few per interval, then summed up once per interval.</summary>
     public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(60);
 }

@@ -29,7 +29,7 @@ public abstract class ReviewDatabase : IDisposable
     /// <summary>The column type of a generated row number.</summary>
     public abstract string IdentityColumn { get; }
 
-    public abstract Task<DbConnection> OpenAsync();
+    public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default);
 
     /// <summary>
     /// A write transaction that holds the lock named by <paramref name="lockKey"/> until it ends,
@@ -59,6 +59,7 @@ internal sealed class SqliteReviewDatabase : ReviewDatabase
         if (Directory.Exists(_path)) throw new InvalidOperationException($"The cash-out database {_path} is a directory, not a file.");
         string? dir = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        CreateForOwnerOnly(_path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = _path,
@@ -73,14 +74,37 @@ internal sealed class SqliteReviewDatabase : ReviewDatabase
         wal.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// A new database file is made readable by its owner only, since it holds players' e-mail and
+    /// payout accounts; SQLite gives its journal and WAL files the mode of the database file.
+    /// An empty file is a valid empty database.
+    /// </summary>
+    private static void CreateForOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(path)) return;
+        try
+        {
+            using var created = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another instance made it in the meantime.
+        }
+    }
+
     public override string Description => "SQLite " + _path;
 
     public override string IdentityColumn => "INTEGER PRIMARY KEY";
 
-    public override async Task<DbConnection> OpenAsync()
+    public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default)
     {
         var connection = new SqliteConnection(_connectionString);
-        await connection.OpenAsync();
+        await connection.OpenAsync(cancellationToken);
         return connection;
     }
 
@@ -115,7 +139,7 @@ internal sealed class PostgresReviewDatabase : ReviewDatabase
 
     public override string IdentityColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
-    public override async Task<DbConnection> OpenAsync() => await _source.OpenConnectionAsync();
+    public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default) => await _source.OpenConnectionAsync(cancellationToken);
 
     public override async Task<DbTransaction> BeginLockedAsync(DbConnection connection, string lockKey)
     {

@@ -30,6 +30,7 @@ public sealed class RuleConfigFile
             }
             _stamp = Stamp();
             _current = RuleConfig.Parse(File.ReadAllText(_path));
+            LoadedAt = DateTimeOffset.UtcNow;
             LogWarnings(_current);
         }
         catch (FormatException e)
@@ -43,6 +44,9 @@ public sealed class RuleConfigFile
     }
 
     public string FilePath => _path;
+
+    /// <summary>When the configuration in force was read from the file.</summary>
+    public DateTimeOffset LoadedAt { get; private set; }
 
     /// <summary>The configuration in force, re-read first when the file has changed.</summary>
     public RuleConfig Current
@@ -58,6 +62,7 @@ public sealed class RuleConfigFile
                     try
                     {
                         _current = RuleConfig.Parse(File.ReadAllText(_path));
+                        LoadedAt = DateTimeOffset.UtcNow;
                         _log.LogInformation("Reloaded the cash-out configuration from {Path}", _path);
                         LogWarnings(_current);
                     }

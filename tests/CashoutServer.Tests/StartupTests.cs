@@ -86,6 +86,31 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public async Task A_new_database_file_and_its_journal_are_readable_by_the_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        await using var server = await ServerFixture.StartAsync();
+        Assert.Equal(0, (await server.ReviewAsync(ServerFixture.ReviewRequest())).Code);
+
+        string db = Path.Combine(server.Dir, "reviews.db");
+        foreach (string file in new[] { db, db + "-wal" })
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+    }
+
+    [Fact]
+    public async Task Without_operator_endpoints_the_queue_and_the_page_are_not_there()
+    {
+        await using var server = await ServerFixture.StartAsync(configure: o => o.ServeOperatorEndpoints = false);
+        Assert.Equal(0, (await server.ReviewAsync(ServerFixture.ReviewRequest())).Code);
+
+        foreach (string path in new[] { "/operator/reviews", "/operator", "/operator/reviews/x/audit" })
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, (await server.Http.GetAsync(path)).StatusCode);
+        var (status, _) = await server.PostAsync("/operator/reviews/x/approve", "{\"operator\":\"ops\"}", sign: null);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, status);
+        Assert.Contains("operator endpoints off", server.LogText);
+    }
+
+    [Fact]
     public async Task A_missing_configuration_file_is_created_from_the_shipped_default()
     {
         await using var server = await ServerFixture.StartAsync();

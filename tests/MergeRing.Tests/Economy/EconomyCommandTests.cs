@@ -59,6 +59,8 @@ public class EconomyCommandTests
         { "an item value that is not cents", Shipped().Replace("\"value\": \"500\"", "\"value\": \"5.00\"") },
         { "a daily limit that is not a whole number", Shipped().Replace("\"param\": \"30\"", "\"param\": \"thirty\"") },
         { "a cash rule without a name", Shipped().Replace("\"name\": \"cost_total\",", "") },
+        { "a negative item value", Shipped().Replace("\"value\": \"500\"", "\"value\": \"-500\"") },
+        { "negative reward amounts", Shipped().Replace("\"0,0.3,0.8\"", "\"0,-0.8,-0.3\"") },
     };
 
     private static string Shipped() => DefaultRuleConfig.Text;
