@@ -14,7 +14,7 @@ namespace LogServer;
 /// of bad requests nor a database outage floods the server's own log.
 /// </summary>
 public sealed class LogEndpoints(LogStore store, BatchWriter writer, OperatorToken token, TimeProvider clock, int maxBodyBytes,
-    RefusalLog refusals, OutageLog outage, ILogger log)
+    RefusalLog refusals, OutageLog outage, LogServerMetrics metrics, ILogger log)
 {
     /// <summary>Seconds a client is asked to wait when the server cannot store its batch right now.</summary>
     public const int RetryAfterSeconds = 5;
@@ -27,7 +27,7 @@ public sealed class LogEndpoints(LogStore store, BatchWriter writer, OperatorTok
 
     public void Map(WebApplication app)
     {
-        app.MapPost(TrackPath, Track);
+        app.MapPost(TrackPath, Track).RequireRateLimiting(LogServerOptions.UploadRatePolicy);
         app.MapGet(SummaryPath, Summary);
     }
 
@@ -45,6 +45,7 @@ public sealed class LogEndpoints(LogStore store, BatchWriter writer, OperatorTok
         if (body is null)
         {
             refusals.Refused("too large", $"Refused a batch: body larger than {maxBodyBytes} bytes");
+            metrics.Refused("too large");
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
             return;
         }
@@ -73,6 +74,7 @@ public sealed class LogEndpoints(LogStore store, BatchWriter writer, OperatorTok
             if (committed is null)
             {
                 refusals.Refused("busy", "Refused a batch: too many batches already wait for the database");
+                metrics.Refused("busy");
                 Unavailable(context);
                 return;
             }
@@ -89,10 +91,12 @@ public sealed class LogEndpoints(LogStore store, BatchWriter writer, OperatorTok
             catch (Exception)
             {
                 // The writer has counted the failure in the outage log.
+                metrics.DatabaseError();
                 Unavailable(context);
                 return;
             }
         }
+        metrics.Stored(records.Count);
         log.LogDebug("Stored a batch of {Count} records ({Bytes} bytes)", records.Count, body.Length);
         context.Response.StatusCode = StatusCodes.Status200OK;
     }
@@ -122,6 +126,7 @@ public sealed class LogEndpoints(LogStore store, BatchWriter writer, OperatorTok
         catch (Exception e)
         {
             outage.Failed(e);
+            metrics.DatabaseError();
             Unavailable(context);
             return;
         }
@@ -168,6 +173,7 @@ public sealed class LogEndpoints(LogStore store, BatchWriter writer, OperatorTok
     private Task Refuse(HttpContext context, string kind, string reason)
     {
         refusals.Refused(kind, $"Refused a batch: {reason}");
+        metrics.Refused(kind);
         context.Response.StatusCode = StatusCodes.Status400BadRequest;
         context.Response.ContentType = "text/plain; charset=utf-8";
         return context.Response.WriteAsync(reason);

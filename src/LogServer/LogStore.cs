@@ -47,6 +47,35 @@ public abstract class LogStore : IDisposable
 
     public abstract long Count();
 
+    /// <summary>Records deleted by one step of <see cref="TrimChunk"/> at most, so that no step holds the writers up for long.</summary>
+    public const int TrimChunkRecords = 20_000;
+
+    /// <summary>
+    /// Deletes up to <see cref="TrimChunkRecords"/> of the oldest records received before
+    /// <paramref name="beforeMs"/> (a whole hour), with their share of the running counts, in one
+    /// transaction; when none is left, also the devices seen last before it. Returns how many
+    /// records it deleted.
+    /// </summary>
+    public abstract long TrimChunk(long beforeMs);
+
+    /// <summary>Deletes the per-minute counts older than the summary's last hour needs.</summary>
+    public abstract void PruneMinutes(long beforeMs);
+
+    /// <summary>The bytes the records and their counts take, as near as the database tells.</summary>
+    public abstract long SizeBytes();
+
+    /// <summary>Records per hour of receipt, oldest first.</summary>
+    public abstract List<(long HourMs, long Records)> Hours();
+
+    /// <summary>
+    /// Keeps other instances on the same database from trimming at the same time: null when one
+    /// of them is at it, otherwise a hold to dispose when done.
+    /// </summary>
+    public abstract IDisposable? TryHoldTrim();
+
+    /// <summary>Runs a trivial query; throws when the database does not answer.</summary>
+    public abstract Task PingAsync(CancellationToken cancellationToken);
+
     /// <summary>True when <paramref name="e"/> says the values of a batch were refused rather than the database being unreachable.</summary>
     public abstract bool IsRefusedData(Exception e);
 
@@ -59,6 +88,25 @@ public abstract class LogStore : IDisposable
         LEFT JOIN event_totals AS t ON t.event = h.event
         LEFT JOIN (SELECT event, CAST(SUM(records) AS BIGINT) AS records FROM event_minutes WHERE minute_ms > @since GROUP BY event) AS m ON m.event = h.event
         """;
+
+    protected const string TrimSql = """
+        DELETE FROM records WHERE id IN (SELECT id FROM records WHERE received_ms < @before ORDER BY received_ms LIMIT @limit)
+        RETURNING event, received_ms
+        """;
+
+    protected const string HoursSql = "SELECT hour_ms, CAST(SUM(records) AS BIGINT) FROM event_hours GROUP BY hour_ms ORDER BY hour_ms";
+
+    /// <summary>What a trimmed chunk takes away from the per-hour counts.</summary>
+    protected static Dictionary<(string Event, long HourMs), long> Trimmed(System.Data.Common.DbDataReader reader)
+    {
+        var counts = new Dictionary<(string, long), long>();
+        while (reader.Read())
+        {
+            var key = (reader.GetString(0), Rollup.HourOf(reader.GetInt64(1)));
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        return counts;
+    }
 
     protected const string AllSql = "SELECT event, device_id, session_id, log_index, client_ts, fields FROM records ORDER BY id";
 

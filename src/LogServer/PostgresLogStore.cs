@@ -13,6 +13,7 @@ public sealed class PostgresLogStore : LogStore
 {
     // Any fixed number shared by every instance: the schema is set up by one of them at a time.
     private const long SchemaLock = 0x4D52_4C6F_6753_0001;
+    private const long TrimLock = 0x4D52_4C6F_6753_0002;
 
     private const string CopySql = "COPY records (received_ms, event, device_id, session_id, log_index, client_ts, fields) FROM STDIN (FORMAT BINARY)";
 
@@ -123,10 +124,107 @@ public sealed class PostgresLogStore : LogStore
         return ReadRecords(reader);
     }
 
+    public override async Task PingAsync(CancellationToken cancellationToken)
+    {
+        await using var command = _source.CreateCommand("SELECT 1");
+        await command.ExecuteScalarAsync(cancellationToken);
+    }
+
     public override long Count()
     {
         using var command = _source.CreateCommand("SELECT COUNT(*) FROM records");
         return (long)command.ExecuteScalar()!;
+    }
+
+    public override long TrimChunk(long beforeMs)
+    {
+        using var connection = _source.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        Dictionary<(string Event, long HourMs), long> trimmed;
+        using (var delete = new NpgsqlCommand(TrimSql, connection, transaction))
+        {
+            delete.Parameters.AddWithValue("before", beforeMs);
+            delete.Parameters.AddWithValue("limit", TrimChunkRecords);
+            using var reader = delete.ExecuteReader();
+            trimmed = Trimmed(reader);
+        }
+        var keys = trimmed.OrderBy(p => p.Key.Event, StringComparer.Ordinal).ThenBy(p => p.Key.HourMs).ToList();
+        using (var hours = new NpgsqlCommand("""
+            UPDATE event_hours AS h SET records = h.records - t.n FROM unnest(@event, @hour, @n) AS t(event, hour_ms, n)
+            WHERE h.event = t.event AND h.hour_ms = t.hour_ms;
+            DELETE FROM event_hours WHERE records <= 0;
+            """, connection, transaction))
+        {
+            hours.Parameters.Add(Array("event", keys.Select(k => k.Key.Event), NpgsqlDbType.Text));
+            hours.Parameters.Add(Array("hour", keys.Select(k => k.Key.HourMs), NpgsqlDbType.Bigint));
+            hours.Parameters.Add(Array("n", keys.Select(k => k.Value), NpgsqlDbType.Bigint));
+            hours.ExecuteNonQuery();
+        }
+        if (trimmed.Count == 0)
+        {
+            using var devices = new NpgsqlCommand("""
+                WITH gone AS (DELETE FROM event_devices WHERE last_ms < @before RETURNING event)
+                UPDATE event_totals AS t SET devices = t.devices - g.n FROM (SELECT event, COUNT(*) AS n FROM gone GROUP BY event) AS g WHERE t.event = g.event
+                """, connection, transaction);
+            devices.Parameters.AddWithValue("before", beforeMs);
+            devices.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        return trimmed.Values.Sum();
+    }
+
+    public override void PruneMinutes(long beforeMs)
+    {
+        using var command = _source.CreateCommand("DELETE FROM event_minutes WHERE minute_ms < @before");
+        command.Parameters.AddWithValue("before", beforeMs);
+        command.ExecuteNonQuery();
+    }
+
+    // Deleted rows keep their space until vacuumed and reused: the live share of each table counts.
+    public override long SizeBytes()
+    {
+        using var command = _source.CreateCommand("""
+            SELECT COALESCE(SUM(pg_total_relation_size(relid) * CASE WHEN n_live_tup + n_dead_tup > 0 THEN n_live_tup::float8 / (n_live_tup + n_dead_tup) ELSE 1 END), 0)::bigint
+            FROM pg_stat_user_tables WHERE schemaname = current_schema() AND relname IN ('records', 'event_hours', 'event_minutes', 'event_devices', 'event_totals')
+            """);
+        return (long)command.ExecuteScalar()!;
+    }
+
+    public override List<(long HourMs, long Records)> Hours()
+    {
+        using var command = _source.CreateCommand(HoursSql);
+        using var reader = command.ExecuteReader();
+        var result = new List<(long, long)>();
+        while (reader.Read()) result.Add((reader.GetInt64(0), reader.GetInt64(1)));
+        return result;
+    }
+
+    public override IDisposable? TryHoldTrim()
+    {
+        var connection = _source.OpenConnection();
+        try
+        {
+            using var command = new NpgsqlCommand("SELECT pg_try_advisory_lock(@key)", connection);
+            command.Parameters.AddWithValue("key", TrimLock);
+            if ((bool)command.ExecuteScalar()!) return new TrimHold(connection);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        connection.Dispose();
+        return null;
+    }
+
+    // Closing the session ends its advisory lock.
+    private sealed class TrimHold(NpgsqlConnection connection) : IDisposable
+    {
+        public void Dispose()
+        {
+            using (var unlock = new NpgsqlCommand("SELECT pg_advisory_unlock_all()", connection)) unlock.ExecuteNonQuery();
+            connection.Dispose();
+        }
     }
 
     // Class 22 is data exceptions (a value the column cannot take), 23 integrity violations.
@@ -179,6 +277,7 @@ public sealed class PostgresLogStore : LogStore
                 last_ms    BIGINT NOT NULL,
                 PRIMARY KEY (event, device_id)
             );
+            CREATE INDEX IF NOT EXISTS event_devices_last ON event_devices (last_ms);
             CREATE TABLE IF NOT EXISTS event_totals (
                 event    TEXT PRIMARY KEY,
                 devices  BIGINT NOT NULL

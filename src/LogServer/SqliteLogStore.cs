@@ -153,12 +153,110 @@ public sealed class SqliteLogStore : LogStore
         return ReadRecords(reader);
     }
 
+    public override async Task PingAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM event_totals;";
+        await command.ExecuteScalarAsync(cancellationToken);
+    }
+
     public override long Count()
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*) FROM records;";
         return (long)command.ExecuteScalar()!;
+    }
+
+    public override long TrimChunk(long beforeMs)
+    {
+        lock (_writeGate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            using var transaction = _writer.BeginTransaction();
+            Dictionary<(string Event, long HourMs), long> trimmed;
+            using (var delete = _writer.CreateCommand())
+            {
+                delete.Transaction = transaction;
+                delete.CommandText = TrimSql;
+                delete.Parameters.AddWithValue("@before", beforeMs);
+                delete.Parameters.AddWithValue("@limit", TrimChunkRecords);
+                using var reader = delete.ExecuteReader();
+                trimmed = Trimmed(reader);
+            }
+            using (var hours = _writer.CreateCommand())
+            {
+                hours.Transaction = transaction;
+                hours.CommandText = "UPDATE event_hours SET records = records - $n WHERE event = $event AND hour_ms = $hour;";
+                var n = hours.Parameters.Add("$n", SqliteType.Integer);
+                var ev = hours.Parameters.Add("$event", SqliteType.Text);
+                var hour = hours.Parameters.Add("$hour", SqliteType.Integer);
+                foreach (var ((e, h), count) in trimmed.OrderBy(p => p.Key.Event, StringComparer.Ordinal).ThenBy(p => p.Key.HourMs))
+                {
+                    (n.Value, ev.Value, hour.Value) = (count, e, h);
+                    hours.ExecuteNonQuery();
+                }
+            }
+            Execute("DELETE FROM event_hours WHERE records <= 0;", transaction);
+            if (trimmed.Count == 0)
+            {
+                using var devices = _writer.CreateCommand();
+                devices.Transaction = transaction;
+                devices.CommandText = """
+                    UPDATE event_totals SET devices = devices - (SELECT COUNT(*) FROM event_devices AS d WHERE d.event = event_totals.event AND d.last_ms < $before)
+                    WHERE event IN (SELECT event FROM event_devices WHERE last_ms < $before);
+                    DELETE FROM event_devices WHERE last_ms < $before;
+                    """;
+                devices.Parameters.AddWithValue("$before", beforeMs);
+                devices.ExecuteNonQuery();
+            }
+            transaction.Commit();
+            return trimmed.Values.Sum();
+        }
+    }
+
+    public override void PruneMinutes(long beforeMs)
+    {
+        lock (_writeGate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            using var command = _writer.CreateCommand();
+            command.CommandText = "DELETE FROM event_minutes WHERE minute_ms < $before;";
+            command.Parameters.AddWithValue("$before", beforeMs);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    // Pages on the free list are reused by new records, so they do not count.
+    public override long SizeBytes()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT (SELECT page_count FROM pragma_page_count()) - (SELECT freelist_count FROM pragma_freelist_count()), (SELECT page_size FROM pragma_page_size());";
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        return reader.GetInt64(0) * reader.GetInt64(1);
+    }
+
+    public override List<(long HourMs, long Records)> Hours()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = HoursSql;
+        using var reader = command.ExecuteReader();
+        var result = new List<(long, long)>();
+        while (reader.Read()) result.Add((reader.GetInt64(0), reader.GetInt64(1)));
+        return result;
+    }
+
+    // One server process owns a SQLite file: there is no one else to keep out.
+    public override IDisposable? TryHoldTrim() => new NoHold();
+
+    private sealed class NoHold : IDisposable
+    {
+        public void Dispose() { }
     }
 
     public override bool IsRefusedData(Exception e) =>
@@ -211,6 +309,7 @@ public sealed class SqliteLogStore : LogStore
                 last_ms    INTEGER NOT NULL,
                 PRIMARY KEY (event, device_id)
             ) WITHOUT ROWID;
+            CREATE INDEX event_devices_last ON event_devices (last_ms);
             CREATE TABLE event_totals (
                 event    TEXT PRIMARY KEY,
                 devices  INTEGER NOT NULL
