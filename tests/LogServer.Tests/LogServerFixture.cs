@@ -77,12 +77,26 @@ public sealed class LogServerFixture : IAsyncDisposable
 
     public async Task<HttpStatusCode> PostAsync(byte[] body, string? version = "0.6.0", string? rawSize = "")
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, LogEndpoints.TrackPath) { Content = new ByteArrayContent(body) };
+        using var response = await UploadAsync(body, version, rawSize);
+        return response.StatusCode;
+    }
+
+    /// <summary>The whole answer to an upload, with extra request headers such as X-Forwarded-For.</summary>
+    public Task<HttpResponseMessage> UploadAsync(byte[] body, string? version = "0.6.0", string? rawSize = "", params (string Name, string Value)[] headers)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, LogEndpoints.TrackPath) { Content = new ByteArrayContent(body) };
         request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json;charset=utf-8");
         if (version is not null) request.Headers.TryAddWithoutValidation(LogEndpoints.ApiVersionHeader, version);
         if (rawSize is not null) request.Headers.TryAddWithoutValidation(LogEndpoints.BodyRawSizeHeader, rawSize == "" ? body.Length.ToString() : rawSize);
-        using var response = await Http.SendAsync(request);
-        return response.StatusCode;
+        foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
+        return Http.SendAsync(request);
+    }
+
+    public async Task<HttpResponseMessage> GetAsync(string path, params (string Name, string Value)[] headers)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
+        return await Http.SendAsync(request);
     }
 
     /// <summary>The summary's events as compact JSON, for comparing whole answers.</summary>

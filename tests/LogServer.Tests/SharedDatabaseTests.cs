@@ -98,11 +98,13 @@ public sealed class SharedDatabaseTests(PostgresFixture postgres)
         var during = new List<HttpStatusCode>();
         for (int i = 0; i < 5; i++) during.Add(await server.PostAsync(good));
         during.Add((await server.SummaryAsync()).Status);
+        using (var ready = await server.GetAsync("/readyz")) during.Add(ready.StatusCode);
         server.Clock.Now += TimeSpan.FromSeconds(61);
         for (int i = 0; i < 3; i++) during.Add(await server.PostAsync(good));
         SetConnections(db, allowed: true);
         server.Clock.Now += TimeSpan.FromSeconds(4);
         Assert.Equal(HttpStatusCode.OK, await server.PostAsync(good));
+        using (var ready = await server.GetAsync("/readyz")) Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
 
         Assert.All(during, s => Assert.Equal(HttpStatusCode.ServiceUnavailable, s));
         Assert.Equal(2, server.Host.Store.Count());
