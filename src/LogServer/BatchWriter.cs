@@ -89,14 +89,20 @@ public sealed class BatchWriter : IDisposable
 
     private Exception? Write(IReadOnlyList<ReceivedBatch> batches)
     {
-        try
+        for (int attempt = 1; ; attempt++)
         {
-            _store.Write(batches);
-            return null;
-        }
-        catch (Exception e)
-        {
-            return e;
+            try
+            {
+                _store.Write(batches);
+                return null;
+            }
+            catch (Exception e) when (attempt < 3 && _store.IsWorthRetrying(e))
+            {
+            }
+            catch (Exception e)
+            {
+                return e;
+            }
         }
     }
 

@@ -14,17 +14,15 @@ public sealed class LogRetention : IAsyncDisposable
 {
     private readonly LogStore _store;
     private readonly LogServerOptions _options;
-    private readonly OutageLog _outage;
     private readonly ILogger _log;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     private readonly SemaphoreSlim _oneAtATime = new(1, 1);
 
-    public LogRetention(LogStore store, LogServerOptions options, OutageLog outage, ILogger log)
+    public LogRetention(LogStore store, LogServerOptions options, ILogger log)
     {
         _store = store;
         _options = options;
-        _outage = outage;
         _log = log;
         _loop = Task.Run(Loop);
     }
@@ -58,7 +56,8 @@ public sealed class LogRetention : IAsyncDisposable
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    _outage.Failed(e);
+                    // One line a pass at most; an outage of the database itself is the writer's to report.
+                    _log.LogWarning("Retention could not run, it tries again in {Minutes} minutes: {Reason}", _options.RetentionInterval.TotalMinutes, OutageLog.Reason(e));
                 }
             }
             while (await timer.WaitForNextTickAsync(_stop.Token));

@@ -105,7 +105,7 @@ public sealed class LogServerHost : IAsyncDisposable
             await app.DisposeAsync();
             throw new InvalidOperationException($"The log server cannot listen on {options.Urls}: {ListenAddress.Reason(e)}.", e);
         }
-        var retention = new LogRetention(store, options, outage, log);
+        var retention = new LogRetention(store, options, log);
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         log.LogInformation("Log server listening on {Address} (database {Db}, summary {Access})", address, store.Description,
             token.IsSet ? "behind the operator token" : "open to this machine");

@@ -76,6 +76,9 @@ public abstract class LogStore : IDisposable
     /// <summary>Runs a trivial query; throws when the database does not answer.</summary>
     public abstract Task PingAsync(CancellationToken cancellationToken);
 
+    /// <summary>True when the same transaction would succeed if simply run again (a deadlock with another instance or retention).</summary>
+    public virtual bool IsWorthRetrying(Exception e) => false;
+
     /// <summary>True when <paramref name="e"/> says the values of a batch were refused rather than the database being unreachable.</summary>
     public abstract bool IsRefusedData(Exception e);
 

@@ -227,6 +227,9 @@ public sealed class PostgresLogStore : LogStore
         }
     }
 
+    // 40P01: deadlock detected, 40001: serialization failure; PostgreSQL rolled the transaction back whole.
+    public override bool IsWorthRetrying(Exception e) => e is PostgresException { SqlState: "40P01" or "40001" };
+
     // Class 22 is data exceptions (a value the column cannot take), 23 integrity violations.
     public override bool IsRefusedData(Exception e) =>
         e is PostgresException { SqlState: var state } && (state.StartsWith("22", StringComparison.Ordinal) || state.StartsWith("23", StringComparison.Ordinal));
