@@ -80,7 +80,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CashoutServer");
 
-        RuleConfigFile config;
+        RuleConfigFile? config = null;
         ReviewStore reviews;
         try
         {
@@ -89,11 +89,13 @@ public sealed class CashoutServerHost : IAsyncDisposable
         }
         catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or TimeoutException or ArgumentException)
         {
+            config?.Dispose();
             await app.DisposeAsync();
             throw new InvalidOperationException($"The cash-out server cannot open its database {DatabaseName(options.DbPath)}: {e.Message}", e);
         }
         catch (InvalidOperationException)
         {
+            config?.Dispose();
             await app.DisposeAsync();
             throw;
         }
@@ -117,6 +119,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         catch (IOException e)
         {
             reviews.Dispose();
+            config.Dispose();
             await app.DisposeAsync();
             throw new InvalidOperationException($"The cash-out server cannot listen on {options.Urls}: {ListenAddress.Reason(e)}.", e);
         }
@@ -162,6 +165,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         await _app.StopAsync();
         _refusals.Flush();
         await _app.DisposeAsync();
+        Config.Dispose();
         Reviews.Dispose();
     }
 }

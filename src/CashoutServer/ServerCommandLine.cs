@@ -8,7 +8,8 @@ namespace CashoutServer;
 /// CASHOUT_SECRET), --data-dir, --config, --db, --max-pending, --operator-token (or
 /// CASHOUT_OPERATOR_TOKEN), --trusted-proxy, --review-rate and --review-burst, --metrics-token (or
 /// CASHOUT_METRICS_TOKEN), --certificate and --certificate-key. Unknown flags and values of the
-/// wrong type are refused with the closest flag suggested.
+/// wrong type are refused with the closest flag suggested. <c>check --config FILE</c> checks an
+/// operator file instead of starting (see <see cref="ConfigCheck"/>).
 /// </summary>
 public static class ServerCommandLine
 {
@@ -21,8 +22,11 @@ public static class ServerCommandLine
     public const string DefaultUrls = "http://127.0.0.1:5080";
     public const int MaxPendingLimit = 1000;
 
-    /// <summary>What the command line asks for: options to run with, or a message (help, or why not) and the exit code.</summary>
-    public sealed record Outcome(CashoutServerOptions? Options, string? Message, int ExitCode)
+    /// <summary>
+    /// What the command line asks for: options to run with, an operator file to check, or a
+    /// message (help, or why not) and the exit code.
+    /// </summary>
+    public sealed record Outcome(CashoutServerOptions? Options, string? Message, int ExitCode, string? CheckConfig = null)
     {
         public void Deconstruct(out CashoutServerOptions? options, out string? message)
         {
@@ -49,13 +53,21 @@ public static class ServerCommandLine
         var metricsToken = new Option<string?>("--metrics-token") { HelpName = "TOKEN", Description = $"The bearer token /metrics asks for, 16 characters or more. Better: {MetricsTokenVariable}. Without one, metrics are served to this machine only." };
         var certificate = new Option<string?>("--certificate") { HelpName = "FILE", Description = "The certificate for https:// addresses, PEM or PKCS#12 (password in Kestrel__Certificates__Default__Password)." };
         var certificateKey = new Option<string?>("--certificate-key") { HelpName = "FILE", Description = "The PEM private key of --certificate, when it is a file of its own." };
+        var checkConfig = new Option<string>("--config") { HelpName = "FILE", Description = "The operator's configuration document to check.", Required = true };
+        var check = new Command("check", "Checks an operator file without starting: prints every refusal and warning, exits with 1 on a refusal and 0 otherwise.")
+        {
+            checkConfig,
+        };
         var root = new RootCommand("The Merge Ring cash-out server: configuration, cash-out requests and the operator's review queue.")
         {
-            urls, secret, dataDir, config, db, dbPasswordFile, dbPool, maxPending, maxPendingTotal, token, proxies, reviewRate, reviewBurst, metricsToken, certificate, certificateKey,
+            urls, secret, dataDir, config, db, dbPasswordFile, dbPool, maxPending, maxPendingTotal, token, proxies, reviewRate, reviewBurst, metricsToken, certificate, certificateKey, check,
         };
 
+        // Both commands are run by the caller; an action of the parser's own is help, a version or an error.
+        root.SetAction(_ => { });
+        check.SetAction(_ => { });
         var result = root.Parse(args);
-        if (result.Errors.Count > 0 || result.Action is not null)
+        if (result.Errors.Count > 0 || (result.Action is not null && result.Action != root.Action && result.Action != check.Action))
         {
             if (result.Action is ParseErrorAction error) error.ShowHelp = false;
             var output = new StringWriter();
@@ -65,6 +77,8 @@ public static class ServerCommandLine
             string text = (errors.ToString().TrimEnd() + "\n" + output.ToString().TrimEnd()).Trim();
             return new Outcome(null, refused ? text + " (see --help)" : text, refused ? 2 : 0);
         }
+
+        if (result.CommandResult.Command == check) return new Outcome(null, null, 0, result.GetValue(checkConfig));
 
         int pending = result.GetValue(maxPending);
         if (pending is < 1 or > MaxPendingLimit)

@@ -93,7 +93,8 @@ public sealed class StartupTests
         Assert.Equal(0, (await server.ReviewAsync(ServerFixture.ReviewRequest())).Code);
 
         string db = Path.Combine(server.Dir, "reviews.db");
-        foreach (string file in new[] { db, db + "-wal" })
+        // The journal exists only while a connection is open (another test's pool clearing may close them all).
+        foreach (string file in new[] { db, db + "-wal", db + "-shm" }.Where(File.Exists))
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
     }
 
@@ -170,6 +171,8 @@ public sealed class ConfigWarningTests
         { "a tier with a missing number", WithCashRule("cost_total", "0,0.3,0.8", "3,0.05"), ["data.cash_rule.params[1]", "games drop this tier"] },
         { "no readable tier", WithCashRule("cost_total", "zero,one,two", null), ["data.cash_rule.params[0]", "data.cash_rule.params[1]", "no tier can be read"] },
         { "another rule kind", WithCashRule("flat", "0,0.3,0.8"), ["\"flat\" is not \"cost_total\""] },
+        { "a misspelt daily limit", DefaultRuleConfig.Text.Replace("\"global_date_limit\"", "\"global_date_limt\""), ["data.pop_rules[0].name: \"global_date_limt\"", "did you mean \"global_date_limit\"?"] },
+        { "a rule without a name", DefaultRuleConfig.Text.Replace("{ \"name\": \"event_with_interval\", \"style\": \"levitate\", \"pick_condition\": \"ad\", \"param\": \"2\"", "{ \"name\": null, \"style\": \"levitate\", \"pick_condition\": \"ad\", \"param\": \"2\""), ["data.pop_rules[3].name: null is not a rule kind"] },
     };
 
     [Theory]
