@@ -62,7 +62,7 @@ public sealed class RuleConfigFile : IDisposable
             _current = LastGoodOrThrow(e.Message);
         }
 
-        _settle = new Timer(_ => Reload(), null, Timeout.Infinite, Timeout.Infinite);
+        _settle = new Timer(_ => ReloadFromWatcher(), null, Timeout.Infinite, Timeout.Infinite);
         _watcher = Watch();
     }
 
@@ -109,6 +109,19 @@ public sealed class RuleConfigFile : IDisposable
             {
                 _log.LogError("The edited cash-out configuration {Path} is unusable, keeping the previous one (version {Version}): {Reason}", _path, Version(_current), e.Message);
             }
+        }
+    }
+
+    /// <summary>A fault of a reload must never end the server from a timer thread: it is logged, and the configuration in force stays.</summary>
+    private void ReloadFromWatcher()
+    {
+        try
+        {
+            Reload();
+        }
+        catch (Exception e)
+        {
+            _log.LogError("Reading the edited cash-out configuration {Path} failed, keeping the previous one: {Reason}", _path, e.Message);
         }
     }
 
