@@ -101,9 +101,9 @@ public sealed class RuleConfigFile : IDisposable
             {
                 var loaded = RuleConfig.Parse(text);
                 _current = loaded;
+                KeepAsLastGood(text);
                 _log.LogInformation("Reloaded the cash-out configuration from {Path}: version {Version}", _path, Version(loaded));
                 LogWarnings(loaded);
-                KeepAsLastGood(text);
             }
             catch (FormatException e)
             {
