@@ -95,10 +95,13 @@ public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile confi
         }
         catch (RequestShapeException e)
         {
-            await signed.Malformed(context, what, e.Message);
+            await Refuse(context, what, e.Message);
             return null;
         }
     }
+
+    /// <summary>400 for a signed request of the wrong shape, one bounded log line naming the member only.</summary>
+    private Task Refuse(HttpContext context, string what, string reason) => signed.Malformed(context, what, reason);
 
     private static async Task Answer(HttpContext context, Action<Utf8JsonWriter> members)
     {
