@@ -74,6 +74,9 @@ public sealed class RuleConfigFile : IDisposable
     /// <summary>The configuration in force.</summary>
     public RuleConfig Current => _current;
 
+    /// <summary>When the configuration in force was read (from the file, or from its last good copy at start).</summary>
+    public DateTimeOffset LoadedAt { get; private set; } = DateTimeOffset.UtcNow;
+
     /// <summary>
     /// Reads the file now and puts it in force when it loads; one log line either way, none when
     /// the text is what was read last. The watcher calls this once the writes have settled.
@@ -101,6 +104,7 @@ public sealed class RuleConfigFile : IDisposable
             {
                 var loaded = RuleConfig.Parse(text);
                 _current = loaded;
+                LoadedAt = DateTimeOffset.UtcNow;
                 KeepAsLastGood(text);
                 _log.LogInformation("Reloaded the cash-out configuration from {Path}: version {Version}", _path, Version(loaded));
                 LogWarnings(loaded);
