@@ -1,4 +1,6 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -38,6 +40,10 @@ public sealed class CashoutServerHost : IAsyncDisposable
 
     /// <summary>The stored cash-out requests.</summary>
     public ReviewStore Reviews { get; }
+
+    /// <summary>Every endpoint the server answers, with its metadata (whether it is signed, for one).</summary>
+    public IReadOnlyList<Endpoint> Endpoints =>
+        _app.Services.GetRequiredService<EndpointDataSource>().Endpoints;
 
     /// <summary>
     /// Checks the settings, opens the configuration file and the database, and starts listening.
@@ -109,7 +115,8 @@ public sealed class CashoutServerHost : IAsyncDisposable
         reviews.Outage = new DatabaseOutage(log, options.Clock, metrics);
         app.UseDatabaseErrors(refusals, metrics);
         var pending = new PendingQueue(reviews, options.MaxPendingTotal, options.Clock);
-        new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options, refusals, metrics, pending, log).Map(app);
+        var signed = new SignedRequests(new RequestSignature(options.Secret), options, refusals);
+        new CashoutEndpoints(signed, config, reviews, options.Clock, options, refusals, metrics, pending, log).Map(app);
         if (options.ServeOperatorEndpoints) new OperatorEndpoints(reviews, access, options.Clock, refusals, log).Map(app);
 
         try
