@@ -16,7 +16,20 @@ public static class ConfigDocumentReader
     /// <summary>The document, or the first problem found; never throws.</summary>
     public static (ConfigDocument? Document, ConfigProblem? Problem) Read(string? text)
     {
-        if (text is null) return (null, new ConfigProblem("(document)", "there is no text"));
+        var (document, problems) = Read(text, collect: false);
+        return problems.Count == 0 ? (document, null) : (null, problems[0]);
+    }
+
+    /// <summary>
+    /// Every problem of the document, for an operator's check: the values that cannot be money are
+    /// all listed, while a problem of shape ends the reading as it does in <see cref="Read(string?)"/>.
+    /// The document is what could be read, for further checks; it is usable only when the list is empty.
+    /// </summary>
+    public static (ConfigDocument? Document, IReadOnlyList<ConfigProblem> Problems) ReadAll(string? text) => Read(text, collect: true);
+
+    private static (ConfigDocument? Document, IReadOnlyList<ConfigProblem> Problems) Read(string? text, bool collect)
+    {
+        if (text is null) return (null, [new ConfigProblem("(document)", "there is no text")]);
         JsonDocument json;
         try
         {
@@ -24,23 +37,36 @@ public static class ConfigDocumentReader
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
-            return (null, new ConfigProblem("(document)", "not valid JSON (" + e.Message + ")"));
+            return (null, [new ConfigProblem("(document)", "not valid JSON (" + e.Message + ")")]);
         }
+        var problems = new Problems(collect);
         using (json)
         {
             try
             {
-                return (Read(json.RootElement), null);
+                return (Read(json.RootElement, problems), problems.List);
             }
             catch (MalformedException e)
             {
-                return (null, e.Problem);
+                return (null, [.. problems.List, e.Problem]);
             }
             catch (InvalidOperationException)
             {
                 // A string holding a lone surrogate escape: well-formed JSON, but no text.
-                return (null, new ConfigProblem("(document)", "a string is not valid Unicode text"));
+                return (null, [.. problems.List, new ConfigProblem("(document)", "a string is not valid Unicode text")]);
             }
+        }
+    }
+
+    /// <summary>Where a value that cannot be money goes: thrown at once, or listed and the reading goes on.</summary>
+    private sealed class Problems(bool collect)
+    {
+        public List<ConfigProblem> List { get; } = [];
+
+        public void NotMoney(string member, string reason)
+        {
+            if (!collect) throw new MalformedException(member, reason, notMoney: true);
+            List.Add(new ConfigProblem(member, reason, NotMoney: true));
         }
     }
 
@@ -49,33 +75,34 @@ public static class ConfigDocumentReader
         int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
             CultureInfo.InvariantCulture, out cents);
 
-    private static ConfigDocument Read(JsonElement root)
+    private static ConfigDocument Read(JsonElement root, Problems problems)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new MalformedException("(document)", "must be a JSON object");
         long code = Integer(Object(root, "state", ""), "code", "state");
         if (code != 0) return ConfigDocument.Closed(code);
 
         var data = Object(root, "data", "");
-        var items = Objects(data, "items", "data", ReadItem);
+        var items = Objects(data, "items", "data", (item, path) => ReadItem(item, path, problems));
         var popRules = Objects(data, "pop_rules", "data", ReadPopRule);
-        var cashRule = ReadCashRule(Object(data, "cash_rule", "data"), "data.cash_rule");
+        var cashRule = ReadCashRule(Object(data, "cash_rule", "data"), "data.cash_rule", problems);
         var textMap = data.TryGetProperty("text_map", out _) ? ReadTextMap(Object(data, "text_map", "data"), "data.text_map") : null;
         string? version = StringOrNull(Object(data, "global_config", "data"), "config_version", "data.global_config");
         return new ConfigDocument(0, version, items, popRules, cashRule, textMap);
     }
 
-    private static ConfigItem ReadItem(JsonElement item, string path)
+    private static ConfigItem ReadItem(JsonElement item, string path, Problems problems)
     {
         string? name = StringOrNull(item, "name", path);
         string value = String(item, "value", path);
         if (!TryReadCents(value, out int cents))
         {
-            if (IsWholeNumber(value))
-                throw new MalformedException(path + ".value", "is past the 32-bit range of cents", notMoney: true);
-            throw new MalformedException(path + ".value", "must be a string holding whole cents, such as \"500\"");
+            if (!IsWholeNumber(value)) throw new MalformedException(path + ".value", "must be a string holding whole cents, such as \"500\"");
+            problems.NotMoney(path + ".value", "is past the 32-bit range of cents");
         }
-        if (cents <= 0)
-            throw new MalformedException(path + ".value", $"must be more than 0 cents; an item worth {cents} cannot be cashed out", notMoney: true);
+        else if (cents <= 0)
+        {
+            problems.NotMoney(path + ".value", $"must be more than 0 cents; an item worth {cents} cannot be cashed out");
+        }
         var conditions = Objects(item, "item_conditions", path, ReadCondition);
         return new ConfigItem(name, cents, conditions);
     }
@@ -101,7 +128,7 @@ public static class ConfigDocumentReader
         return new ConfigPopRule(name, style, pick, param, eventName);
     }
 
-    private static ConfigCashRule ReadCashRule(JsonElement rule, string path)
+    private static ConfigCashRule ReadCashRule(JsonElement rule, string path, Problems problems)
     {
         string? name = StringOrNull(rule, "name", path);
         var list = Array(rule, "params", path);
@@ -117,7 +144,7 @@ public static class ConfigDocumentReader
             };
             // Only "cost_total" reads its parameters as amounts; another kind draws nothing.
             if (name == PopRuleKinds.CostTotal && CashTiers.MoneyProblem(tier) is { } problem)
-                throw new MalformedException($"{path}.params[{i}]", $"\"{tier}\" cannot be money: {problem}", notMoney: true);
+                problems.NotMoney($"{path}.params[{i}]", $"\"{tier}\" cannot be money: {problem}");
             rules.Add(tier);
             i++;
         }

@@ -1,4 +1,6 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -39,6 +41,10 @@ public sealed class CashoutServerHost : IAsyncDisposable
     /// <summary>The stored cash-out requests.</summary>
     public ReviewStore Reviews { get; }
 
+    /// <summary>Every endpoint the server answers, with its metadata (whether it is signed, for one).</summary>
+    public IReadOnlyList<Endpoint> Endpoints =>
+        _app.Services.GetRequiredService<EndpointDataSource>().Endpoints;
+
     /// <summary>
     /// Checks the settings, opens the configuration file and the database, and starts listening.
     /// </summary>
@@ -48,6 +54,8 @@ public sealed class CashoutServerHost : IAsyncDisposable
         string? problem = SigningSecret.Problem(options.Secret) ?? ListenAddress.Problem(options.Urls) ?? OperatorAccess.TokenProblem(options.OperatorToken)
             ?? ListenAddress.InUse(options.Urls);
         if (options.MaxPendingPerDevice < 1) problem ??= "the number of pending reviews per device must be at least 1";
+        if (options.MaxPendingTotal < 0) problem ??= "the number of pending reviews in all must be 0 (no bound) or more";
+        if (options.DbPoolSize is < 1) problem ??= "the database pool must hold at least 1 connection";
         problem ??= options.ReviewRateLimit.Problem("the review rate limit") ?? OperatorExposure(options);
         if (problem is not null) throw new InvalidOperationException($"The cash-out server cannot start: {problem}.");
 
@@ -78,20 +86,22 @@ public sealed class CashoutServerHost : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CashoutServer");
 
-        RuleConfigFile config;
+        RuleConfigFile? config = null;
         ReviewStore reviews;
         try
         {
             config = new RuleConfigFile(options.ConfigPath, log);
-            reviews = await ReviewStore.OpenAsync(options.DbPath, options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+            reviews = await ReviewStore.OpenAsync(options.DbPath, options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), options.DbPoolSize);
         }
         catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or TimeoutException or ArgumentException)
         {
+            config?.Dispose();
             await app.DisposeAsync();
             throw new InvalidOperationException($"The cash-out server cannot open its database {DatabaseName(options.DbPath)}: {e.Message}", e);
         }
         catch (InvalidOperationException)
         {
+            config?.Dispose();
             await app.DisposeAsync();
             throw;
         }
@@ -102,7 +112,11 @@ public sealed class CashoutServerHost : IAsyncDisposable
         app.UseServerHosting(options.TrustedProxies, options.MetricsToken);
         var access = new OperatorAccess(options.OperatorToken);
         var metrics = new CashoutMetrics(app.Services.GetRequiredService<IMeterFactory>());
-        new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options, refusals, metrics, log).Map(app);
+        reviews.Outage = new DatabaseOutage(log, options.Clock, metrics);
+        app.UseDatabaseErrors(refusals, metrics);
+        var pending = new PendingQueue(reviews, options.MaxPendingTotal, options.Clock);
+        var signed = new SignedRequests(new RequestSignature(options.Secret), options, refusals);
+        new CashoutEndpoints(signed, config, reviews, options.Clock, options, refusals, metrics, pending, log).Map(app);
         if (options.ServeOperatorEndpoints) new OperatorEndpoints(reviews, access, options.Clock, refusals, log).Map(app);
 
         try
@@ -112,6 +126,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         catch (IOException e)
         {
             reviews.Dispose();
+            config.Dispose();
             await app.DisposeAsync();
             throw new InvalidOperationException($"The cash-out server cannot listen on {options.Urls}: {ListenAddress.Reason(e)}.", e);
         }
@@ -157,6 +172,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         await _app.StopAsync();
         _refusals.Flush();
         await _app.DisposeAsync();
+        Config.Dispose();
         Reviews.Dispose();
     }
 }

@@ -35,6 +35,16 @@ public sealed class CashoutServerOptions
     /// <summary>The largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 64 * 1024;
 
+    /// <summary>
+    /// Reviews that may wait for a decision over all devices and instances; beyond it new
+    /// requests get code 7 (a request for a cash-out stored before still gets its id). Zero: no
+    /// bound, as for an embedded server; the stand-alone command line sets 10000.
+    /// </summary>
+    public int MaxPendingTotal { get; set; }
+
+    /// <summary>PostgreSQL connections this instance may hold (instances × pool below max_connections); null for 10, or what the connection string says.</summary>
+    public int? DbPoolSize { get; set; }
+
     /// <summary>Cash-out requests one device may have waiting for a decision; beyond it the answer is code 7.</summary>
     public int MaxPendingPerDevice { get; set; } = 5;
 

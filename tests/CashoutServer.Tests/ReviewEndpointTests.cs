@@ -150,8 +150,7 @@ public sealed class ReviewEndpointTests
         await using var server = await ServerFixture.StartAsync();
         var doc = JsonNode.Parse(File.ReadAllText(server.ConfigPath))!;
         doc["data"]!["items"]![0]!["value"] = "300";
-        File.WriteAllText(server.ConfigPath, doc.ToJsonString());
-        File.SetLastWriteTimeUtc(server.ConfigPath, DateTime.UtcNow.AddSeconds(5));
+        await server.EditConfigAsync(doc.ToJsonString());
 
         var (_, body) = await server.PostAsync("/v1/cash/review", ServerFixture.ReviewRequest(itemValue: 300, amount: 300).ToJsonString());
 

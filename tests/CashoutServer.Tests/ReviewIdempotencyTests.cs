@@ -132,25 +132,12 @@ public sealed class ReviewIdempotencyTests(PostgresFixture postgres)
         var request = Keyed(ServerFixture.ReviewRequest(), "cashout-0003-cccccccc");
         var first = await server.ReviewAsync(request);
 
-        File.WriteAllText(server.ConfigPath, File.ReadAllText(server.ConfigPath).Replace("\"value\": \"500\"", "\"value\": \"700\""));
-        File.SetLastWriteTimeUtc(server.ConfigPath, DateTime.UtcNow.AddSeconds(5));
-        await WaitForReload(server);
+        await server.EditConfigAsync(File.ReadAllText(server.ConfigPath).Replace("\"value\": \"500\"", "\"value\": \"700\""));
         var retry = await server.ReviewAsync(request);
         var fresh = await server.ReviewAsync(Keyed(ServerFixture.ReviewRequest(account: "other@example.com"), "cashout-0004-dddddddd"));
 
         Assert.Equal((0, first.Id), (retry.Code, retry.Id));
         Assert.Equal(3, fresh.Code);
-    }
-
-    /// <summary>Waits until the server has read its edited configuration file.</summary>
-    private static async Task WaitForReload(ServerFixture server)
-    {
-        for (int i = 0; i < 200 && !server.LogText.Contains("Reloaded the cash-out configuration", StringComparison.Ordinal); i++)
-        {
-            _ = server.Host.Config.Current;
-            await Task.Delay(25);
-        }
-        Assert.Contains("Reloaded the cash-out configuration", server.LogText);
     }
 
     private static JsonObject Keyed(JsonObject request, string key)

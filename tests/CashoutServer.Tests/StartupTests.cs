@@ -47,7 +47,7 @@ public sealed class StartupTests
     [Fact]
     public void A_secret_on_the_command_line_wins_over_the_environment()
     {
-        var (options, _) = ServerCommandLine.Parse(["--secret", "zyxwvutsrqponmlkji"], _ => "abcdefghijklmnopqr");
+        var (options, _) = ServerCommandLine.Parse(["--secret", "zyxwvutsrqponmlkji"], name => name == ServerCommandLine.SecretVariable ? "abcdefghijklmnopqr" : null);
 
         Assert.Equal("zyxwvutsrqponmlkji", options!.Secret);
     }
@@ -65,6 +65,7 @@ public sealed class StartupTests
     [InlineData("{ \"data\": { \"items\": [ { \"name\": \"g0\", \"value\": 500, \"item_conditions\": [] } ] } }", "data.items[0].value: must be a string")]
     [InlineData("{ \"closed\": { \"channels\": \"x\" }, \"data\": {} }", "\"closed.channels\" must be an array")]
     [InlineData("{ \"data\": { \"items\": [], \"pop_rules\": [], \"cash_rule\": { \"params\": [] } } }", "data.cash_rule.name: is missing")]
+    [InlineData("{ \"closed\": { \"channels\": [\"\\ud800\"] }, \"data\": {} }", "\"closed.channels\" holds a string that is not valid Unicode text")]
     public async Task The_host_refuses_an_unusable_configuration_file_and_says_why(string text, string reason)
     {
         string dir = Path.Combine(Path.GetTempPath(), "cashout-tests", Guid.NewGuid().ToString("N"));
@@ -93,7 +94,8 @@ public sealed class StartupTests
         Assert.Equal(0, (await server.ReviewAsync(ServerFixture.ReviewRequest())).Code);
 
         string db = Path.Combine(server.Dir, "reviews.db");
-        foreach (string file in new[] { db, db + "-wal" })
+        // The journal exists only while a connection is open (another test's pool clearing may close them all).
+        foreach (string file in new[] { db, db + "-wal", db + "-shm" }.Where(File.Exists))
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
     }
 
@@ -170,6 +172,8 @@ public sealed class ConfigWarningTests
         { "a tier with a missing number", WithCashRule("cost_total", "0,0.3,0.8", "3,0.05"), ["data.cash_rule.params[1]", "games drop this tier"] },
         { "no readable tier", WithCashRule("cost_total", "zero,one,two", null), ["data.cash_rule.params[0]", "data.cash_rule.params[1]", "no tier can be read"] },
         { "another rule kind", WithCashRule("flat", "0,0.3,0.8"), ["\"flat\" is not \"cost_total\""] },
+        { "a misspelt daily limit", DefaultRuleConfig.Text.Replace("\"global_date_limit\"", "\"global_date_limt\""), ["data.pop_rules[0].name: \"global_date_limt\"", "did you mean \"global_date_limit\"?"] },
+        { "a rule without a name", DefaultRuleConfig.Text.Replace("{ \"name\": \"event_with_interval\", \"style\": \"levitate\", \"pick_condition\": \"ad\", \"param\": \"2\"", "{ \"name\": null, \"style\": \"levitate\", \"pick_condition\": \"ad\", \"param\": \"2\""), ["data.pop_rules[3].name: null is not a rule kind"] },
     };
 
     [Theory]

@@ -87,7 +87,7 @@ public sealed class OperatorFileAgreementTests : IDisposable
         File.WriteAllText(server.Config.FilePath, fault == "a negative item value"
             ? Edit(d => d["items"]![0]!["value"] = "-500")
             : Edit(d => PopRule(3, d)["param"] = "3O"));
-        File.SetLastWriteTimeUtc(server.Config.FilePath, DateTime.UtcNow.AddSeconds(5));
+        server.Config.Reload();
 
         Assert.Same(before, server.Config.Current.OpenAnswer);
         Assert.True(GameOpens(System.Text.Encoding.UTF8.GetString(server.Config.Current.OpenAnswer)));

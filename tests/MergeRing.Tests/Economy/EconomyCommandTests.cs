@@ -103,6 +103,19 @@ public class EconomyCommandTests
     }
 
     [Fact]
+    public void A_misspelt_rule_name_is_a_warning_naming_the_closest_known_rule_and_the_run_goes_on()
+    {
+        string dir = WorkDir();
+        string file = Path.Combine(dir, "typo.json");
+        File.WriteAllText(file, Shipped().Replace("\"global_date_limit\"", "\"global_date_limt\""));
+
+        var (code, _, error) = Simulate("simulate", "--cash", "--games", "2", "--seed", "1", "--config", file);
+
+        Assert.Equal(0, code);
+        Assert.StartsWith($"simulate: warning: the operator file {file}: data.pop_rules[0].name: \"global_date_limt\" is not a rule kind games know, so they drop the rule; did you mean \"global_date_limit\"?", error);
+    }
+
+    [Fact]
     public void An_operator_file_that_cannot_be_read_is_refused_naming_it()
     {
         string missing = Path.Combine(WorkDir(), "missing.json");
