@@ -8,7 +8,7 @@ using Microsoft.Extensions.Logging;
 namespace CashoutServer;
 
 /// <summary>The three endpoints the game's cash-out centre talks to.</summary>
-public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile config, ReviewStore reviews, TimeProvider clock, CashoutServerOptions options, RefusalLog refusals, CashoutMetrics metrics, PendingQueue pending, ILogger log)
+public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile config, ReviewStore reviews, TimeProvider clock, CashoutServerOptions options, RefusalLog refusals, CashoutMetrics metrics, PendingQueue pending, ILogger log)
 {
     public const string RulePath = "/v1/rule/get";
     public const string ReviewPath = "/v1/cash/review";
@@ -19,16 +19,22 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
     /// <summary>Told of every configuration request that was read (the operator console notes where devices are).</summary>
     public Func<RuleRequest, Task>? OnConfigurationRequest { get; init; }
 
+    private const string RuleKind = "configuration";
+    private const string ReviewKind = "review";
+
     public void Map(WebApplication app)
     {
-        app.MapPost(RulePath, GetRule);
-        app.MapPost(ReviewPath, PostReview).RequireRateLimiting(CashoutServerOptions.ReviewRatePolicy);
+        // Handlers as Func rather than RequestDelegate: endpoint filters run only for the former.
+        var group = signed.Group(app);
+        group.MapPost(RulePath, (Func<HttpContext, Task>)GetRule).WithMetadata(new SignedRequests.Kind(RuleKind));
+        group.MapPost(ReviewPath, (Func<HttpContext, Task>)PostReview).WithMetadata(new SignedRequests.Kind(ReviewKind))
+            .RequireRateLimiting(CashoutServerOptions.ReviewRatePolicy);
         app.MapGet(TimestampPath, GetTimestamp);
     }
 
     private async Task GetRule(HttpContext context)
     {
-        var request = await ReadRequest(context, "configuration", RuleRequest.Read);
+        var request = await ReadRequest(context, RuleKind, RuleRequest.Read);
         if (request is null) return;
         if (OnConfigurationRequest is { } seen) await seen(request);
 
@@ -43,11 +49,11 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
 
     private async Task PostReview(HttpContext context)
     {
-        var request = await ReadRequest(context, "review", ReviewRequest.Read);
+        var request = await ReadRequest(context, ReviewKind, ReviewRequest.Read);
         if (request is null) return;
         if (ReviewText.Problem(request) is { } textProblem)
         {
-            await Refuse(context, "review", textProblem);
+            await Refuse(context, ReviewKind, textProblem);
             return;
         }
 
@@ -95,15 +101,13 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
 
     /// <summary>
     /// The signed body read as a request by <paramref name="read"/>. On any failure the answer has
-    /// been written and null is returned; a body of the wrong shape gets 400.
+    /// been written and null is returned: a body of the wrong shape gets 400.
     /// </summary>
     private async Task<T?> ReadRequest<T>(HttpContext context, string what, Func<JsonElement, T> read) where T : class
     {
-        using var body = await ReadSignedJson(context, what);
-        if (body is null) return null;
         try
         {
-            return read(body.RootElement);
+            return read(SignedRequests.Body(context));
         }
         catch (RequestShapeException e)
         {
@@ -112,59 +116,8 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
         }
     }
 
-    /// <summary>
-    /// Reads the body, checks its "sign" header and parses it. On any failure the answer has been
-    /// written and null is returned: 401 with an empty body for a bad signature, 413 for an
-    /// oversized body and 400 for text that is not JSON.
-    /// </summary>
-    private async Task<JsonDocument?> ReadSignedJson(HttpContext context, string what)
-    {
-        byte[]? bytes = await ReadBody(context.Request);
-        if (bytes is null)
-        {
-            refusals.Refused("body too large", $"Refused a {what} request: body larger than {options.MaxBodyBytes} bytes");
-            context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
-            return null;
-        }
-
-        if (!signature.Verify(bytes, context.Request.Headers[RequestSignature.Header].ToString()))
-        {
-            refusals.Refused("bad signature", $"Refused a {what} request: bad signature");
-            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-            return null;
-        }
-
-        try
-        {
-            return JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
-        }
-        catch (JsonException)
-        {
-            await Refuse(context, what, "the body is not JSON");
-            return null;
-        }
-    }
-
-    private async Task<byte[]?> ReadBody(HttpRequest request)
-    {
-        if (request.ContentLength > options.MaxBodyBytes) return null;
-        var buffer = new ArrayBufferWriter<byte>(1024);
-        while (true)
-        {
-            Memory<byte> chunk = buffer.GetMemory(4096);
-            int read = await request.Body.ReadAsync(chunk);
-            if (read == 0) return buffer.WrittenSpan.ToArray();
-            buffer.Advance(read);
-            if (buffer.WrittenCount > options.MaxBodyBytes) return null;
-        }
-    }
-
-    private Task Refuse(HttpContext context, string what, string reason)
-    {
-        refusals.Refused("malformed", $"Refused a malformed {what} request: {reason}");
-        context.Response.StatusCode = StatusCodes.Status400BadRequest;
-        return Answer(context, writer => ReviewAnswer.WriteState(writer, 400, reason));
-    }
+    /// <summary>400 for a signed request of the wrong shape, one bounded log line naming the member only.</summary>
+    private Task Refuse(HttpContext context, string what, string reason) => signed.Malformed(context, what, reason);
 
     private static async Task Answer(HttpContext context, Action<Utf8JsonWriter> members)
     {

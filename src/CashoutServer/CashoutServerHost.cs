@@ -1,4 +1,6 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -38,6 +40,10 @@ public sealed class CashoutServerHost : IAsyncDisposable
 
     /// <summary>The stored cash-out requests.</summary>
     public ReviewStore Reviews { get; }
+
+    /// <summary>Every endpoint the server answers, with its metadata (whether it is signed, for one).</summary>
+    public IReadOnlyList<Endpoint> Endpoints =>
+        _app.Services.GetRequiredService<EndpointDataSource>().Endpoints;
 
     /// <summary>
     /// Checks the settings, opens the configuration file and the database, and starts listening.
@@ -125,7 +131,8 @@ public sealed class CashoutServerHost : IAsyncDisposable
         app.UseDatabaseErrors(refusals, metrics);
         Operator.OperatorConsole.Use(app, console, options.ServeOperatorEndpoints, Operator.OperatorConsole.AllowedHosts(options.Console, options.Urls, options.TrustedProxies.Any));
         var pending = new PendingQueue(reviews, options.MaxPendingTotal, options.Clock);
-        new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options, refusals, metrics, pending, log)
+        var signed = new SignedRequests(new RequestSignature(options.Secret), options, refusals);
+        new CashoutEndpoints(signed, config, reviews, options.Clock, options, refusals, metrics, pending, log)
         {
             OnConfigurationRequest = options.ServeOperatorEndpoints ? console.Origins.SeenAsync : null,
         }.Map(app);

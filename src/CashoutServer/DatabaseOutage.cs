@@ -26,6 +26,7 @@ public sealed class DatabaseOutage(ILogger log, TimeProvider clock, CashoutMetri
     /// <summary>True for failures to reach the database, as against a statement the database refused.</summary>
     public static bool IsUnreachable(Exception e) => e switch
     {
+        DatabaseUnavailableException => true,
         PostgresException p => p.SqlState.Length >= 2 && p.SqlState[..2] is "08" or "53" or "57" or "58",
         NpgsqlException => true,
         SqliteException s => s.SqliteErrorCode is 5 or 6 or 8 or 10 or 13 or 14,

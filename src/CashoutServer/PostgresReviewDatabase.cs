@@ -69,6 +69,11 @@ internal sealed class PostgresReviewDatabase : ReviewDatabase
                 // Other instances hold the server's connections; theirs go back when idle.
                 await Task.Delay(FullServerWaits[attempt], cancellationToken);
             }
+            catch (PostgresException e)
+            {
+                // Refused at the door (database closed to connections, dropped, role gone): unreachable for this request.
+                throw new DatabaseUnavailableException(e);
+            }
         }
     }
 

@@ -161,6 +161,7 @@ public sealed class ReviewStore : IDisposable
         catch (Exception e) when (DatabaseOutage.IsUnreachable(e))
         {
             Outage?.Failed(e);
+            if (e is DatabaseUnavailableException) throw;
             throw new DatabaseUnavailableException(e);
         }
     }

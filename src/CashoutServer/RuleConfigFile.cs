@@ -63,7 +63,7 @@ public sealed class RuleConfigFile : IDisposable
             RefusedEdit = e.Message;
         }
 
-        _settle = new Timer(_ => Reload(), null, Timeout.Infinite, Timeout.Infinite);
+        _settle = new Timer(_ => ReloadFromWatcher(), null, Timeout.Infinite, Timeout.Infinite);
         _watcher = Watch();
     }
 
@@ -75,7 +75,7 @@ public sealed class RuleConfigFile : IDisposable
     /// <summary>The configuration in force.</summary>
     public RuleConfig Current => _current;
 
-    /// <summary>When the configuration in force was read.</summary>
+    /// <summary>When the configuration in force was read (from the file, or from its last good copy at start).</summary>
     public DateTimeOffset LoadedAt { get; private set; } = DateTimeOffset.UtcNow;
 
     /// <summary>Why the file as it stands is refused (the configuration in force is an earlier one), or null.</summary>
@@ -110,15 +110,28 @@ public sealed class RuleConfigFile : IDisposable
                 _current = loaded;
                 LoadedAt = DateTimeOffset.UtcNow;
                 RefusedEdit = null;
+                KeepAsLastGood(text);
                 _log.LogInformation("Reloaded the cash-out configuration from {Path}: version {Version}", _path, Version(loaded));
                 LogWarnings(loaded);
-                KeepAsLastGood(text);
             }
             catch (FormatException e)
             {
                 RefusedEdit = e.Message;
                 _log.LogError("The edited cash-out configuration {Path} is unusable, keeping the previous one (version {Version}): {Reason}", _path, Version(_current), e.Message);
             }
+        }
+    }
+
+    /// <summary>A fault of a reload must never end the server from a timer thread: it is logged, and the configuration in force stays.</summary>
+    private void ReloadFromWatcher()
+    {
+        try
+        {
+            Reload();
+        }
+        catch (Exception e)
+        {
+            _log.LogError("Reading the edited cash-out configuration {Path} failed, keeping the previous one: {Reason}", _path, e.Message);
         }
     }
 

@@ -7,9 +7,9 @@ namespace CashoutServer;
 /// The stand-alone server's command line: --urls (or ASPNETCORE_URLS), --secret (or
 /// CASHOUT_SECRET), --data-dir, --config, --db, --max-pending, --operator-token (or
 /// CASHOUT_OPERATOR_TOKEN), --trusted-proxy, --review-rate and --review-burst, --metrics-token (or
-/// CASHOUT_METRICS_TOKEN), --certificate and --certificate-key, and the operator console's flags.
-/// Unknown flags and values of the wrong type are refused with the closest flag suggested.
-/// <c>check --config FILE</c> checks an operator file instead of starting (see <see cref="ConfigCheck"/>).
+/// CASHOUT_METRICS_TOKEN), --certificate and --certificate-key, and the operator console's flags. Unknown flags and values of the
+/// wrong type are refused with the closest flag suggested. <c>check --config FILE</c> checks an
+/// operator file instead of starting (see <see cref="ConfigCheck"/>).
 /// </summary>
 public static class ServerCommandLine
 {
@@ -47,28 +47,28 @@ public static class ServerCommandLine
         var maxPendingTotal = new Option<int>("--max-pending-total") { HelpName = "N", Description = "Cash-out requests that may wait for a decision in all, over every instance (0: no bound); beyond it new ones get code 7.", DefaultValueFactory = _ => 10000 };
         var maxPending = new Option<int>("--max-pending") { HelpName = "N", Description = $"Cash-out requests one device may have waiting for a decision, 1 to {MaxPendingLimit}.", DefaultValueFactory = _ => 5 };
         var token = new Option<string?>("--operator-token") { HelpName = "TOKEN", Description = $"The token operator requests must carry, 16 characters or more. Better: {OperatorTokenVariable}. Without one the operator endpoints serve this machine only." };
-        var checkConfig = new Option<string>("--config") { HelpName = "FILE", Description = "The operator's configuration document to check.", Required = true };
-        var check = new Command("check", "Checks an operator file without starting: prints every refusal and warning, exits with 1 on a refusal and 0 otherwise.")
-        {
-            checkConfig,
-        };
         var proxies = new Option<string[]>("--trusted-proxy") { HelpName = "ADDR|CIDR", Description = "A proxy in front of the server (repeat for several): its X-Forwarded-For and X-Forwarded-Proto give the client's address and scheme; from anywhere else they are ignored. Needs an operator token." };
         var reviewRate = new Option<int>("--review-rate") { HelpName = "N", Description = "Cash-out requests one client address may send a minute on average (0: no limit); beyond it the answer is 429 with Retry-After.", DefaultValueFactory = _ => 60 };
         var reviewBurst = new Option<int>("--review-burst") { HelpName = "N", Description = "Cash-out requests one client address may send at once before --review-rate applies.", DefaultValueFactory = _ => 20 };
         var metricsToken = new Option<string?>("--metrics-token") { HelpName = "TOKEN", Description = $"The bearer token /metrics asks for, 16 characters or more. Better: {MetricsTokenVariable}. Without one, metrics are served to this machine only." };
         var certificate = new Option<string?>("--certificate") { HelpName = "FILE", Description = "The certificate for https:// addresses, PEM or PKCS#12 (password in Kestrel__Certificates__Default__Password)." };
         var certificateKey = new Option<string?>("--certificate-key") { HelpName = "FILE", Description = "The PEM private key of --certificate, when it is a file of its own." };
+        var checkConfig = new Option<string>("--config") { HelpName = "FILE", Description = "The operator's configuration document to check.", Required = true };
+        var check = new Command("check", "Checks an operator file without starting: prints every refusal and warning, exits with 1 on a refusal and 0 otherwise.")
+        {
+            checkConfig,
+        };
         var root = new RootCommand("The Merge Ring cash-out server: configuration, cash-out requests and the operator's review queue.")
         {
             urls, secret, dataDir, config, db, dbPasswordFile, dbPool, maxPending, maxPendingTotal, token, proxies, reviewRate, reviewBurst, metricsToken, certificate, certificateKey, check,
         };
 
-        var consoleFlags = new Operator.ConsoleCommandLine();
-        consoleFlags.AddTo(root);
-
         // Both commands are run by the caller; an action of the parser's own is help, a version or an error.
         root.SetAction(_ => { });
         check.SetAction(_ => { });
+        var consoleFlags = new Operator.ConsoleCommandLine();
+        consoleFlags.AddTo(root);
+
         var result = root.Parse(args);
         if (result.Errors.Count > 0 || (result.Action is not null && result.Action != root.Action && result.Action != check.Action))
         {
@@ -96,9 +96,6 @@ public static class ServerCommandLine
         if (OperatorAccess.TokenProblem(givenToken) is { } tokenProblem)
             return new Outcome(null, $"The cash-out server refuses to start: {tokenProblem}.", 2);
 
-        var (console, consoleProblem) = consoleFlags.Read(result, environment);
-        if (console is null) return new Outcome(null, $"The cash-out server refuses to start: {consoleProblem}.", 2);
-
         var (trusted, proxyProblem) = TrustedProxies.Parse(result.GetValue(proxies) ?? []);
         if (proxyProblem is not null) return new Outcome(null, $"--trusted-proxy: {proxyProblem}.", 2);
 
@@ -113,6 +110,9 @@ public static class ServerCommandLine
             return new Outcome(null, $"--max-pending-total must be 0 (no bound) or more; {total} was given.", 2);
         if (result.GetValue(dbPool) is < 1 and var pool)
             return new Outcome(null, $"--db-pool must be at least 1; {pool} was given.", 2);
+
+        var (console, consoleProblem) = consoleFlags.Read(result, environment);
+        if (console is null) return new Outcome(null, $"The cash-out server refuses to start: {consoleProblem}.", 2);
 
         string folder = result.GetValue(dataDir)!;
         string database = result.GetValue(db) ?? environment(DbVariable) ?? Path.Combine(folder, "cashout.db");

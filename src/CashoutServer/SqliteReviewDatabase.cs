@@ -5,8 +5,9 @@ namespace CashoutServer;
 
 /// <summary>
 /// Reviews in one SQLite file. Every request opens a connection of its own (the driver's pool can
-/// hand one native connection to two requests at once under load, so it is off) and writes queue
-/// in this process for the single writer SQLite allows, instead of retrying the file lock.
+/// hand one native connection to two requests at once under load, so it is off); writes queue in
+/// this process for the single writer SQLite allows instead of retrying the file lock, and
+/// submissions are committed in groups by <see cref="SqliteWriter"/>.
 /// </summary>
 internal sealed class SqliteReviewDatabase : ReviewDatabase
 {
@@ -17,6 +18,7 @@ internal sealed class SqliteReviewDatabase : ReviewDatabase
     // Open for the database's lifetime and used by no request: while one connection stays open,
     // SQLite keeps the WAL and its index instead of making them anew at every request.
     private readonly SqliteConnection _keeper;
+    private readonly SqliteWriter _submissions;
 
     public SqliteReviewDatabase(string path)
     {
@@ -43,6 +45,7 @@ internal sealed class SqliteReviewDatabase : ReviewDatabase
         long version = Convert.ToInt64(wal.ExecuteScalar());
         wal.CommandText = $"PRAGMA user_version = {version};";
         wal.ExecuteNonQuery();
+        _submissions = new SqliteWriter(async ct => (SqliteConnection)await OpenAsync(ct), WriteTurnAsync);
     }
 
     /// <summary>
@@ -91,61 +94,51 @@ internal sealed class SqliteReviewDatabase : ReviewDatabase
 
     public override async Task<SubmitResult> SubmitAsync(ReviewSubmission s)
     {
-        await using var connection = await OpenAsync();
         if (!s.AllowNew)
         {
             // Only a lookup: no write turn needed.
+            await using var connection = await OpenAsync();
             return await Earlier(connection, null, s) is { } found ? found : new SubmitResult(SubmitOutcome.NotStored);
         }
+        return await _submissions.RunAsync((connection, transaction) => Submit(connection, transaction, s));
+    }
 
-        using var turn = await WriteTurnAsync();
-        await using var transaction = await BeginLockedAsync(connection, "device " + s.Request.DeviceId);
-        if (await Earlier(connection, transaction, s) is { } earlier)
-        {
-            await transaction.CommitAsync();
-            return earlier;
-        }
+    // One device's requests are decided one after the other: the writer runs one job at a time.
+    private static async Task<SubmitResult> Submit(SqliteConnection connection, SqliteTransaction transaction, ReviewSubmission s)
+    {
+        if (await Earlier(connection, transaction, s) is { } earlier) return earlier;
 
         await using (var count = Command(connection, transaction, "SELECT COUNT(*) FROM reviews WHERE device_id = @device AND state = 'pending'"))
         {
             Add(count, "@device", s.Request.DeviceId);
-            if (Convert.ToInt64(await count.ExecuteScalarAsync()) >= s.MaxPendingPerDevice)
-            {
-                await transaction.CommitAsync();
-                return new SubmitResult(SubmitOutcome.TooManyPending);
-            }
+            if (Convert.ToInt64(await count.ExecuteScalarAsync()) >= s.MaxPendingPerDevice) return new SubmitResult(SubmitOutcome.TooManyPending);
         }
 
-        await using (var insert = Command(connection, transaction, """
+        await using var insert = Command(connection, transaction, """
             INSERT INTO reviews (review_id, state, created_at_ms, game_id, pn, device_id, amount, paypal_account, email, item_name, item_value, config_version, achievement, request_key, idempotency_key, updated_at_ms)
             VALUES (@id, 'pending', @created, @game, @pn, @device, @amount, @account, @email, @item, @value, @version, @achievement, @key, @idempotency, @created)
             ON CONFLICT DO NOTHING
-            """))
+            """);
+        var r = s.Request;
+        Add(insert, "@id", s.ReviewId);
+        Add(insert, "@created", s.CreatedAtMs);
+        Add(insert, "@game", r.GameId);
+        Add(insert, "@pn", r.PackageName);
+        Add(insert, "@device", r.DeviceId);
+        Add(insert, "@amount", r.Amount);
+        Add(insert, "@account", r.PaypalAccount);
+        Add(insert, "@email", r.Email);
+        Add(insert, "@item", r.ItemName);
+        Add(insert, "@value", r.ItemValue);
+        Add(insert, "@version", r.ConfigVersion);
+        Add(insert, "@achievement", s.AchievementJson);
+        Add(insert, "@key", s.RequestKey);
+        Add(insert, "@idempotency", r.IdempotencyKey);
+        if (await insert.ExecuteNonQueryAsync() == 0)
         {
-            var r = s.Request;
-            Add(insert, "@id", s.ReviewId);
-            Add(insert, "@created", s.CreatedAtMs);
-            Add(insert, "@game", r.GameId);
-            Add(insert, "@pn", r.PackageName);
-            Add(insert, "@device", r.DeviceId);
-            Add(insert, "@amount", r.Amount);
-            Add(insert, "@account", r.PaypalAccount);
-            Add(insert, "@email", r.Email);
-            Add(insert, "@item", r.ItemName);
-            Add(insert, "@value", r.ItemValue);
-            Add(insert, "@version", r.ConfigVersion);
-            Add(insert, "@achievement", s.AchievementJson);
-            Add(insert, "@key", s.RequestKey);
-            Add(insert, "@idempotency", r.IdempotencyKey);
-            if (await insert.ExecuteNonQueryAsync() == 0)
-            {
-                // A key reused by another device meets the unique key here, and still only one review stands.
-                var other = await Earlier(connection, transaction, s) ?? throw new InvalidOperationException("A review was not stored and no earlier copy was found.");
-                await transaction.CommitAsync();
-                return other;
-            }
+            // A key reused by another device meets the unique key here, and still only one review stands.
+            return await Earlier(connection, transaction, s) ?? throw new InvalidOperationException("A review was not stored and no earlier copy was found.");
         }
-        await transaction.CommitAsync();
         return new SubmitResult(SubmitOutcome.Stored, s.ReviewId, ReviewStore.Pending);
     }
 
@@ -174,6 +167,7 @@ internal sealed class SqliteReviewDatabase : ReviewDatabase
 
     public override void Dispose()
     {
+        _submissions.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _keeper.Dispose();
         _writer.Dispose();
     }

@@ -4,7 +4,8 @@ namespace MergeRing.Tests.Cashout;
 
 /// <summary>
 /// A damaged file of the embedded cash-out server never stops the game: the game starts and plays
-/// with cash-out closed, says once which file is wrong and how to recover, and leaves the file as it was.
+/// with cash-out closed (or, for a configuration that once loaded, with its last good copy), says
+/// once which file is wrong and how to recover, and leaves the file as it was.
 /// </summary>
 [Collection(CashoutCollection.Name)]
 public sealed class DamagedServerFileTests : IDisposable
@@ -53,6 +54,36 @@ public sealed class DamagedServerFileTests : IDisposable
             Assert.NotNull(FxSdk.UNAVAILABLE);
         }
         Assert.Equal(content, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void A_configuration_refused_after_it_once_loaded_gives_way_to_its_last_good_copy_and_cash_out_opens()
+    {
+        string folder = Path.Combine(dataDir, FxEmbeddedServer.SERVER_FOLDER);
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "config.json");
+        byte[] damaged = "{\"version\": 1, \"data\": {\"ite"u8.ToArray();
+        File.WriteAllBytes(path, damaged);
+        File.WriteAllText(path + ".last-good", global::Cashout.Protocol.ShippedOperatorFile.Text);
+        var lines = new List<(LogLevel Level, string Line)>();
+        var log = new Logger { ToConsole = false };
+        log.LineWritten += (level, line) => lines.Add((level, line));
+        HeadlessHost? host = null;
+        var settings = GameSettings.Load(["--data-dir", dataDir, "--seed", "3"], new Dictionary<string, string>(), []);
+
+        using (var session = GameSession.Open(settings, log, o => (host = new HeadlessHost(o with { RethrowErrors = true })).Runtime))
+        {
+            using var scope = session.Runtime.MakeCurrent();
+            FreshProcess.reset();
+            session.Start();
+            Assert.True(host!.RunUntil(() => FxSdk.fxStatus == FxStatus.FX_OPEN, 60 * 60), "cash-out did not open");
+
+            var errors = lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Line).ToList();
+            Assert.True(errors.Count == 1, string.Join(" | ", errors));
+            Assert.StartsWith($"cash-out server: THE CASH-OUT CONFIGURATION {path} IS REFUSED: ", errors[0]);
+            Assert.Null(FxSdk.UNAVAILABLE);
+        }
+        Assert.Equal(damaged, File.ReadAllBytes(path));
     }
 
     [Fact]
