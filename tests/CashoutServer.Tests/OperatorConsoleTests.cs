@@ -190,6 +190,9 @@ public sealed class OperatorConsoleTests
         Assert.Equal("1", (await Text(browser, "#config-version")).Trim());
         Assert.Contains("\"items\"", await Text(browser, "#file"));
         await Shot(browser, "07-configuration");
+        await browser.GoAsync(server.Host.BaseUrl + "/operator/accounts");
+        Assert.Contains("reviewer, payer, admin", await Text(browser, "tr[data-account=alice]"));
+        await Shot(browser, "08-accounts", 700);
 
         // Sign out: the console is closed again.
         await browser.SubmitAsync("document.querySelector('header .who button').click()");
