@@ -57,7 +57,7 @@ public sealed class DamagedServerFileTests : IDisposable
     }
 
     [Fact]
-    public void A_configuration_refused_after_it_once_loaded_gives_way_to_its_last_good_copy_and_cash_out_opens()
+    public async Task A_configuration_refused_after_it_once_loaded_gives_way_to_its_last_good_copy_and_cash_out_opens()
     {
         string folder = Path.Combine(dataDir, FxEmbeddedServer.SERVER_FOLDER);
         Directory.CreateDirectory(folder);
@@ -67,22 +67,23 @@ public sealed class DamagedServerFileTests : IDisposable
         File.WriteAllText(path + ".last-good", global::Cashout.Protocol.ShippedOperatorFile.Text);
         var lines = new List<(LogLevel Level, string Line)>();
         var log = new Logger { ToConsole = false };
-        log.LineWritten += (level, line) => lines.Add((level, line));
-        HeadlessHost? host = null;
-        var settings = GameSettings.Load(["--data-dir", dataDir, "--seed", "3"], new Dictionary<string, string>(), []);
+        log.LineWritten += (level, line) => { lock (lines) lines.Add((level, line)); };
 
-        using (var session = GameSession.Open(settings, log, o => (host = new HeadlessHost(o with { RethrowErrors = true })).Runtime))
+        await using (var server = await FxEmbeddedServer.StartForGameAsync(dataDir, new FxServerSettings(), log))
         {
-            using var scope = session.Runtime.MakeCurrent();
-            FreshProcess.reset();
-            session.Start();
-            Assert.True(host!.RunUntil(() => FxSdk.fxStatus == FxStatus.FX_OPEN, 60 * 60), "cash-out did not open");
-
-            var errors = lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Line).ToList();
-            Assert.True(errors.Count == 1, string.Join(" | ", errors));
-            Assert.StartsWith($"cash-out server: THE CASH-OUT CONFIGURATION {path} IS REFUSED: ", errors[0]);
+            Assert.True(server.IsEmbedded);
             Assert.Null(FxSdk.UNAVAILABLE);
+            using var world = CashoutWorld.Create(dataDir);
+            world.CreateFacade();
+            FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), null, null);
+            world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the configuration has loaded");
+            Assert.Equal(FxStatus.FX_OPEN, FxSdk.fxStatus);
         }
+
+        List<string> errors;
+        lock (lines) errors = lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Line).ToList();
+        Assert.True(errors.Count == 1, string.Join(" | ", errors));
+        Assert.StartsWith($"cash-out server: THE CASH-OUT CONFIGURATION {path} IS REFUSED: ", errors[0]);
         Assert.Equal(damaged, File.ReadAllBytes(path));
     }
 
