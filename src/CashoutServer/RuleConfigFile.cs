@@ -141,7 +141,7 @@ public sealed class RuleConfigFile : IDisposable
             _log.LogCritical(
                 "THE CASH-OUT CONFIGURATION {Path} IS REFUSED: {Reason}. Serving the last good configuration {LastGood} (version {Version}) until the file is mended.",
                 _path, refusal, lastGood, Version(config));
-            LogWarnings(config);
+            LogWarnings(config, lastGood);
             return config;
         }
         catch (FileNotFoundException)
@@ -206,9 +206,9 @@ public sealed class RuleConfigFile : IDisposable
         }
     }
 
-    private void LogWarnings(RuleConfig config)
+    private void LogWarnings(RuleConfig config, string? path = null)
     {
-        foreach (string warning in config.Warnings) _log.LogWarning("The cash-out configuration {Path}: {Warning}", _path, warning);
+        foreach (string warning in config.Warnings) _log.LogWarning("The cash-out configuration {Path}: {Warning}", path ?? _path, warning);
     }
 
     public void Dispose()
