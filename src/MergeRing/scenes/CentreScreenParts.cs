@@ -58,6 +58,8 @@ internal static class CentreScreenParts
             Part(rt, "Dot" + i, spinner, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 100, new Vector2(size), ImageShape.Circle,
                 Gold.WithAlpha(0.25f + 0.75f * i / dots));
         }
+        // What is waiting, and whether it is being asked again.
+        Line(rt, "Text", panel, new Vector2(0, -330), new Vector2(860, 260), 40, Color.White);
         return panel.GameObject;
     }
 
