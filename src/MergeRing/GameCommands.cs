@@ -1,7 +1,7 @@
 namespace MergeRing
 {
     /// <summary>
-    /// The game's headless commands (scenario, simulate and the simulator's worker), reached from the
+    /// The game's headless commands (scenario, simulate, the simulator's worker and the cash-out run that the kill tests start), reached from the
     /// executable's command line when its first argument is a word rather than a flag.
     /// </summary>
     public static class GameCommands
@@ -20,6 +20,8 @@ namespace MergeRing
                     return Simulator.Run(rest);
                 case SimulationWorker.COMMAND:
                     return SimulationWorker.Run(rest);
+                case CashoutSubmitRun.COMMAND:
+                    return CashoutSubmitRun.Run(rest);
                 default:
                     string? near = GameCommandLine.Nearest(name, ["scenario", Simulator.COMMAND]);
                     Console.Error.WriteLine(near != null
