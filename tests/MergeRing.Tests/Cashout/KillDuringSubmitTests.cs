@@ -10,7 +10,7 @@ namespace MergeRing.Tests.Cashout;
 /// The game's process killed (SIGKILL) at a random moment of a cash-out, then started again on the
 /// same data folder until the cash-out is settled, against the server inside the game and against a
 /// stand-alone one; between the kill and the next start the player's counters move, as play would
-/// move them. Whatever the moment, the server ends with exactly one review and the balance
+/// move them, and the stand-alone server's operator approves whatever arrived. Whatever the moment, the server ends with exactly one review and the balance
 /// with exactly one debit for it.
 /// </summary>
 public sealed class KillDuringSubmitTests(ITestOutputHelper output)
@@ -42,7 +42,13 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
             await using var server = await TestServers.StartCashout(serverDir);
             var results = await RunAll(
                 dir => ["--cashout-server-url", server.BaseUrl, "--cashout-secret", TestServers.Secret],
-                async (dir, device) => (await server.Reviews.ListAsync(null, 10_000)).Count(r => r.DeviceId == device));
+                async (dir, device) => (await server.Reviews.ListAsync(null, 10_000)).Count(r => r.DeviceId == device),
+                // The operator approves what arrived before the game comes back: a repeat must still find it.
+                async device =>
+                {
+                    foreach (var review in (await server.Reviews.ListAsync(ReviewStore.Pending, 10_000)).Where(r => r.DeviceId == device))
+                        await server.Reviews.MoveAsync(review.ReviewId, ReviewStore.Pending, ReviewStore.Approved, "operator", null, DateTimeOffset.UtcNow);
+                });
             Check("stand-alone server", results);
         }
         finally
@@ -67,7 +73,7 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
             $"{what}: no kill fell between the server storing the review and the game saving the debit, the moment that matters most ({moments})");
     }
 
-    private async Task<IReadOnlyList<RunResult>> RunAll(Func<string, string[]> flags, Func<string, string, Task<int>> reviewsOf)
+    private async Task<IReadOnlyList<RunResult>> RunAll(Func<string, string[]> flags, Func<string, string, Task<int>> reviewsOf, Func<string, Task>? decide = null)
     {
         // The kill falls anywhere from "submitting" to a little past the time a whole cash-out takes on this machine.
         int window = (int)(await SubmitMilliseconds(flags) * 1.3) + 2;
@@ -81,7 +87,7 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
             await gate.WaitAsync();
             try
             {
-                results[i] = await OneRun(delays[i], flags, reviewsOf);
+                results[i] = await OneRun(delays[i], flags, reviewsOf, decide);
             }
             finally
             {
@@ -117,7 +123,7 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
         File.WriteAllText(Path.Combine(dir, "prefs.json"),
             $"{{\"FX_SDK_cash_amount\": {{\"i\": {StartCash}}}, \"FX_SDK_all_keys\": {{\"s\": \"FX_SDK_cash_amount-1,\"}}}}");
 
-    private static async Task<RunResult> OneRun(int killAfterMs, Func<string, string[]> flags, Func<string, string, Task<int>> reviewsOf)
+    private static async Task<RunResult> OneRun(int killAfterMs, Func<string, string[]> flags, Func<string, string, Task<int>> reviewsOf, Func<string, Task>? decide)
     {
         string dir = CashoutWorld.NewDirectory();
         try
@@ -136,6 +142,7 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
 
             // The player plays on before the next start: a counter moves, so a request built afresh would differ.
             PlayOn(dir);
+            if (decide is not null) await decide(device);
             int starts = 1;
             while (true)
             {
