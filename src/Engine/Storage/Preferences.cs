@@ -12,7 +12,7 @@ namespace MergeRing.Engine;
 /// crash leaves either the old or the new file. A damaged entry is dropped and the others kept; a file
 /// that is not a JSON object is moved aside and the store starts empty; it never stops the game.
 /// A write that fails (a full disk) keeps the changes in memory, says so (<see cref="Save"/> returns
-/// false, <see cref="SaveFailing"/> stays true) and is tried again every <see cref="RetrySeconds"/>
+/// false, <see cref="SaveFailing"/> stays true) and is tried again <see cref="RetryAfter"/> later
 /// at the end of a frame until it succeeds: a caller never takes a failed save for a kept one.
 /// </summary>
 public sealed class Preferences
@@ -33,8 +33,8 @@ public sealed class Preferences
     private bool lastWriteFailed;
     private long retryAt;
 
-    /// <summary>Seconds between the end-of-frame attempts after a failed write.</summary>
-    public const double RetrySeconds = 2;
+    /// <summary>How long after a failed write the end-of-frame flush tries again.</summary>
+    public TimeSpan RetryAfter { get; set; } = TimeSpan.FromSeconds(2);
 
     public Preferences(string path, Logger log)
     {
@@ -113,7 +113,7 @@ public sealed class Preferences
     /// </summary>
     public bool Save() => !dirty || Write();
 
-    /// <summary>The end-of-frame flush; after a failed write it waits <see cref="RetrySeconds"/> instead of retrying every frame.</summary>
+    /// <summary>The end-of-frame flush; after a failed write it waits <see cref="RetryAfter"/> instead of retrying every frame.</summary>
     internal void FlushIfDirty()
     {
         if (dirty && (!lastWriteFailed || Environment.TickCount64 >= retryAt)) Write();
@@ -148,9 +148,9 @@ public sealed class Preferences
         {
             // Keep the change in memory and try again later, on save and on quit. One line per
             // spell of failures: a full disk must not turn every frame into a log line.
-            if (!lastWriteFailed) log.Error($"Could not save preferences to {FilePath}: {e.Message}; trying again every {RetrySeconds:0} s.");
+            if (!lastWriteFailed) log.Error($"Could not save preferences to {FilePath}: {e.Message}; trying again every {RetryAfter.TotalSeconds:0.#} s.");
             lastWriteFailed = true;
-            retryAt = Environment.TickCount64 + (long)(RetrySeconds * 1000);
+            retryAt = Environment.TickCount64 + (long)RetryAfter.TotalMilliseconds;
             try { File.Delete(tmp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             return false;
         }
