@@ -221,6 +221,29 @@ public sealed class ReviewTests
         Assert.Equal("", FxStore.GetString(FxAchievementManager.REVIEW_ID, ""));
     }
 
+    [Fact]
+    public async Task A_review_redirected_to_another_origin_is_not_followed_and_nothing_is_paid()
+    {
+        await using var c = await OpenCashout.StartAsync();
+        c.Counters.AddCash(620);
+        // Another host that would take the e-mail, the account and the signature, and say "paid".
+        await using var thief = await BrokenServer.StartAsync(200, "{\"state\":{\"code\":0},\"data\":{\"review_id\":\"stolen\"}}");
+        await using var redirect = await BrokenServer.StartAsync(307, "", location: thief.BaseUrl + "/v1/cash/review");
+        CashoutWorld.UseServer(redirect.BaseUrl);
+        var manager = c.World.Ui.Manager!;
+        var outcome = new Outcome();
+        manager.SendReview(c.Sdk, "player@example.com", "payee@example.com", c.Sdk.fxConfig!.GetFxItemByIndex(0)!, id => outcome.Id = id, (k, m) => outcome.Failure = (k, m));
+
+        c.World.RunUntil(() => manager.lastFailure is not null, "the redirect was refused");
+
+        Assert.Equal(0, thief.Requests);
+        Assert.Equal(0L, manager.lastFailure!.Value.code);
+        Assert.StartsWith("redirect refused: ", manager.lastFailure.Value.msg);
+        Assert.False(outcome.Done);
+        Assert.Equal(620, c.Counters.GetCash());
+        Assert.Equal("", FxStore.GetString(FxAchievementManager.REVIEW_ID, ""));
+    }
+
     [Theory]
     [InlineData(400)]
     [InlineData(401)]
