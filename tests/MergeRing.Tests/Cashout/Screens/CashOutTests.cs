@@ -218,8 +218,9 @@ public sealed class CashOutTests
         Assert.Equal(900, s.Counters.GetCash());
         Assert.Equal(0, s.Server.Reviews.Count());
 
-        // The player closes the screen and comes back: still waiting, and nothing new can be sent.
-        s.Canvas.CloseCenter();
+        // The player goes back to the game and comes back: still waiting, and nothing new can be sent.
+        s.ClickScreen("WaitPanel/CloseButton");
+        Assert.False(s.Canvas.GameObject.ActiveInHierarchy, "the wait panel's close button leaves the screen");
         OpenFormOver(s);
         Assert.True(s.Shown("FxCenterCanvas/WaitPanel"));
         Assert.False(s.Shown("FxCenterCanvas/FxPanel"));
