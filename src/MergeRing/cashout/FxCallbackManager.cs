@@ -15,7 +15,7 @@ public sealed class FxCallbackManager
     public const string REVIEW_PENDING = "a cash-out request is already waiting for its answer";
     public const string REVIEW_NOT_SAVED = "the cash-out could not be saved";
 
-    /// <summary>The code given to the fail callback for an answer that is not a review answer.</summary>
+    /// <summary>The code of an answer that is not a review answer (the request stays waiting and is asked again).</summary>
     public const long UNREADABLE_CODE = -1;
 
     /// <summary>The code of a request refused because another one is still waiting for its answer.</summary>
@@ -68,7 +68,8 @@ public sealed class FxCallbackManager
     /// value off the balance, a refusal drops it; a lost answer (no connection, a timeout, a server
     /// error, a debit that could not be saved) keeps it and sends the same body again later, in
     /// this run or the next. One request at a time: while one waits, a new one is refused with
-    /// <see cref="PENDING_CODE"/>.
+    /// <see cref="PENDING_CODE"/>. The request runs on the facade, not on <paramref name="mono"/>:
+    /// its answer must be handled even when the screen that asked is gone.
     /// </summary>
     public void SendReview(Component mono, string email, string account, FxItem item, SuccessDelegate success, FailDelegate fail)
     {
