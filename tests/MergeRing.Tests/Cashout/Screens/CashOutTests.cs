@@ -235,6 +235,33 @@ public sealed class CashOutTests
         Assert.NotNull(s.Server.Reviews.Find(s.TextAt("FxCenterCanvas/SuccessPanel/ReviewId")));
     }
 
+    [Fact]
+    public async Task An_accepted_cash_out_that_cannot_be_saved_is_never_shown_as_done()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        s.Counters.AddCash(900).SetAchievement("level_up", 12).Save();
+        OpenForm(s);
+        var manager = s.Canvas.fxCallbackManager!;
+
+        s.SubmitForm(Account, Email);
+        // The disk fills between the request being kept and its answer: a folder in the place of the store's temporary file.
+        string blocker = Path.Combine(s.World.DataDirectory, "prefs.json.tmp");
+        Directory.CreateDirectory(blocker);
+        s.World.RunUntil(() => manager.lastFailure is not null, "the debit failed to save");
+
+        Assert.False(s.Shown("FxCenterCanvas/SuccessPanel"), "a debit that is not on disk is not shown");
+        Assert.True(s.Shown("FxCenterCanvas/WaitPanel"));
+        Assert.EndsWith("No answer yet: The cash-out could not be saved on this device (is the disk full?). We keep asking, also after a restart.",
+            s.TextAt("FxCenterCanvas/WaitPanel/Text"));
+        Assert.Equal("$9.00", s.Canvas.mulitTarget.amountText.Text);
+
+        Directory.Delete(blocker);
+        s.World.RunUntil(() => s.Shown("FxCenterCanvas/SuccessPanel"), "the retry was answered and saved");
+
+        Assert.Equal(1, s.Server.Reviews.Count());
+        Assert.Equal(400, s.Counters.GetCash());
+    }
+
     /// <summary>Opens the board and taps redeem, as a player coming back to the screen does; the form may not come.</summary>
     private static void OpenFormOver(DemoStage s)
     {
