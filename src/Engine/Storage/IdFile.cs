@@ -30,34 +30,13 @@ public static class IdFile
                 log.Warning($"The stored {what} in {path} is damaged ({Describe(stored)}); a new one replaces it.");
             }
             string id = create();
-            WriteAtomically(path, Encoding.UTF8.GetBytes(id));
+            DurableFile.Write(path, Encoding.UTF8.GetBytes(id));
             return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"The {what} can't be kept in {path}: {e.Message}");
             return null;
-        }
-    }
-
-    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> whole or not at all; the temporary file never stays behind.</summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temp = path + ".tmp";
-        try
-        {
-            using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                RandomAccess.Write(file, bytes, 0);
-                RandomAccess.FlushToDisk(file);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-            throw;
         }
     }
 

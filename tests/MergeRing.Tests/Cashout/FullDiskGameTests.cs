@@ -75,6 +75,21 @@ public sealed class FullDiskGameTests
     }
 
     [SkippableFact]
+    public void A_configuration_cached_while_the_disk_is_full_leaves_the_last_good_cache_whole()
+    {
+        using var disk = SmallDisk.TryMount(256 * 1024, out string why);
+        Skip.If(disk is null, why);
+        using var world = CashoutWorld.Create(disk!.Path);
+        FxBase.SaveFile("fx_config.dat", ConfigDocuments.Open);
+        disk.Fill();
+
+        FxBase.SaveFile("fx_config.dat", ConfigDocuments.Edit(doc => doc.Data()["ignored"] = new string('x', 64 * 1024)));
+
+        Assert.Equal(ConfigDocuments.Open, File.ReadAllText(world.CachePath));
+        Assert.False(File.Exists(world.CachePath + ".tmp"));
+    }
+
+    [SkippableFact]
     public async Task A_cash_out_accepted_while_the_disk_is_full_stays_waiting_and_is_paid_once_when_there_is_space()
     {
         using var disk = SmallDisk.TryMount(512 * 1024, out string why);
