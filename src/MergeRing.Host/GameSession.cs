@@ -54,7 +54,7 @@ namespace MergeRing
                     ProductName = GameIdentity.PRODUCT_NAME,
                     PackageId = GameIdentity.PACKAGE_ID,
                     IsDevelopment = settings.Dev,
-                    DeviceId = AppInfo.LoadOrCreateDeviceId(dataDir),
+                    DeviceId = AppInfo.LoadOrCreateDeviceId(dataDir, log),
                     DeviceModel = DesktopDevice.Model(),
                 };
                 runtime = (makeRuntime ?? (o => new Runtime(o)))(new RuntimeOptions

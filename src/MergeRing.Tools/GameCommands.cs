@@ -2,7 +2,7 @@ namespace MergeRing
 {
     /// <summary>
     /// The tools' executable: the game's headless commands (scenario, simulate and the simulator's
-    /// worker), named by the first argument.
+    /// worker, and the cash-out run that the kill tests start), named by the first argument.
     /// </summary>
     public static class GameCommands
     {
@@ -25,6 +25,8 @@ namespace MergeRing
                     return Simulator.Run(rest);
                 case SimulationWorker.COMMAND:
                     return SimulationWorker.Run(rest);
+                case CashoutSubmitRun.COMMAND:
+                    return CashoutSubmitRun.Run(rest);
                 default:
                     string? near = GameCommandLine.Nearest(name, ["scenario", Simulator.COMMAND]);
                     Console.Error.WriteLine(near != null

@@ -43,6 +43,19 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     /// <summary>Every reward request as it arrives, accepted or not (for diagnostics: the scenario runner, overlays).</summary>
     public event Action<string>? rewardRequested;
 
+    private Action? _followCash;
+
+    private void FollowCash()
+    {
+        int cash = CenterCash;
+        if (cash != PayPalPointManager.Coin) PayPalPointManager.Coin = cash;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_fxCallbackManager is not null && _followCash is not null) _fxCallbackManager.pendingChanged -= _followCash;
+    }
+
     protected override void Awake()
     {
         Instance = this;
@@ -145,6 +158,10 @@ public sealed class FxPPCardManager : Component, FxUIInterface
         // The centre's balance rules: a run that ended while coins were still counting up starts level with it.
         int cash = FxSdk.GetAchievementManager()?.GetCash() ?? PayPalPointManager.Coin;
         if (cash != PayPalPointManager.Coin) PayPalPointManager.Coin = cash;
+        // A cash-out still waiting from an earlier run may be paid at any time: the badge follows.
+        _followCash ??= FollowCash;
+        fxCallbackManager.pendingChanged -= _followCash;
+        fxCallbackManager.pendingChanged += _followCash;
         CoinAmountPanel.ShowPanel();
         Runtime.Timers.After(DAILY_DELAY, _showDailyReward ?? ShowDailyReward);
     }
