@@ -20,14 +20,24 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     /// <summary>How long after cash-out opens the daily sign-in is considered.</summary>
     public const float DAILY_DELAY = 0.1f;
 
-    public static FxPPCardManager? Instance;
+    /// <summary>The session's bridge and the reward of its pending rewarded video.</summary>
+    private sealed class Slot
+    {
+        public FxPPCardManager? instance;
+        public Action? onAdFinish;
+    }
+
+    private static Slot S => Runtime.Current.Services.Get<Slot>();
+
+    /// <summary>The bridge of the current session, if one has woken.</summary>
+    public static FxPPCardManager? Instance => Runtime.CurrentOrNull?.Services.Find<Slot>()?.instance;
 
     /// <summary>The configuration handed over when cash-out opened.</summary>
     public FxConfig? _fxConfig;
     public FxCallbackManager? _fxCallbackManager;
 
     /// <summary>Reward of the pending rewarded video requested through this bridge; it runs at most once.</summary>
-    public static Action? OnAdFinish;
+    public static Action? OnAdFinish { get => S.onAdFinish; set => S.onAdFinish = value; }
 
     public Action? _onRewardPanelHide;
 
@@ -45,15 +55,8 @@ public sealed class FxPPCardManager : Component, FxUIInterface
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.Services.Get<Slot>().instance = this;
         _showDailyReward = ShowDailyReward;
-    }
-
-    /// <summary>Forgets the bridge of an earlier run and its pending video reward, as a new process would.</summary>
-    internal static void ResetProcessState()
-    {
-        Instance = null;
-        OnAdFinish = null;
     }
 
     public static FxStatus Status => FxSdk.fxStatus;

@@ -11,12 +11,7 @@ public sealed class DamagedServerFileTests : IDisposable
 {
     private readonly string dataDir = CashoutWorld.NewDirectory();
 
-    public void Dispose()
-    {
-        // The next test must not inherit a centre without a server.
-        FxSdk.Configure(new FxServerSettings { ServerUrl = "http://127.0.0.1:9", Secret = "abcdefghijklmnopqr" });
-        CashoutWorld.TryDelete(dataDir);
-    }
+    public void Dispose() => CashoutWorld.TryDelete(dataDir);
 
     public static TheoryData<string, string, byte[]> Damages => new()
     {
@@ -41,7 +36,6 @@ public sealed class DamagedServerFileTests : IDisposable
         using (var session = GameSession.Open(settings, log, o => (host = new HeadlessHost(o with { RethrowErrors = true })).Runtime))
         {
             using var scope = session.Runtime.MakeCurrent();
-            FreshProcess.reset();
             session.Start();
             Assert.True(host!.RunUntil(() => LevelManager.Instance.currentSphItem != null, 60 * 30), $"{name}: no ball came to the launcher");
 
@@ -58,8 +52,8 @@ public sealed class DamagedServerFileTests : IDisposable
     [Fact]
     public void The_centre_without_a_server_closes_at_once_with_the_reason()
     {
-        FxSdk.ConfigureUnavailable("the cash-out configuration file is unusable");
         using var world = CashoutWorld.Create(dataDir);
+        FxSdk.ConfigureUnavailable("the cash-out configuration file is unusable");
         world.CreateFacade();
         string? failure = null;
 

@@ -13,10 +13,20 @@ public sealed partial class VantorAdvertisement : Component
     public const string GAME_VIDEO_ENTRY = "wheel";
     public const float INTER_GUARD = 5f;
 
-    public static VantorAdvertisement? instance;
+    /// <summary>The session's facade and the reward of the rewarded video the game itself asked for.</summary>
+    private sealed class Slot
+    {
+        public VantorAdvertisement? instance;
+        public Action? rewardAction;
+    }
+
+    private static Slot S => Runtime.Current.Services.Get<Slot>();
+
+    /// <summary>The facade of the current session, if one has woken.</summary>
+    public static VantorAdvertisement? instance => Runtime.CurrentOrNull?.Services.Find<Slot>()?.instance;
 
     /// <summary>Reward of the pending rewarded video asked for by the game itself.</summary>
-    public static Action? RewardAction;
+    public static Action? RewardAction { get => S.rewardAction; set => S.rewardAction = value; }
 
     public float _disableInterTimer;
     public bool checkAvailableUpdate = true;
@@ -34,18 +44,12 @@ public sealed partial class VantorAdvertisement : Component
     private ShowRewardAd? _showAdHook;
     private CollectLog? _collectLogHook;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Runtime.Services.Get<Slot>().instance = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
-    }
-
-    /// <summary>Forgets the facade of an earlier run and its pending reward, as a new process would.</summary>
-    internal static void ResetProcessState()
-    {
-        instance = null;
-        RewardAction = null;
+        var slot = Runtime.Services.Get<Slot>();
+        if (slot.instance == this) slot.instance = null;
     }
 
     protected override void Start()
