@@ -7,7 +7,6 @@ namespace MergeRing.Tests.Cashout;
 /// pointed at it at once, its requests wait until it listens, and a server that cannot start closes
 /// cash-out for the run while the game plays on.
 /// </summary>
-[Collection(CashoutCollection.Name)]
 public sealed class BackgroundServerTests : IDisposable
 {
     private readonly string dataDir = CashoutWorld.NewDirectory();

@@ -6,7 +6,6 @@ namespace MergeRing.Tests.Cashout;
 /// A damaged file of the embedded cash-out server never stops the game: the game starts and plays
 /// with cash-out closed, says once which file is wrong and how to recover, and leaves the file as it was.
 /// </summary>
-[Collection(CashoutCollection.Name)]
 public sealed class DamagedServerFileTests : IDisposable
 {
     private readonly string dataDir = CashoutWorld.NewDirectory();

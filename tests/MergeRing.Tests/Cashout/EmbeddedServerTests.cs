@@ -3,7 +3,6 @@ using MergeRing.Engine;
 
 namespace MergeRing.Tests.Cashout;
 
-[Collection(CashoutCollection.Name)]
 public sealed class EmbeddedServerTests : IDisposable
 {
     private readonly string dataDir = CashoutWorld.NewDirectory();
