@@ -15,11 +15,12 @@ public sealed class StaticStateTests
     {
         ["MergeRing.Engine.Runtime.stepping"] = "the runtime of the frame this thread runs: the pointer to the session, not its state",
         ["MergeRing.Engine.ServiceRegistry+ServiceSlots.next"] = "numbers service types once per process; every registry has a slot per type",
+        ["CameraRig.Fitted"] = "a bounded cache of the camera placement for a screen shape: a pure result of its key, the same in every session",
         ["FxNS.FxSubmitFailure.Texts"] = "a table of fixed texts, filled when the type loads and only read",
         ["EconomyCharts.fontAdded"] = "the chart library's font registry is process-wide; the bundled font is added to it once",
     };
 
-    private static readonly string[] ProductAssemblies = ["MergeRing", "MergeRing.Engine", "Cashout.Protocol"];
+    private static readonly string[] ProductAssemblies = ["MergeRing", "MergeRing.Engine", "Cashout.Protocol", "MergeRing.Host", "MergeRing.Tools"];
 
     private static IEnumerable<FieldInfo> MutableStatics()
     {
