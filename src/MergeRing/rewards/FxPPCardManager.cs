@@ -20,14 +20,11 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     /// <summary>How long after cash-out opens the daily sign-in is considered.</summary>
     public const float DAILY_DELAY = 0.1f;
 
-    /// <summary>The session's bridge and the reward of its pending rewarded video.</summary>
+    /// <summary>The session's bridge.</summary>
     private sealed class Slot
     {
         public FxPPCardManager? instance;
-        public Action? onAdFinish;
     }
-
-    private static Slot S => Runtime.Current.Services.Get<Slot>();
 
     /// <summary>The bridge of the current session, if one has woken.</summary>
     public static FxPPCardManager? Instance => Runtime.CurrentOrNull?.Services.Find<Slot>()?.instance;
@@ -36,8 +33,11 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     public FxConfig? _fxConfig;
     public FxCallbackManager? _fxCallbackManager;
 
-    /// <summary>Reward of the pending rewarded video requested through this bridge; it runs at most once.</summary>
-    public static Action? OnAdFinish { get => S.onAdFinish; set => S.onAdFinish = value; }
+    /// <summary>Reward of the pending rewarded video requested through this bridge; granted at most once.</summary>
+    private RewardTicket? _pendingVideo;
+
+    /// <summary>True while a rewarded video asked for through the current session's bridge may still grant its reward.</summary>
+    public static bool HasPendingVideoReward => Live?._pendingVideo?.IsPending ?? false;
 
     public Action? _onRewardPanelHide;
 
@@ -123,16 +123,28 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     /// </summary>
     public static void TryToShowRewardVideo(string eventName, Action? onAdFinish)
     {
-        OnAdFinish = onAdFinish;
-        VantorAdvertisement.RewardAction = null;
-        var manager = Live?._fxCallbackManager;
+        var ticket = new RewardTicket(onAdFinish);
+        var bridge = Live;
+        if (bridge != null) bridge.HoldVideoReward(ticket);
+        var adverts = VantorAdvertisement.instance;
+        bool facade = Component.IsAlive(adverts);
+        var manager = bridge?._fxCallbackManager;
         if (IsFxOpen && manager != null)
         {
+            // The centre reports the video's end to this bridge; the facade has nothing to grant.
+            if (facade) adverts!.HoldReward(null);
             manager.TryToPlayAd(eventName);
             return;
         }
-        var adverts = VantorAdvertisement.instance;
-        if (Component.IsAlive(adverts)) adverts!.ShowRewardVideo(eventName, onAdFinish);
+        if (facade) adverts!.ShowRewardVideo(eventName, ticket);
+    }
+
+    /// <summary>Makes <paramref name="ticket"/> the one reward a reported video end grants, cancelling an earlier one.</summary>
+    public void HoldVideoReward(RewardTicket? ticket)
+    {
+        if (ReferenceEquals(_pendingVideo, ticket)) return;
+        _pendingVideo?.Cancel();
+        _pendingVideo = ticket;
     }
 
     /// <summary>Credits <paramref name="value"/> cents to the centre, which counts the credit and saves it at once.</summary>
@@ -165,9 +177,9 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     public void CollectAdFinish(bool isSuccess)
     {
         if (!isSuccess) return;
-        var reward = OnAdFinish;
-        OnAdFinish = null;
-        reward?.Invoke();
+        var ticket = _pendingVideo;
+        _pendingVideo = null;
+        ticket?.Redeem();
     }
 
     /// <summary>Offers the daily sign-in, except the very first time after install.</summary>

@@ -13,20 +13,17 @@ public sealed partial class VantorAdvertisement : Component
     public const string GAME_VIDEO_ENTRY = "wheel";
     public const float INTER_GUARD = 5f;
 
-    /// <summary>The session's facade and the reward of the rewarded video the game itself asked for.</summary>
+    /// <summary>The session's facade.</summary>
     private sealed class Slot
     {
         public VantorAdvertisement? instance;
-        public Action? rewardAction;
     }
-
-    private static Slot S => Runtime.Current.Services.Get<Slot>();
 
     /// <summary>The facade of the current session, if one has woken.</summary>
     public static VantorAdvertisement? instance => Runtime.CurrentOrNull?.Services.Find<Slot>()?.instance;
 
-    /// <summary>Reward of the pending rewarded video asked for by the game itself.</summary>
-    public static Action? RewardAction { get => S.rewardAction; set => S.rewardAction = value; }
+    /// <summary>Reward of the pending rewarded video asked for through this facade; granted at most once.</summary>
+    private RewardTicket? _pendingReward;
 
     public float _disableInterTimer;
     public bool checkAvailableUpdate = true;
@@ -91,13 +88,26 @@ public sealed partial class VantorAdvertisement : Component
     public bool HasInter() => OrvexAd.HasInterstitial();
 
     /// <summary>A rewarded video for one of the game's own rewards; <paramref name="rewardAction"/> runs when it is watched to the end.</summary>
-    public void ShowRewardVideo(string eventName, Action? rewardAction)
+    public void ShowRewardVideo(string eventName, Action? rewardAction) => ShowRewardVideo(eventName, new RewardTicket(rewardAction));
+
+    /// <summary>A rewarded video whose end grants <paramref name="ticket"/>, once, whoever reports it.</summary>
+    public void ShowRewardVideo(string eventName, RewardTicket ticket)
     {
         _ = eventName;
-        RewardAction = rewardAction;
+        HoldReward(ticket);
         if (!HasRewardVideo()) return;
-        FxPPCardManager.OnAdFinish = null;
+        // The centre hears of this video's end too; it may grant this ticket and nothing older.
+        if (fxUIInterface != null) fxUIInterface.HoldVideoReward(ticket);
+        else FxPPCardManager.Instance?.HoldVideoReward(ticket);
         OrvexAd.ShowReward(GAME_VIDEO_ENTRY);
+    }
+
+    /// <summary>Makes <paramref name="ticket"/> the reward the next watched video grants here, cancelling an earlier one.</summary>
+    public void HoldReward(RewardTicket? ticket)
+    {
+        if (ReferenceEquals(_pendingReward, ticket)) return;
+        _pendingReward?.Cancel();
+        _pendingReward = ticket;
     }
 
     /// <summary>An interstitial, unless one is not ready or a rewarded video closed less than 5 s of play ago.</summary>
