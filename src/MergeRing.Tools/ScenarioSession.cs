@@ -80,7 +80,6 @@ public sealed class ScenarioSession : IDisposable
     /// <summary>Builds the scene as a fresh install would start it, with the scenario's values, and runs until play starts.</summary>
     public void Start()
     {
-        FreshProcess.reset();
         if (Scenario.Score is { } score) Data.Score = score;
         if (Scenario.Level is { } level) Data.Level = level;
 
@@ -314,10 +313,8 @@ public sealed class ScenarioSession : IDisposable
         Haptics.PulsePlayed -= _onPulse;
         _scope.Dispose();
         Host.Dispose();
-        // The servers first: one still starting points the process's uploads at itself when it is up.
         _cashServer?.Dispose();
         _logServer?.Dispose();
-        FreshProcess.reset();
         try { Directory.Delete(_root, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

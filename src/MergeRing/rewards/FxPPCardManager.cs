@@ -20,14 +20,24 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     /// <summary>How long after cash-out opens the daily sign-in is considered.</summary>
     public const float DAILY_DELAY = 0.1f;
 
-    public static FxPPCardManager? Instance;
+    /// <summary>The session's bridge.</summary>
+    private sealed class Slot
+    {
+        public FxPPCardManager? instance;
+    }
+
+    /// <summary>The bridge of the current session, if one has woken.</summary>
+    public static FxPPCardManager? Instance => Runtime.CurrentOrNull?.Services.Find<Slot>()?.instance;
 
     /// <summary>The configuration handed over when cash-out opened.</summary>
     public FxConfig? _fxConfig;
     public FxCallbackManager? _fxCallbackManager;
 
-    /// <summary>Reward of the pending rewarded video requested through this bridge; it runs at most once.</summary>
-    public static Action? OnAdFinish;
+    /// <summary>Reward of the pending rewarded video requested through this bridge; granted at most once.</summary>
+    private RewardTicket? _pendingVideo;
+
+    /// <summary>True while a rewarded video asked for through the current session's bridge may still grant its reward.</summary>
+    public static bool HasPendingVideoReward => Live?._pendingVideo?.IsPending ?? false;
 
     public Action? _onRewardPanelHide;
 
@@ -58,15 +68,8 @@ public sealed class FxPPCardManager : Component, FxUIInterface
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.Services.Get<Slot>().instance = this;
         _showDailyReward = ShowDailyReward;
-    }
-
-    /// <summary>Forgets the bridge of an earlier run and its pending video reward, as a new process would.</summary>
-    internal static void ResetProcessState()
-    {
-        Instance = null;
-        OnAdFinish = null;
     }
 
     public static FxStatus Status => FxSdk.fxStatus;
@@ -133,16 +136,28 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     /// </summary>
     public static void TryToShowRewardVideo(string eventName, Action? onAdFinish)
     {
-        OnAdFinish = onAdFinish;
-        VantorAdvertisement.RewardAction = null;
-        var manager = Live?._fxCallbackManager;
+        var ticket = new RewardTicket(onAdFinish);
+        var bridge = Live;
+        if (bridge != null) bridge.HoldVideoReward(ticket);
+        var adverts = VantorAdvertisement.instance;
+        bool facade = Component.IsAlive(adverts);
+        var manager = bridge?._fxCallbackManager;
         if (IsFxOpen && manager != null)
         {
+            // The centre reports the video's end to this bridge; the facade has nothing to grant.
+            if (facade) adverts!.HoldReward(null);
             manager.TryToPlayAd(eventName);
             return;
         }
-        var adverts = VantorAdvertisement.instance;
-        if (Component.IsAlive(adverts)) adverts!.ShowRewardVideo(eventName, onAdFinish);
+        if (facade) adverts!.ShowRewardVideo(eventName, ticket);
+    }
+
+    /// <summary>Makes <paramref name="ticket"/> the one reward a reported video end grants, cancelling an earlier one.</summary>
+    public void HoldVideoReward(RewardTicket? ticket)
+    {
+        if (ReferenceEquals(_pendingVideo, ticket)) return;
+        _pendingVideo?.Cancel();
+        _pendingVideo = ticket;
     }
 
     /// <summary>Credits <paramref name="value"/> cents to the centre, which counts the credit and saves it at once.</summary>
@@ -179,9 +194,9 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     public void CollectAdFinish(bool isSuccess)
     {
         if (!isSuccess) return;
-        var reward = OnAdFinish;
-        OnAdFinish = null;
-        reward?.Invoke();
+        var ticket = _pendingVideo;
+        _pendingVideo = null;
+        ticket?.Redeem();
     }
 
     /// <summary>Offers the daily sign-in, except the very first time after install.</summary>

@@ -7,17 +7,11 @@ namespace MergeRing.Tests.Cashout;
 /// with cash-out closed (or, for a configuration that once loaded, with its last good copy), says
 /// once which file is wrong and how to recover, and leaves the file as it was.
 /// </summary>
-[Collection(CashoutCollection.Name)]
 public sealed class DamagedServerFileTests : IDisposable
 {
     private readonly string dataDir = CashoutWorld.NewDirectory();
 
-    public void Dispose()
-    {
-        // The next test must not inherit a centre without a server.
-        FxSdk.Configure(new FxServerSettings { ServerUrl = "http://127.0.0.1:9", Secret = "abcdefghijklmnopqr" });
-        CashoutWorld.TryDelete(dataDir);
-    }
+    public void Dispose() => CashoutWorld.TryDelete(dataDir);
 
     public static TheoryData<string, string, byte[]> Damages => new()
     {
@@ -42,7 +36,6 @@ public sealed class DamagedServerFileTests : IDisposable
         using (var session = GameSession.Open(settings, log, o => (host = new HeadlessHost(o with { RethrowErrors = true })).Runtime))
         {
             using var scope = session.Runtime.MakeCurrent();
-            FreshProcess.reset();
             session.Start();
             Assert.True(host!.RunUntil(() => LevelManager.Instance.currentSphItem != null, 60 * 30), $"{name}: no ball came to the launcher");
 
@@ -90,8 +83,8 @@ public sealed class DamagedServerFileTests : IDisposable
     [Fact]
     public void The_centre_without_a_server_closes_at_once_with_the_reason()
     {
-        FxSdk.ConfigureUnavailable("the cash-out configuration file is unusable");
         using var world = CashoutWorld.Create(dataDir);
+        FxSdk.ConfigureUnavailable("the cash-out configuration file is unusable");
         world.CreateFacade();
         string? failure = null;
 

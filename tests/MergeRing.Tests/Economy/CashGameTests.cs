@@ -6,6 +6,7 @@ namespace MergeRing.Tests.Economy;
 /// Whole cash-layer games through the real scene, pop-ups and centre, the cash-out server in
 /// process on loopback: what the player's answers and the operator's rules do to the figures.
 /// </summary>
+[Collection(ConsoleCollection.Name)]
 public class CashGameTests
 {
     private static string WorkDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mr-cashgame-tests", Guid.NewGuid().ToString("N"))).FullName;

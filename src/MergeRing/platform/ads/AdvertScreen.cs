@@ -32,10 +32,13 @@ public sealed class AdvertScreen : Component
 
     private bool pressStartedUnder;
 
-    /// <summary>The screen pixels at the bottom the banner covers now; the game's layout keeps clear of them.</summary>
-    public static int BannerPixels { get; private set; }
+    private sealed class Banner
+    {
+        public int pixels;
+    }
 
-    public static void ResetBannerPixels() => BannerPixels = 0;
+    /// <summary>The screen pixels at the bottom the current session's banner covers now; the game's layout keeps clear of them.</summary>
+    public static int BannerPixels => Runtime.CurrentOrNull?.Services.Find<Banner>()?.pixels ?? 0;
 
     protected override void Awake()
     {
@@ -118,13 +121,13 @@ public sealed class AdvertScreen : Component
         bannerLayout = layout;
         AdvertScreenParts.PlaceBanner(parts, width, height, top, screen.Width, screen.Height);
         parts.Banner.GameObject.SetActive(visible);
-        BannerPixels = visible && !top ? height : 0;
+        Runtime.Services.Get<Banner>().pixels = visible && !top ? height : 0;
     }
 
     protected override void OnDestroy()
     {
         network.Opened -= Open;
-        BannerPixels = 0;
+        Runtime.Services.Get<Banner>().pixels = 0;
         if (IsAlive(parts.Root.GetComponent<Canvas>())) Destroy(parts.Root.GameObject);
     }
 }

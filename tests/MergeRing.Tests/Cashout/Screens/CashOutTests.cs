@@ -5,7 +5,6 @@ using FxNS;
 namespace MergeRing.Tests.Cashout.Screens;
 
 /// <summary>A player cashing out through the stock screen against the real cash-out server.</summary>
-[Collection(CashoutCollection.Name)]
 public sealed class CashOutTests
 {
     private const string Email = "player@example.com";
