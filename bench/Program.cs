@@ -11,7 +11,8 @@ public static class Program
     /// or `--logserver [SECONDS]` for the log server's accepted batches per second,
     /// or the bare window comparison: `--bare-capture FILE`, then `--bare-raylib FILE --frames N [--msaa on|off]` (on by default),
     /// or both alternated in one run with ratios: `--compare-desktop GAME [--rounds N] [--frames N]`,
-    /// or the cash-out server under load: `--cashout-load [SECONDS]`,
+    /// or the cash-out server under load: `--cashout-load [SECONDS] [--server DLL] [--only sqlite|postgres]`,
+    /// or its configuration answers against a minimal endpoint: `--cashout-rule [SECONDS] [--rounds N] [--server DLL]`,
     /// or a simulation worker with and without the cash layer: `--economy [RANDOM_GAMES] [--greedy-games N] [--in-process]`.
     /// </summary>
     public static int Main(string[] args)
@@ -21,6 +22,8 @@ public static class Program
         if (args.Length >= 1 && args[0] == "--quick" && args.Length > 1 && args[1] == "moves") return SteadyPlayAllocations.Run();
         if (args.Length >= 1 && args[0] == "--quick") return QuickFrames.Run(args.Length > 1 ? args[1] : "engine");
         if (args.Length >= 1 && args[0] == "--cashout-load") return CashoutLoad.Run(args[1..]);
+        if (args.Length >= 1 && args[0] == "--cashout-rule") return RuleAnswerComparison.Run(args[1..]);
+        if (args.Length >= 1 && args[0] == RuleAnswerComparison.MinimalCommand) return RuleAnswerComparison.RunMinimal(args[1..]);
         if (args.Length >= 1 && args[0] == "--economy") return EconomyThroughput.Run(args[1..]);
         if (args.Length >= 1 && args[0] == EconomyThroughput.SIDE_COMMAND) return EconomyThroughput.RunSide(args[1..]);
         if (args.Length == 2 && args[0] == "--bare-capture") return BareRaylibWindow.Capture(args[1]);

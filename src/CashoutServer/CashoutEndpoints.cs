@@ -8,7 +8,7 @@ using Microsoft.Extensions.Logging;
 namespace CashoutServer;
 
 /// <summary>The three endpoints the game's cash-out centre talks to.</summary>
-public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile config, ReviewStore reviews, TimeProvider clock, CashoutServerOptions options, ILogger log)
+public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile config, ReviewStore reviews, TimeProvider clock, CashoutServerOptions options, RefusalLog refusals, CashoutMetrics metrics, PendingQueue pending, ILogger log)
 {
     public const string RulePath = "/v1/rule/get";
     public const string ReviewPath = "/v1/cash/review";
@@ -24,7 +24,8 @@ public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile confi
         // Handlers as Func rather than RequestDelegate: endpoint filters run only for the former.
         var group = signed.Group(app);
         group.MapPost(RulePath, (Func<HttpContext, Task>)GetRule).WithMetadata(new SignedRequests.Kind(RuleKind));
-        group.MapPost(ReviewPath, (Func<HttpContext, Task>)PostReview).WithMetadata(new SignedRequests.Kind(ReviewKind));
+        group.MapPost(ReviewPath, (Func<HttpContext, Task>)PostReview).WithMetadata(new SignedRequests.Kind(ReviewKind))
+            .RequireRateLimiting(CashoutServerOptions.ReviewRatePolicy);
         app.MapGet(TimestampPath, GetTimestamp);
     }
 
@@ -35,8 +36,10 @@ public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile confi
 
         RuleConfig current = config.Current;
         byte[] answer = current.AnswerFor(request.Channel, request.Country);
+        bool open = ReferenceEquals(answer, current.OpenAnswer);
+        metrics.ConfigAnswer(open);
         log.LogInformation("Configuration for game {Game} (channel {Channel}, country {Country}): {State}",
-            LogSafe.Clean(request.GameId), LogSafe.Clean(request.Channel), LogSafe.Clean(request.Country), ReferenceEquals(answer, current.OpenAnswer) ? "open" : "closed");
+            LogSafe.Clean(request.GameId), LogSafe.Clean(request.Channel), LogSafe.Clean(request.Country), open ? "open" : "closed");
         await Answer(context, answer);
     }
 
@@ -44,41 +47,50 @@ public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile confi
     {
         var request = await ReadRequest(context, ReviewKind, ReviewRequest.Read);
         if (request is null) return;
-
-        // A cash-out stored before is answered before the rules: the configuration may have
-        // changed since, and a refusal now would leave that review without its debit.
-        if (await reviews.FindRepeatAsync(request) is { } earlier)
+        if (ReviewText.Problem(request) is { } textProblem)
         {
-            log.LogInformation("Review {Id} asked again while {State}; answering its id", earlier.ReviewId, earlier.State);
-            await Answer(context, ReviewAnswer.Accepted(earlier.ReviewId));
+            await Refuse(context, ReviewKind, textProblem);
             return;
         }
 
+        // A cash-out stored before is answered before the rules (the configuration may have
+        // changed since, and a refusal now would leave that review without its debit), so the
+        // lookup happens even for a request the rules refuse: all of it in one database call.
         ReviewCode code = ReviewRules.Decide(request, config.Current);
-        if (code != ReviewCode.Accepted)
+        bool room = code == ReviewCode.Accepted && await pending.HasRoomAsync();
+        var result = await reviews.SubmitAsync(request, clock.GetUtcNow(), options.MaxPendingPerDevice, allowNew: room);
+        switch (result.Outcome)
         {
-            log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", LogSafe.Clean(request.ItemName), (int)code, ReviewRules.Message(code));
-            await Answer(context, ReviewAnswer.Refused((int)code, ReviewRules.Message(code)));
-            return;
-        }
-
-        var (outcome, id) = await reviews.SubmitAsync(request, clock.GetUtcNow(), options.MaxPendingPerDevice);
-        switch (outcome)
-        {
-            case SubmitOutcome.TooManyPending:
+            case SubmitOutcome.Repeated:
+                log.LogInformation("Review {Id} asked again while {State}; answering its id", result.ReviewId, result.State);
+                break;
+            case SubmitOutcome.Stored:
+                log.LogInformation("Review {Id} stored as pending for item {Item} ({Value} cents)", result.ReviewId, LogSafe.Clean(request.ItemName), request.ItemValue);
+                metrics.Stored();
+                pending.Stored();
+                break;
+            case SubmitOutcome.NotStored when code != ReviewCode.Accepted:
+                log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", LogSafe.Clean(request.ItemName), (int)code, ReviewRules.Message(code));
+                metrics.Refused((int)code);
+                await Answer(context, ReviewAnswer.Refused((int)code, ReviewRules.Message(code)));
+                return;
+            case SubmitOutcome.NotStored:
+                // Many devices at once: the line is bounded like every refusal of a flood.
+                refusals.Refused("queue full", $"Refused a review with code {(int)ReviewCode.TooManyPending}: {pending.MaxPending} reviews are waiting for a decision");
+                metrics.Refused((int)ReviewCode.TooManyPending);
+                await Answer(context, ReviewAnswer.Refused((int)ReviewCode.TooManyPending, QueueFullMessage));
+                return;
+            default:
                 log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", LogSafe.Clean(request.ItemName),
                     (int)ReviewCode.TooManyPending, ReviewRules.Message(ReviewCode.TooManyPending));
+                metrics.Refused((int)ReviewCode.TooManyPending);
                 await Answer(context, ReviewAnswer.Refused((int)ReviewCode.TooManyPending, ReviewRules.Message(ReviewCode.TooManyPending)));
                 return;
-            case SubmitOutcome.Repeated:
-                log.LogInformation("Review {Id} asked again; answering its id", id);
-                break;
-            default:
-                log.LogInformation("Review {Id} stored as pending for item {Item} ({Value} cents)", id, LogSafe.Clean(request.ItemName), request.ItemValue);
-                break;
         }
-        await Answer(context, ReviewAnswer.Accepted(id!));
+        await Answer(context, ReviewAnswer.Accepted(result.ReviewId!));
     }
+
+    internal const string QueueFullMessage = "too many cash-out requests are waiting for a decision; try again later";
 
     private Task GetTimestamp(HttpContext context) =>
         Answer(context, writer => writer.WriteNumber("timestamp", clock.GetUtcNow().ToUnixTimeMilliseconds()));

@@ -47,7 +47,7 @@ public sealed class OperatorAccess
     {
         if (_tokenHash is null)
         {
-            return IsLoopback(context.Connection.RemoteIpAddress)
+            return PeerAddress.IsLocal(context)
                 ? null
                 : (StatusCodes.Status403Forbidden, "operator requests are served only on this machine while no operator token is set");
         }

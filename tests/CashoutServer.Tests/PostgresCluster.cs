@@ -91,6 +91,30 @@ public sealed class PostgresCluster : IDisposable
 
     private string Data => Path.Combine(_dir, "data");
 
+    /// <summary>
+    /// CPU seconds (user and system) used so far by the cluster's live processes: the postmaster
+    /// and its children, read from /proc. Backends that have exited are not counted.
+    /// </summary>
+    public double CpuSeconds()
+    {
+        string pidFile = Path.Combine(Data, "postmaster.pid");
+        if (!File.Exists(pidFile) || !Directory.Exists("/proc")) return 0;
+        int postmaster = int.Parse(File.ReadLines(pidFile).First().Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        long ticks = 0;
+        foreach (string dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); } catch (IOException) { continue; } catch (UnauthorizedAccessException) { continue; }
+            // Fields after the command name, which is in parentheses and may hold blanks.
+            string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            int parent = int.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture);
+            if (pid != postmaster && parent != postmaster) continue;
+            ticks += long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return ticks / 100.0; // USER_HZ
+    }
+
     /// <summary>A new empty database and its connection string.</summary>
     public string CreateDatabase()
     {

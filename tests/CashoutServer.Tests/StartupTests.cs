@@ -47,7 +47,7 @@ public sealed class StartupTests
     [Fact]
     public void A_secret_on_the_command_line_wins_over_the_environment()
     {
-        var (options, _) = ServerCommandLine.Parse(["--secret", "zyxwvutsrqponmlkji"], _ => "abcdefghijklmnopqr");
+        var (options, _) = ServerCommandLine.Parse(["--secret", "zyxwvutsrqponmlkji"], name => name == ServerCommandLine.SecretVariable ? "abcdefghijklmnopqr" : null);
 
         Assert.Equal("zyxwvutsrqponmlkji", options!.Secret);
     }
