@@ -8,7 +8,8 @@ public static class Program
     /// BenchmarkDotNet over every benchmark here (`dotnet run -c Release --project bench -- --filter *`),
     /// or `--quick NAME` for a fast frame-cost reading without the harness (engine, main, main-autoplay),
     /// or `--quick moves` for the bytes the game allocates per move (shot, merge chain, booster) in steady play,
-    /// or `--logserver [SECONDS]` for the log server's accepted batches per second,
+    /// or `--logserver [SECONDS] [--senders N] [--db FILE|CONNECTION]` for the log server's accepted batches per second,
+    /// or `--logserver-summary [MILLIONS]` for its summary over a database of that many records,
     /// or the bare window comparison: `--bare-capture FILE`, then `--bare-raylib FILE --frames N [--msaa on|off]` (on by default),
     /// or both alternated in one run with ratios: `--compare-desktop GAME [--rounds N] [--frames N]`,
     /// or the cash-out server under load: `--cashout-load [SECONDS] [--server DLL] [--only sqlite|postgres]`,
@@ -17,8 +18,9 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "--logserver-summary") return LogServerSummary.Run(args[1..]);
         if (args.Length >= 1 && args[0] == "--logserver")
-            return LogServerThroughput.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out double s) ? s : 10);
+            return LogServerThroughput.Run(args[1..]);
         if (args.Length >= 1 && args[0] == "--quick" && args.Length > 1 && args[1] == "moves") return SteadyPlayAllocations.Run();
         if (args.Length >= 1 && args[0] == "--quick") return QuickFrames.Run(args.Length > 1 ? args[1] : "engine");
         if (args.Length >= 1 && args[0] == "--cashout-load") return CashoutLoad.Run(args[1..]);
