@@ -51,7 +51,7 @@ public static class ScenarioRunner
                 if (index >= 0)
                 {
                     var press = (ScenarioAction.Press)scenario.Actions[index];
-                    return Fail(BAD_INPUT, $"scenario {file}: \"actions[{index}].press\" names \"{press.Path}\", which is not a UI element below UIController");
+                    return Fail(BAD_INPUT, $"scenario {file}: \"actions[{index}].press\" names \"{press.Path}\", which is not a UI element below UIController or the pop-up root {PopupParts.ROOT}");
                 }
                 report = session.Play();
             }
@@ -89,10 +89,9 @@ public static class ScenarioRunner
 
     private static int IndexOfMissingPress(ScenarioSession session)
     {
-        var root = UIController.Instance.Transform;
         var actions = session.Scenario.Actions;
         for (int i = 0; i < actions.Count; i++)
-            if (actions[i] is ScenarioAction.Press p && root.Find(p.Path) == null) return i;
+            if (actions[i] is ScenarioAction.Press p && session.Element(p.Path) == null) return i;
         return -1;
     }
 

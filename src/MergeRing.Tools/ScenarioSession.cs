@@ -210,9 +210,7 @@ public sealed class ScenarioSession : IDisposable
     /// </summary>
     private void Press(string path)
     {
-        var target = UIController.Instance.Transform.Find(path)
-            ?? Runtime.Find(PopupParts.ROOT)?.Transform.Find(path)
-            ?? throw new InvalidOperationException($"There is no UI element at \"{path}\".");
+        var target = Element(path) ?? throw new InvalidOperationException($"There is no UI element at \"{path}\".");
         var at = Runtime.Ui.ScreenPointOf(target as RectTransform ?? throw new InvalidOperationException($"\"{path}\" is not a UI element."));
         if (PressProblem(target, at) is { } problem)
             throw new ScenarioException($"actions[{_action}].press", $"names \"{path}\", which {problem}");
@@ -222,6 +220,13 @@ public sealed class ScenarioSession : IDisposable
         Frame();
         Frame();
     }
+
+    /// <summary>
+    /// The UI element a press step names: below the screen controller or, when there is none there,
+    /// below the pop-up UI root (whose panels are built hidden with the scene). Null when neither has it.
+    /// </summary>
+    public Transform? Element(string path) =>
+        UIController.Instance.Transform.Find(path) ?? Runtime.Find(PopupParts.ROOT)?.Transform.Find(path);
 
     private string? PressProblem(Transform target, Vector2 at)
     {

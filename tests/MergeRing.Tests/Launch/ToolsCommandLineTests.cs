@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace MergeRing.Tests.Launch;
 
 /// <summary>The tools' own executable, started as a tester starts it.</summary>
@@ -31,5 +33,23 @@ public sealed class ToolsCommandLineTests : IDisposable
 
         Assert.True(code == 0, $"exit code {code}, {error}");
         Assert.Contains("games", output);
+    }
+
+    [Fact]
+    public void A_cash_scenario_that_collects_a_pop_up_reward_runs_through_the_tools_executable()
+    {
+        File.WriteAllText(tools.PathOf("cash.json"), """
+            {"seed": 5, "cashOpen": true, "ring": [2,4,8,64,128,256,512,1024,2048,4096], "next": [2],
+             "actions": [{"shoot": 0}, {"wait": 0.5}, {"press": "PayPalPointRewardPanel/Back/NormalCollectBtn"}, {"wait": 2}]}
+            """);
+
+        var (code, _, error) = tools.Run(["scenario", "cash.json", "--out", "report.json", "--strict"]);
+
+        Assert.True(code == 0, $"exit code {code}, {error}");
+        using var report = JsonDocument.Parse(File.ReadAllText(tools.PathOf("report.json")));
+        var steps = report.RootElement.GetProperty("steps");
+        Assert.Contains("PayPalPointRewardPanel", steps[1].GetProperty("panels").EnumerateArray().Select(p => p.GetString()));
+        Assert.DoesNotContain("PayPalPointRewardPanel", steps[3].GetProperty("panels").EnumerateArray().Select(p => p.GetString()));
+        Assert.InRange(steps[3].GetProperty("balance").GetInt32(), 1, 100);
     }
 }
