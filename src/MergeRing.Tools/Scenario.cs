@@ -1,25 +1,76 @@
 using System.Text.Json;
 
-/// <summary>One step of a scenario.</summary>
+/// <summary>One step of a scenario; <see cref="Kind"/> is its key in the document and <see cref="Write"/> echoes it as written.</summary>
 public abstract record ScenarioAction
 {
+    /// <summary>The step's key in a scenario document ("shoot", "press", ...).</summary>
+    public abstract string Kind { get; }
+
+    /// <summary>Writes the step as a scenario document holds it, such as {"shoot": 18}.</summary>
+    public void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WritePropertyName(Kind);
+        WriteValue(w);
+        w.WriteEndObject();
+    }
+
+    protected abstract void WriteValue(Utf8JsonWriter w);
+
     /// <summary>Aim at the platform point at <paramref name="Angle"/> degrees (as the launcher measures it) and shoot.</summary>
-    public sealed record Shoot(float Angle) : ScenarioAction;
+    public sealed record Shoot(float Angle) : ScenarioAction
+    {
+        public override string Kind => "shoot";
+        protected override void WriteValue(Utf8JsonWriter w) => w.WriteNumberValue(Angle);
+    }
+
+    /// <summary>Aim at the ball in <paramref name="Slot"/> (its angle in the ring as it stands) and shoot: the ball lands just after it.</summary>
+    public sealed record ShootSlot(int Slot) : ScenarioAction
+    {
+        public override string Kind => "shootSlot";
+        protected override void WriteValue(Utf8JsonWriter w) => w.WriteNumberValue(Slot);
+    }
 
     /// <summary>Run <paramref name="Seconds"/> of game time.</summary>
-    public sealed record Wait(float Seconds) : ScenarioAction;
+    public sealed record Wait(float Seconds) : ScenarioAction
+    {
+        public override string Kind => "wait";
+        protected override void WriteValue(Utf8JsonWriter w) => w.WriteNumberValue(Seconds);
+    }
 
     /// <summary>Click the UI element at <paramref name="Path"/> below the screen controller or, failing that, below the pop-up UI root.</summary>
-    public sealed record Press(string Path) : ScenarioAction;
+    public sealed record Press(string Path) : ScenarioAction
+    {
+        public override string Kind => "press";
+        protected override void WriteValue(Utf8JsonWriter w) => w.WriteStringValue(Path);
+    }
 
     /// <summary>Arm the hammer on its HUD button and tap the ball in <paramref name="Slot"/>.</summary>
-    public sealed record Hammer(int Slot) : ScenarioAction;
+    public sealed record Hammer(int Slot) : ScenarioAction
+    {
+        public override string Kind => "hammer";
+        protected override void WriteValue(Utf8JsonWriter w) => w.WriteNumberValue(Slot);
+    }
 
     /// <summary>Arm the exchange on its HUD button and tap the balls in <paramref name="First"/>, then <paramref name="Second"/>.</summary>
-    public sealed record Exchange(int First, int Second) : ScenarioAction;
+    public sealed record Exchange(int First, int Second) : ScenarioAction
+    {
+        public override string Kind => "exchange";
+        protected override void WriteValue(Utf8JsonWriter w)
+        {
+            w.WriteStartArray();
+            w.WriteNumberValue(First);
+            w.WriteNumberValue(Second);
+            w.WriteEndArray();
+        }
+    }
 
     /// <summary>Arm the rocket on its HUD button and tap the ball in <paramref name="Slot"/>.</summary>
-    public sealed record Rocket(int Slot) : ScenarioAction;
+    public sealed record Rocket(int Slot) : ScenarioAction
+    {
+        public override string Kind => "rocket";
+        protected override void WriteValue(Utf8JsonWriter w) => w.WriteNumberValue(Slot);
+    }
 }
 
 /// <summary>How the simulated advert network's viewer treats every full-screen advert of a cash-open run.</summary>
@@ -133,6 +184,8 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
         return new StoredBoosters(hammer, exchange, rocket);
     }
 
+    private const string STEPS = "shoot, shootSlot, wait, press, hammer, exchange or rocket";
+
     private static List<ScenarioAction> ParseActions(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new ScenarioException("actions", "must be an array of steps");
@@ -141,24 +194,25 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
         foreach (var step in e.EnumerateArray())
         {
             string member = $"actions[{i++}]";
-            if (step.ValueKind != JsonValueKind.Object) throw new ScenarioException(member, "must be an object with one key: shoot, wait, press, hammer, exchange or rocket");
+            if (step.ValueKind != JsonValueKind.Object) throw new ScenarioException(member, $"must be an object with one key: {STEPS}");
             JsonProperty? only = null;
             foreach (var p in step.EnumerateObject())
             {
-                if (only != null) throw new ScenarioException(member, "must have exactly one key: shoot, wait, press, hammer, exchange or rocket");
+                if (only != null) throw new ScenarioException(member, $"must have exactly one key: {STEPS}");
                 only = p;
             }
-            if (only is not { } key) throw new ScenarioException(member, "is empty; it needs one key: shoot, wait, press, hammer, exchange or rocket");
+            if (only is not { } key) throw new ScenarioException(member, $"is empty; it needs one key: {STEPS}");
             string at = member + "." + key.Name;
             actions.Add(key.Name switch
             {
                 "shoot" => new ScenarioAction.Shoot(Number(key.Value, at)),
+                "shootSlot" => new ScenarioAction.ShootSlot(Slot(key.Value, at)),
                 "wait" => new ScenarioAction.Wait(Seconds(key.Value, at)),
                 "press" => new ScenarioAction.Press(PathOf(key.Value, at)),
                 "hammer" => new ScenarioAction.Hammer(Slot(key.Value, at)),
                 "exchange" => ParseExchange(key.Value, at),
                 "rocket" => new ScenarioAction.Rocket(Slot(key.Value, at)),
-                _ => throw new ScenarioException(member, $"has the unknown step \"{key.Name}\" (expected shoot, wait, press, hammer, exchange or rocket)"),
+                _ => throw new ScenarioException(member, $"has the unknown step \"{key.Name}\" (expected {STEPS})"),
             });
         }
         return actions;

@@ -29,9 +29,11 @@ public sealed class ScenarioSession : IDisposable
     private FxNS.FxEmbeddedServer? _cashServer;
     private OrvexNS.OrvexLogServer? _logServer;
     private readonly Action<HapticTypes> _onPulse;
+    private readonly List<ScenarioSnapshot> _steps = new();
     private int _combo, _allCombo;
     private int _action = -1;
     private bool _overSeen;
+    private string? _noEffect;
 
     /// <summary>
     /// A session on a screen of <paramref name="width"/> × <paramref name="height"/> pixels; <paramref name="development"/>
@@ -123,29 +125,61 @@ public sealed class ScenarioSession : IDisposable
         MainScene.Register(Runtime);
     }
 
-    /// <summary>Plays every action and returns the report.</summary>
-    public ScenarioReport Play()
+    /// <summary>The entries of the steps played so far: after a step that stopped the run, the steps before it.</summary>
+    public IReadOnlyList<ScenarioSnapshot> Steps => _steps;
+
+    /// <summary>Why the step just played changed nothing, or null when it took effect.</summary>
+    public string? NoEffect => _noEffect;
+
+    /// <summary>The index of the step being played (or last played); -1 before the first.</summary>
+    public int CurrentStep => _action;
+
+    /// <summary>
+    /// Plays every action and returns the report. With <paramref name="stopWhenNoEffect"/> a step
+    /// that changed nothing (a shot into a covered board, a click lost on a moving button) ends the
+    /// run with a <see cref="ScenarioNoEffectException"/>, its entry already in <see cref="Steps"/>.
+    /// </summary>
+    public ScenarioReport Play(bool stopWhenNoEffect = false)
     {
-        var steps = new List<ScenarioSnapshot>(Scenario.Actions.Count);
         for (_action = 0; _action < Scenario.Actions.Count; _action++)
         {
-            Run(Scenario.Actions[_action]);
-            steps.Add(Take());
+            var action = Scenario.Actions[_action];
+            Run(action);
+            var step = Take(action);
+            _steps.Add(step);
+            if (stopWhenNoEffect && step.NoEffect is { } reason)
+                throw new ScenarioNoEffectException($"actions[{_action}].{action.Kind}", "had no effect: " + reason);
         }
-        return new ScenarioReport(steps, Snapshot(_allCombo, _allRewards, _allHaptics, _allAdverts));
+        return new ScenarioReport(_steps.ToArray(), Final());
     }
 
+    /// <summary>The final entry: the game as it stands, with the records of the whole run.</summary>
+    public ScenarioSnapshot Final() => Snapshot(null, null, _allCombo, _allRewards, _allHaptics, _allAdverts);
+
+    /// <summary>Plays one step; why it had no effect, if it had none, goes into the step's entry.</summary>
     public void Run(ScenarioAction action)
     {
+        _noEffect = null;
         switch (action)
         {
             case ScenarioAction.Shoot s: Shoot(s.Angle); break;
+            case ScenarioAction.ShootSlot s: Shoot(SlotAngle(s.Slot)); break;
             case ScenarioAction.Wait w: RunFor(w.Seconds); break;
-            case ScenarioAction.Press p: Press(p.Path); break;
-            case ScenarioAction.Hammer h: UseBooster("HammerBtn", h.Slot); break;
-            case ScenarioAction.Exchange x: UseBooster("ExchangeBtn", x.First, x.Second); break;
-            case ScenarioAction.Rocket r: UseBooster("MissileBtn", r.Slot); break;
+            case ScenarioAction.Press p: Press(p.Path, $"actions[{_action}].press", $"names \"{p.Path}\", which "); break;
+            case ScenarioAction.Hammer h: UseBooster(h.Kind, "HammerBtn", h.Slot); break;
+            case ScenarioAction.Exchange x: UseBooster(x.Kind, "ExchangeBtn", x.First, x.Second); break;
+            case ScenarioAction.Rocket r: UseBooster(r.Kind, "MissileBtn", r.Slot); break;
         }
+    }
+
+    /// <summary>The angle at which the ball in <paramref name="slot"/> sits in the ring as it stands: slot K of N balls at K × 360 / N degrees.</summary>
+    private float SlotAngle(int slot)
+    {
+        int count = Level.Transform.ChildCount;
+        if (slot >= count)
+            throw new ScenarioException($"actions[{_action}].shootSlot",
+                $"names slot {slot}, but the ring holds {count} balls at that moment (slots 0 to {count - 1})");
+        return 360f / count * slot;
     }
 
     private void StoreBoosters(StoredBoosters? boosters)
@@ -157,28 +191,33 @@ public sealed class ScenarioSession : IDisposable
     }
 
     /// <summary>Arms a booster on its HUD button, taps the balls in the given slots and waits for it to settle.</summary>
-    private void UseBooster(string button, int slot, int secondSlot = -1)
+    private void UseBooster(string kind, string button, int slot, int secondSlot = -1)
     {
-        Press("MainPanel/" + button);
-        Tap(slot);
-        if (secondSlot >= 0) Tap(secondSlot);
+        string path = "MainPanel/" + button;
+        Press(path, $"actions[{_action}].{kind}", $"cannot arm the {kind}: its button \"{path}\" ");
+        if (_noEffect != null) return;
+        if (!Tap(slot) || (secondSlot >= 0 && !Tap(secondSlot))) return;
         var hud = MainPanel.Instance;
         RunUntil(() => !hud.isInFuncAnim && hud.getCurrentFunc == FuncType.None, BOOSTER_LIMIT);
+        if (hud.getCurrentFunc != FuncType.None)
+            _noEffect = $"the {kind} is still armed (a booster applies only while a ball waits at the launcher; state {GameState.CurrentState})";
     }
 
-    private void Tap(int slot)
+    /// <summary>Taps the ball in <paramref name="slot"/>; false, with the reason noted, when the slot holds none.</summary>
+    private bool Tap(int slot)
     {
         var ball = Level.sphAt(slot);
         if (ball == null)
         {
-            _problems.Add($"there is no ball in slot {slot} to tap");
-            return;
+            _noEffect = $"there is no ball in slot {slot} to tap (the ring holds {Level.Transform.ChildCount})";
+            return false;
         }
         var at = LauncherDrag.screen(Runtime.Rendering.MainCamera!, (ball.Transform.Find("Mesh") ?? ball.Transform).Position);
         Runtime.Input.PressPointer(at);
         Frame();
         Runtime.Input.ReleasePointer(at);
         Frame();
+        return true;
     }
 
     private void Shoot(float angle)
@@ -188,6 +227,8 @@ public sealed class ScenarioSession : IDisposable
         var surface = new Vector3(0, Level.platform?.Transform.Position.Y ?? 0, 0);
         var (from, to) = LauncherDrag.points(cam, surface, angle + BOUNDARY_NUDGE);
         var input = Runtime.Input;
+        // A press on a panel or pop-up over the board goes to it, not to the launcher.
+        string? cover = CoverAt(from);
         input.PressPointer(from);
         Frame();
         for (int i = 1; i <= LauncherDrag.MOVES; i++)
@@ -198,24 +239,51 @@ public sealed class ScenarioSession : IDisposable
         var ball = Level.currentSphItem;
         input.ReleasePointer(to);
         Frame();
-        if (ball == null || Level.currentSphItem == ball) return;
+        if (ball == null || Level.currentSphItem == ball)
+        {
+            _noEffect = ball == null ? $"no ball waits at the launcher (state {GameState.CurrentState})"
+                : cover != null ? $"the board is covered by \"{cover}\" there"
+                : $"the launcher did not take the shot (state {GameState.CurrentState})";
+            return;
+        }
         _overSeen = false;
         RunUntil(() => Level.currentSphItem != null || _overSeen, SHOT_LIMIT);
+    }
+
+    /// <summary>The pop-up or screen over the board at a screen point (the top UI object's panel), or null.</summary>
+    private string? CoverAt(Vector2 screen)
+    {
+        var top = Runtime.Ui.Events.RaycastTop(screen).GameObject;
+        if (top == null) return null;
+        var t = top.Transform;
+        while (t.Parent?.Parent != null) t = t.Parent;
+        return t.Name;
     }
 
     /// <summary>
     /// Presses and releases the pointer on a UI element. An element that cannot take the press at
     /// that moment (hidden, covered, not interactable, or taking no pointer at all) is a
-    /// <see cref="ScenarioException"/>: the press would otherwise fall through to the board and shoot.
+    /// <see cref="ScenarioException"/> for <paramref name="member"/>, its message <paramref name="prefix"/>
+    /// and the problem: the press would otherwise fall through to the board and shoot. A click lost
+    /// because the element moved from under the pointer between press and release is noted as no effect.
     /// </summary>
-    private void Press(string path)
+    private void Press(string path, string member, string prefix)
     {
         var target = Element(path) ?? throw new InvalidOperationException($"There is no UI element at \"{path}\".");
         var at = Runtime.Ui.ScreenPointOf(target as RectTransform ?? throw new InvalidOperationException($"\"{path}\" is not a UI element."));
         if (PressProblem(target, at) is { } problem)
-            throw new ScenarioException($"actions[{_action}].press", $"names \"{path}\", which {problem}");
+            throw new ScenarioException(member, prefix + problem);
+        var events = Runtime.Ui.Events;
         Runtime.Input.PressPointer(at);
         Frame();
+        // The click goes to the element under the press only if the release meets it there too;
+        // the release is handled at the start of the next frame, against the layout as it is now.
+        var pressed = events.Pointer.PointerClick;
+        var under = events.RaycastTop(at).GameObject;
+        var released = under == null ? null : EventSystem.FindHandler<IPointerClickHandler>(under);
+        if (pressed == null || released != pressed)
+            _noEffect = $"the click on \"{path}\" was lost: "
+                + (pressed == null ? "nothing took the press" : $"it moved from under the pointer before the release ({(under == null ? "nothing" : $"\"{under.Name}\"")} was there)");
         Runtime.Input.ReleasePointer(at);
         Frame();
         Frame();
@@ -280,9 +348,9 @@ public sealed class ScenarioSession : IDisposable
     }
 
     /// <summary>The snapshot of the step that just ended; the step's records start afresh.</summary>
-    private ScenarioSnapshot Take()
+    private ScenarioSnapshot Take(ScenarioAction? action = null)
     {
-        var snap = Snapshot(_combo, _rewards, _haptics, _adverts);
+        var snap = Snapshot(action, _noEffect, _combo, _rewards, _haptics, _adverts);
         _combo = 0;
         _rewards.Clear();
         _haptics.Clear();
@@ -290,7 +358,7 @@ public sealed class ScenarioSession : IDisposable
         return snap;
     }
 
-    private ScenarioSnapshot Snapshot(int combo, List<string> rewards, List<string> haptics, List<string> adverts)
+    private ScenarioSnapshot Snapshot(ScenarioAction? action, string? noEffect, int combo, List<string> rewards, List<string> haptics, List<string> adverts)
     {
         var ring = new List<object>();
         var t = Level.Transform;
@@ -301,9 +369,13 @@ public sealed class ScenarioSession : IDisposable
         if (Kiv.UIManager.Instance is { } popups)
             foreach (var panel in popups.Panels)
                 if (panel.GameObject.ActiveInHierarchy) panels.Add(panel.GetType().Name);
-        return new ScenarioSnapshot(ring, Data.Score, Data.Level, GameState.CurrentState.ToString(),
+        var screens = new List<string>();
+        var ui = UIController.Instance;
+        foreach (var screen in (Transform?[])[ui.passPanel, ui.overPanel, ui.newSkinPanel, ui.newPinPanel, ui.ratePanel, ui.dailyPanel])
+            if (screen != null && screen.GameObject.ActiveInHierarchy) screens.Add(screen.Name);
+        return new ScenarioSnapshot(action, Runtime.Time.Time, noEffect, ring, Data.Score, Data.Level, GameState.CurrentState.ToString(),
             waiting == null ? null : Describe(waiting), combo, rewards.ToArray(), haptics.ToArray(), BoosterCounts.stored,
-            FxNS.FxSdk.GetAchievementManager()?.GetCash() ?? 0, panels, adverts.ToArray());
+            FxNS.FxSdk.GetAchievementManager()?.GetCash() ?? 0, screens, panels, adverts.ToArray());
     }
 
     private static object Describe(SphereItem sph) => sph.currentSphType switch
@@ -327,4 +399,10 @@ public sealed class ScenarioSession : IDisposable
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>A step that changed nothing, under a run that treats that as an error (<c>--strict</c>).</summary>
+public sealed class ScenarioNoEffectException(string member, string problem) : Exception($"\"{member}\" {problem}")
+{
+    public string Member { get; } = member;
 }

@@ -21,7 +21,7 @@ public sealed class CashScenarioTests
         var collected = report.Steps[3];
         Assert.Equal("CoinAmountPanel", collected.Panels.Joined());
         Assert.InRange(collected.Balance, 1, 100);
-        Assert.Empty(report.Final.Adverts);
+        Assert.Empty(report.Final!.Adverts);
         Assert.Equal(report.ToJson(), Play.Run(ComboShot).ToJson());
     }
 
@@ -37,7 +37,7 @@ public sealed class CashScenarioTests
             """);
         using var doc = JsonDocument.Parse(report.ToJson());
         Assert.Equal(shown, doc.RootElement.GetProperty("final").GetProperty("adverts").GetRawText().Replace(" ", "").Replace("\n", ""));
-        Assert.Equal(hammers, report.Final.Boosters.Hammer);
+        Assert.Equal(hammers, report.Final!.Boosters.Hammer);
     }
 
     [Theory]
