@@ -19,11 +19,13 @@ public static class Simulator
     private const string USAGE = "usage: simulate --games N (1 to 1000000) --seed S [--policy random|greedy] [--csv FILE] [--workers K]"
         + " [--cash [--config FILE] [--compare FILE2] [--plot DIR] [--video-share X] [--collect-share X] [--sign-in-share X] [--minutes-per-day M] [--play-hours H]]";
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => RunParsed(args.Length > 0 && args[0] == COMMAND ? args[1..] : args);
+
+    /// <summary>Runs the command on its flags as "--flag value" pairs (the command line has taken the grammar apart).</summary>
+    public static int RunParsed(string[] args)
     {
         // The summary's "this run" is the whole run: start-up, every game, the files and charts.
         var clock = Stopwatch.StartNew();
-        if (args.Length > 0 && args[0] == COMMAND) args = args[1..];
         if (!Options.TryParse(args, out var options, out string? problem))
         {
             Console.Error.WriteLine($"{COMMAND}: {problem}; {USAGE}");
