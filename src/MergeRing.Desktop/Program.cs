@@ -58,6 +58,7 @@ namespace MergeRing.Desktop
                 ScreenshotFolder = Path.Combine(session.DataDirectory, "screenshots"),
                 Msaa = settings.Get("Render:Msaa") switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
                 RendererFile = Path.Combine(session.DataDirectory, "gl-renderer"),
+                RecordFrameTimes = settings.Stats,
             });
             // The first scene is built while the window opens.
             host.Open(session.Start);
