@@ -71,10 +71,20 @@ public abstract record ScenarioAction
         public override string Kind => "rocket";
         protected override void WriteValue(Utf8JsonWriter w) => w.WriteNumberValue(Slot);
     }
+
+    /// <summary>Close the game and open it again <paramref name="Days"/> days later: both clocks move on, the install's files stay.</summary>
+    public sealed record NextDay(int Days) : ScenarioAction
+    {
+        public override string Kind => "nextDay";
+        protected override void WriteValue(Utf8JsonWriter w) => w.WriteNumberValue(Days);
+    }
 }
 
 /// <summary>How the simulated advert network's viewer treats every full-screen advert of a cash-open run.</summary>
 public enum ScenarioAdverts { Watch, Skip, Fail }
+
+/// <summary>What the cash-out server of a cash-open run does: serve the operator file, be down, answer 500 to everything, or answer that cash-out is closed here.</summary>
+public enum ScenarioServer { Up, Down, Error500, Closed }
 
 /// <summary>Booster counts to store before the game starts, as a player who has collected them would have.</summary>
 public sealed record StoredBoosters(int? Hammer, int? Exchange, int? Rocket);
@@ -85,16 +95,34 @@ public sealed record StoredBoosters(int? Hammer, int? Exchange, int? Rocket);
 /// player's actions. With <see cref="CashOpen"/> the run has the cash layer: the embedded cash-out and log servers
 /// and the simulated advert and attribution networks, adverts treated as <see cref="Adverts"/> says.
 /// </summary>
+/// <remarks>
+/// <see cref="OperatorFile"/> (a path, resolved against the scenario's folder), <see cref="Server"/> and
+/// <see cref="Date"/> shape the cash layer: a run that names any of them, or has a "nextDay" step,
+/// plays against a cash-out server of its own on the scenario's calendar (default <see cref="DEFAULT_DATE"/>).
+/// </remarks>
 public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score, int? Level, IReadOnlyList<ScenarioAction> Actions,
-    StoredBoosters? Boosters = null, bool CashOpen = false, ScenarioAdverts Adverts = ScenarioAdverts.Watch)
+    StoredBoosters? Boosters = null, bool CashOpen = false, ScenarioAdverts Adverts = ScenarioAdverts.Watch,
+    string? OperatorFile = null, ScenarioServer Server = ScenarioServer.Up, DateOnly? Date = null)
 {
+    /// <summary>The first day of a scenario with a calendar and no "date" of its own.</summary>
+    public static readonly DateOnly DEFAULT_DATE = new(2027, 3, 1);
+
+    /// <summary>The most days one "nextDay" step moves the calendar.</summary>
+    public const int MAX_DAYS = 366;
+
+    /// <summary>Whether the run keeps a calendar and a cash-out server of its own.</summary>
+    public bool HasCalendar => OperatorFile != null || Server != ScenarioServer.Up || Date != null || Actions.Any(a => a is ScenarioAction.NextDay);
+
     /// <summary>The most seconds a single "wait" may ask for (an hour of play).</summary>
     public const float MAX_WAIT = 3600;
 
-    private static readonly string[] _members = ["seed", "ring", "next", "score", "level", "boosters", "cashOpen", "adverts", "actions"];
+    private static readonly string[] _members = ["seed", "ring", "next", "score", "level", "boosters", "cashOpen", "adverts", "operatorFile", "server", "date", "actions"];
 
-    /// <summary>Parses a scenario document; a malformed one throws <see cref="ScenarioException"/> naming the offending member.</summary>
-    public static Scenario Parse(string json)
+    /// <summary>
+    /// Parses a scenario document; a malformed one throws <see cref="ScenarioException"/> naming the
+    /// offending member. An "operatorFile" is resolved against <paramref name="folder"/> (the scenario's own).
+    /// </summary>
+    public static Scenario Parse(string json, string? folder = null)
     {
         JsonDocument doc;
         try
@@ -111,7 +139,7 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
             if (root.ValueKind != JsonValueKind.Object) throw new ScenarioException("(document)", "must be a JSON object");
             foreach (var p in root.EnumerateObject())
                 if (Array.IndexOf(_members, p.Name) < 0)
-                    throw new ScenarioException(p.Name, "is not a scenario member (expected one of seed, ring, next, score, level, boosters, cashOpen, adverts, actions)");
+                    throw new ScenarioException(p.Name, $"is not a scenario member (expected one of {string.Join(", ", _members)})");
 
             int seed = root.TryGetProperty("seed", out var s) ? Int(s, "seed") : 0;
             int[]? ring = root.TryGetProperty("ring", out var r) ? ParseRing(r) : null;
@@ -123,8 +151,19 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
             StoredBoosters? boosters = root.TryGetProperty("boosters", out var b) ? ParseBoosters(b) : null;
             bool cashOpen = root.TryGetProperty("cashOpen", out var c) && Bool(c, "cashOpen");
             var adverts = root.TryGetProperty("adverts", out var ad) ? ParseAdverts(ad) : ScenarioAdverts.Watch;
+            string? operatorFile = root.TryGetProperty("operatorFile", out var of) ? PathOf(of, "operatorFile", "the path of an operator file, such as \"rules.json\"") : null;
+            if (operatorFile != null && folder != null) operatorFile = System.IO.Path.GetFullPath(operatorFile, folder);
+            var server = root.TryGetProperty("server", out var sv) ? ParseServer(sv) : ScenarioServer.Up;
+            DateOnly? date = root.TryGetProperty("date", out var d) ? ParseDate(d) : null;
             if (!root.TryGetProperty("actions", out var a)) throw new ScenarioException("actions", "is missing");
-            return new Scenario(seed, ring, next, score, level, ParseActions(a), boosters, cashOpen, adverts);
+            var scenario = new Scenario(seed, ring, next, score, level, ParseActions(a), boosters, cashOpen, adverts, operatorFile, server, date);
+            if (scenario.HasCalendar && !cashOpen)
+            {
+                string member = operatorFile != null ? "operatorFile" : server != ScenarioServer.Up ? "server" : date != null ? "date"
+                    : $"actions[{scenario.Actions.ToList().FindIndex(x => x is ScenarioAction.NextDay)}].nextDay";
+                throw new ScenarioException(member, "plays with the cash layer: add \"cashOpen\": true");
+            }
+            return scenario;
         }
     }
 
@@ -184,7 +223,34 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
         return new StoredBoosters(hammer, exchange, rocket);
     }
 
-    private const string STEPS = "shoot, shootSlot, wait, press, hammer, exchange or rocket";
+    private const string STEPS = "shoot, shootSlot, wait, press, hammer, exchange, rocket or nextDay";
+
+    private static int Days(JsonElement e, string member)
+    {
+        int days = Int(e, member);
+        if (days < 1 || days > MAX_DAYS) throw new ScenarioException(member, $"must be a number of days, 1 to {MAX_DAYS}");
+        return days;
+    }
+
+    private static ScenarioServer ParseServer(JsonElement e) => e.ValueKind == JsonValueKind.String
+        ? e.GetString() switch
+        {
+            "up" => ScenarioServer.Up,
+            "down" => ScenarioServer.Down,
+            "500" => ScenarioServer.Error500,
+            "closed" => ScenarioServer.Closed,
+            var other => throw new ScenarioException("server", $"\"{other}\" is not a server state (\"up\", \"down\", \"500\" or \"closed\")"),
+        }
+        : throw new ScenarioException("server", "must be \"up\", \"down\", \"500\" or \"closed\"");
+
+    private static DateOnly ParseDate(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.String
+            && DateOnly.TryParseExact(e.GetString(), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var date)
+            && date.Year is >= 2000 and <= 2999)
+            return date;
+        throw new ScenarioException("date", "must be a date such as \"2027-03-01\" (year-month-day, 2000 to 2999)");
+    }
 
     private static List<ScenarioAction> ParseActions(JsonElement e)
     {
@@ -212,6 +278,7 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
                 "hammer" => new ScenarioAction.Hammer(Slot(key.Value, at)),
                 "exchange" => ParseExchange(key.Value, at),
                 "rocket" => new ScenarioAction.Rocket(Slot(key.Value, at)),
+                "nextDay" => new ScenarioAction.NextDay(Days(key.Value, at)),
                 _ => throw new ScenarioException(member, $"has the unknown step \"{key.Name}\" (expected {STEPS})"),
             });
         }
@@ -269,9 +336,9 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
         return v;
     }
 
-    private static string PathOf(JsonElement e, string member)
+    private static string PathOf(JsonElement e, string member, string what = "the path of a UI element, such as \"OverPanel/RetryBtn\"")
     {
-        if (e.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(e.GetString())) throw new ScenarioException(member, "must be the path of a UI element, such as \"OverPanel/RetryBtn\"");
+        if (e.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(e.GetString())) throw new ScenarioException(member, "must be " + what);
         return e.GetString()!;
     }
 

@@ -10,6 +10,7 @@ using System.Text.Json;
 public sealed record ScenarioSnapshot(
     ScenarioAction? Action,
     double Time,
+    DateOnly? Date,
     string? NoEffect,
     IReadOnlyList<object> Ring,
     int Score,
@@ -21,8 +22,11 @@ public sealed record ScenarioSnapshot(
     IReadOnlyList<string> Haptics,
     BoosterCounts Boosters,
     int Balance,
+    int Badge,
+    string? Cashout,
     IReadOnlyList<string> Screens,
     IReadOnlyList<string> Panels,
+    IReadOnlyList<(string Panel, IReadOnlyList<string> Texts)> Texts,
     IReadOnlyList<string> Adverts);
 
 /// <summary>Why a run stopped before its end: the step (its index and kind) and what went wrong.</summary>
@@ -71,6 +75,7 @@ public sealed record ScenarioReport(IReadOnlyList<ScenarioSnapshot> Steps, Scena
             s.Action.Write(w);
         }
         w.WriteNumber("time", Math.Round(s.Time, 3));
+        if (s.Date is { } date) w.WriteString("date", date.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
         if (s.NoEffect != null)
         {
             w.WriteString("effect", "none");
@@ -97,12 +102,22 @@ public sealed record ScenarioReport(IReadOnlyList<ScenarioSnapshot> Steps, Scena
         w.WriteNumber("rocket", s.Boosters.Rocket);
         w.WriteEndObject();
         w.WriteNumber("balance", s.Balance);
+        w.WriteNumber("badge", s.Badge);
+        if (s.Cashout != null) w.WriteString("cashout", s.Cashout);
         w.WriteStartArray("screens");
         foreach (var p in s.Screens) w.WriteStringValue(p);
         w.WriteEndArray();
         w.WriteStartArray("panels");
         foreach (var p in s.Panels) w.WriteStringValue(p);
         w.WriteEndArray();
+        w.WriteStartObject("texts");
+        foreach (var (panel, texts) in s.Texts)
+        {
+            w.WriteStartArray(panel);
+            foreach (var t in texts) w.WriteStringValue(t);
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
         w.WriteStartArray("adverts");
         foreach (var a in s.Adverts)
         {

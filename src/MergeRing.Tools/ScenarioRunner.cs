@@ -38,7 +38,7 @@ public static class ScenarioRunner
         }
 
         Scenario scenario;
-        try { scenario = Scenario.Parse(text); }
+        try { scenario = Scenario.Parse(text, Path.GetDirectoryName(Path.GetFullPath(file))); }
         catch (ScenarioException e)
         {
             return Fail(BAD_INPUT, $"scenario {file}: {e.Message}");
@@ -58,10 +58,14 @@ public static class ScenarioRunner
                     return Fail(BAD_INPUT, $"scenario {file}: \"actions[{index}].press\" names \"{press.Path}\", which is not a UI element below UIController or the pop-up root {PopupParts.ROOT}");
                 }
             }
-            catch (Exception e) when (e is ScenarioException || (strict && session.Runtime.ErrorCount > 0))
+            catch (ScenarioException e)
+            {
+                return Fail(BAD_INPUT, $"scenario {file}: {e.Message}");
+            }
+            catch (Exception e) when (strict && session.Runtime.ErrorCount > 0)
             {
                 ReportProblems(file, session);
-                return Fail(e is ScenarioException ? BAD_INPUT : FAILED, $"scenario {file}: the game did not start: {e.Message}");
+                return Fail(FAILED, $"scenario {file}: the game did not start: {e.GetType().Name}: {e.Message}");
             }
             try
             {

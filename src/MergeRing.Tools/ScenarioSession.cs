@@ -1,3 +1,6 @@
+using Microsoft.Extensions.Logging;
+using LogLevel = MergeRing.Engine.LogLevel;
+
 /// <summary>
 /// Plays a <see cref="Scenario"/> on the real main scene in the headless host: fresh preference
 /// store, fixed frame step, every random draw from the scenario's seed, input through the real
@@ -19,7 +22,9 @@ public sealed class ScenarioSession : IDisposable
 
     private readonly string _root;
     private readonly string _dataDir;
-    private readonly Runtime.CurrentScope _scope;
+    private readonly int _width, _height;
+    private readonly bool _development, _strict;
+    private Runtime.CurrentScope _scope;
     private readonly List<string> _rewards = new(), _allRewards = new();
     private readonly List<string> _haptics = new(), _allHaptics = new();
     private readonly List<string> _problems = new();
@@ -27,6 +32,9 @@ public sealed class ScenarioSession : IDisposable
     private readonly Action<string> _onAdvert;
     private readonly Logger _log;
     private FxNS.FxEmbeddedServer? _cashServer;
+    private CashoutServer.CashoutServerHost? _ownServer;
+    private FailingServer? _failingServer;
+    private readonly ScenarioCalendar? _calendar;
     private OrvexNS.OrvexLogServer? _logServer;
     private readonly Action<HapticTypes> _onPulse;
     private readonly List<ScenarioSnapshot> _steps = new();
@@ -46,32 +54,39 @@ public sealed class ScenarioSession : IDisposable
         // Everything the run writes (preferences, development screenshots beside the data folder) stays under one temporary root.
         _root = Path.Combine(Path.GetTempPath(), "mergering-scenario-" + Guid.NewGuid().ToString("N"));
         _dataDir = Path.Combine(_root, "data");
+        (_width, _height, _development, _strict) = (width, height, development, strict);
         var log = _log = new Logger { ToConsole = false };
         log.LineWritten += (level, line) => { if (level >= LogLevel.Warning) lock (_problems) _problems.Add(line); };
-        Host = new HeadlessHost(new RuntimeOptions
-        {
-            App = new AppInfo
-            {
-                DataDirectory = _dataDir,
-                ProductName = GameIdentity.PRODUCT_NAME,
-                PackageId = GameIdentity.PACKAGE_ID,
-                DeviceId = "scenario",
-                IsDevelopment = development,
-            },
-            ScreenWidth = width,
-            ScreenHeight = height,
-            Seed = scenario.Seed,
-            PreferencesPath = Path.Combine(_dataDir, "prefs.json"),
-            Log = log,
-            RethrowErrors = strict,
-        });
+        if (scenario.HasCalendar) _calendar = new ScenarioCalendar(scenario.Date ?? Scenario.DEFAULT_DATE);
+        Host = NewHost(scenario.Seed);
         _scope = Host.Runtime.MakeCurrent();
         _onPulse = type => { _haptics.Add(type.ToString()); _allHaptics.Add(type.ToString()); };
         _onAdvert = shown => { _adverts.Add(shown); _allAdverts.Add(shown); };
     }
 
+    /// <summary>A headless host on the run's data folder: the same install every time, a new process each time.</summary>
+    private HeadlessHost NewHost(int seed) => new(new RuntimeOptions
+    {
+        App = new AppInfo
+        {
+            DataDirectory = _dataDir,
+            ProductName = GameIdentity.PRODUCT_NAME,
+            PackageId = GameIdentity.PACKAGE_ID,
+            DeviceId = "scenario",
+            IsDevelopment = _development,
+            // The same country on every machine, whatever its culture: the advert network and the server's country list read it.
+            Region = "US",
+        },
+        ScreenWidth = _width,
+        ScreenHeight = _height,
+        Seed = seed,
+        PreferencesPath = Path.Combine(_dataDir, "prefs.json"),
+        Log = _log,
+        RethrowErrors = _strict,
+    });
+
     public Scenario Scenario { get; }
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
     public Runtime Runtime => Host.Runtime;
 
     /// <summary>Warnings and errors the game logged during the run.</summary>
@@ -88,15 +103,53 @@ public sealed class ScenarioSession : IDisposable
 
         StoreBoosters(Scenario.Boosters);
         if (Scenario.CashOpen) StartCashLayer();
-        else CashLayerParts.RegisterWithoutCentre(Runtime);
+        OpenScene(scripted: true);
+        Take();
+    }
+
+    /// <summary>
+    /// Closes the game and opens it <paramref name="days"/> later, as a player does: a new process
+    /// on the same install (preferences and the centre's files carry over), both clocks on the new
+    /// date, and a fresh game at level 1; the step ends when play starts again.
+    /// </summary>
+    private void NextDay(int days)
+    {
+        Haptics.PulsePlayed -= _onPulse;
+        _scope.Dispose();
+        Host.Dispose();
+        FreshProcess.reset();
+        _calendar!.NextDay(days);
+        Host = NewHost(SimulatedGame.seedOf(Scenario.Seed, _calendar.Day));
+        _scope = Host.Runtime.MakeCurrent();
+        OpenScene(scripted: false);
+    }
+
+    /// <summary>Builds the scene in the current runtime, with the scenario's ring and balls when <paramref name="scripted"/>, and runs until play starts.</summary>
+    private void OpenScene(bool scripted)
+    {
+        if (!Scenario.CashOpen) CashLayerParts.RegisterWithoutCentre(Runtime);
+        else if (_calendar is { } calendar)
+        {
+            // The SDK's wall clock and the sign-in read the scenario's calendar; set before the scene's objects wake.
+            OrvexNS.OrvexBase.clock = calendar;
+            Runtime.Scenes.Register(MainScene.NAME, scene =>
+            {
+                MainScene.Build(scene);
+                if (scene.FindObjectOfType<Kiv.DailyManager>(includeInactive: true) is { } daily) daily.localNow = () => calendar.LocalNow;
+            });
+        }
+        else MainScene.Register(Runtime);
         Runtime.Scenes.LoadSceneNow(MainScene.NAME);
         Haptics.PulsePlayed += _onPulse;
         FxPPCardManager.Instance!.rewardRequested += OnReward;
         if (VantorAdvertisement.instance is { } adverts) adverts.advertShown += _onAdvert;
 
         var lm = Level;
-        lm.scriptedRing = Scenario.Ring;
-        foreach (var next in Scenario.Next ?? []) lm.scriptedNext.Enqueue(next);
+        if (scripted)
+        {
+            lm.scriptedRing = Scenario.Ring;
+            foreach (var next in Scenario.Next ?? []) lm.scriptedNext.Enqueue(next);
+        }
         RunUntil(() => lm.currentSphItem != null, SHOT_LIMIT);
         // The banner at the bottom lifts the HUD when it comes; play starts with it in place, so no
         // press of a scenario meets a button on the move.
@@ -106,7 +159,6 @@ public sealed class ScenarioSession : IDisposable
         for (int i = 0; i < 2; i++) Host.Step();
         // Play starts once the centre has decided, so every run sees cash-out in the same state.
         if (Scenario.CashOpen) RunUntil(() => FxNS.FxSdk.fxStatus is FxNS.FxStatus.FX_OPEN or FxNS.FxStatus.FX_CLOSE, CASH_LIMIT);
-        Take();
     }
 
     /// <summary>The longest a run waits for the advert banner before play, in game seconds (it loads in one).</summary>
@@ -115,14 +167,68 @@ public sealed class ScenarioSession : IDisposable
     /// <summary>The longest a cash-open run waits for the centre to open or close before play, in game seconds.</summary>
     public const float CASH_LIMIT = 60f;
 
-    /// <summary>The embedded cash-out and log servers and the simulated networks, as the desktop game starts them.</summary>
+    /// <summary>
+    /// The embedded log server and the simulated networks, as the desktop game starts them, and the
+    /// cash-out server: the embedded one, or for a scenario with a calendar one of its own (the
+    /// scenario's operator file on its calendar, down, answering 500, or closed for this country).
+    /// </summary>
     private void StartCashLayer()
     {
         string viewer = Scenario.Adverts.ToString().ToLowerInvariant();
         Func<string, string?> get = key => key == "Ads:Viewer" ? viewer : null;
         _logServer = OrvexNS.OrvexDesktop.Configure(get, _dataDir, _log, AdViewer.Watch);
-        _cashServer = FxNS.FxEmbeddedServer.StartForGame(_dataDir, new FxNS.FxServerSettings(), _log);
-        MainScene.Register(Runtime);
+        if (_calendar == null)
+        {
+            _cashServer = FxNS.FxEmbeddedServer.StartForGame(_dataDir, new FxNS.FxServerSettings(), _log);
+            return;
+        }
+        string secret = Cashout.Protocol.SigningSecret.Generate();
+        string url;
+        switch (Scenario.Server)
+        {
+            case ScenarioServer.Down:
+                url = "http://127.0.0.1:" + FailingServer.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+                break;
+            case ScenarioServer.Error500:
+                _failingServer = FailingServer.Start();
+                url = _failingServer.BaseUrl;
+                break;
+            default:
+                url = StartOwnServer(secret);
+                break;
+        }
+        FxNS.FxSdk.Configure(new FxNS.FxServerSettings { ServerUrl = url, Secret = secret });
+    }
+
+    private string StartOwnServer(string secret)
+    {
+        OperatorFile file;
+        if (Scenario.OperatorFile is { } path)
+            file = OperatorFile.Load(path, out string? problem) ?? throw new ScenarioException("operatorFile", problem!);
+        else file = OperatorFile.Shipped();
+        string text = Scenario.Server == ScenarioServer.Closed ? ClosedHere(file.Text) : file.Text;
+        string folder = Path.Combine(_dataDir, FxNS.FxEmbeddedServer.SERVER_FOLDER);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "config.json"), text);
+        _ownServer = CashoutServer.CashoutServerHost.StartAsync(new CashoutServer.CashoutServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            Secret = secret,
+            ConfigPath = Path.Combine(folder, "config.json"),
+            DbPath = Path.Combine(folder, "reviews.db"),
+            Clock = _calendar!,
+            ServeOperatorEndpoints = false,
+            ConfigureLogging = b => b.ClearProviders(),
+        }).GetAwaiter().GetResult();
+        return _ownServer.BaseUrl;
+    }
+
+    /// <summary>The operator file with cash-out closed for the run's country, as an operator closes a market.</summary>
+    private static string ClosedHere(string text)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(text, documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+        root["closed"] = new System.Text.Json.Nodes.JsonObject { ["countries"] = new System.Text.Json.Nodes.JsonArray("US") };
+        return root.ToJsonString();
     }
 
     /// <summary>The entries of the steps played so far: after a step that stopped the run, the steps before it.</summary>
@@ -169,6 +275,7 @@ public sealed class ScenarioSession : IDisposable
             case ScenarioAction.Hammer h: UseBooster(h.Kind, "HammerBtn", h.Slot); break;
             case ScenarioAction.Exchange x: UseBooster(x.Kind, "ExchangeBtn", x.First, x.Second); break;
             case ScenarioAction.Rocket r: UseBooster(r.Kind, "MissileBtn", r.Slot); break;
+            case ScenarioAction.NextDay d: NextDay(d.Days); break;
         }
     }
 
@@ -333,7 +440,8 @@ public sealed class ScenarioSession : IDisposable
     private void Frame()
     {
         // An answer from a local server joins the frame right after its request, whatever the machine's speed.
-        if (_cashServer != null && Runtime.Web.InFlight > 0) Host.WaitForNetwork(TimeSpan.FromSeconds(10));
+        if (Scenario.CashOpen && Runtime.Web.InFlight > 0) Host.WaitForNetwork(TimeSpan.FromSeconds(10));
+        _calendar?.Set(Runtime.Time.RealTime);
         Host.Step();
         int combo = Level.comboTimes;
         if (combo > _combo) _combo = combo;
@@ -366,16 +474,41 @@ public sealed class ScenarioSession : IDisposable
             if (t.GetChild(i).GetComponent<SphereItem>() is { } sph) ring.Add(Describe(sph));
         var waiting = Level.currentSphItem;
         var panels = new List<string>();
+        var texts = new List<(string, IReadOnlyList<string>)>();
         if (Kiv.UIManager.Instance is { } popups)
             foreach (var panel in popups.Panels)
-                if (panel.GameObject.ActiveInHierarchy) panels.Add(panel.GetType().Name);
+                if (panel.GameObject.ActiveInHierarchy)
+                {
+                    panels.Add(panel.GetType().Name);
+                    texts.Add((panel.GetType().Name, VisibleTexts(panel.Transform)));
+                }
         var screens = new List<string>();
         var ui = UIController.Instance;
         foreach (var screen in (Transform?[])[ui.passPanel, ui.overPanel, ui.newSkinPanel, ui.newPinPanel, ui.ratePanel, ui.dailyPanel])
             if (screen != null && screen.GameObject.ActiveInHierarchy) screens.Add(screen.Name);
-        return new ScenarioSnapshot(action, Runtime.Time.Time, noEffect, ring, Data.Score, Data.Level, GameState.CurrentState.ToString(),
+        return new ScenarioSnapshot(action, Runtime.Time.Time, _calendar?.Date, noEffect, ring, Data.Score, Data.Level, GameState.CurrentState.ToString(),
             waiting == null ? null : Describe(waiting), combo, rewards.ToArray(), haptics.ToArray(), BoosterCounts.stored,
-            FxNS.FxSdk.GetAchievementManager()?.GetCash() ?? 0, screens, panels, adverts.ToArray());
+            FxNS.FxSdk.GetAchievementManager()?.GetCash() ?? 0, PayPalPointManager.Coin, Scenario.CashOpen ? CashoutState() : null, screens, panels, texts, adverts.ToArray());
+    }
+
+    /// <summary>Where the cash-out centre stands: "open", "closed", "starting" (waiting for the server) or "none".</summary>
+    private static string CashoutState() => FxNS.FxSdk.fxStatus switch
+    {
+        FxNS.FxStatus.FX_OPEN => "open",
+        FxNS.FxStatus.FX_CLOSE => "closed",
+        FxNS.FxStatus.INITING => "starting",
+        _ => "none",
+    };
+
+    /// <summary>The texts a player reads on a panel: every label shown below it, in tree order.</summary>
+    private static IReadOnlyList<string> VisibleTexts(Transform panel)
+    {
+        var labels = new List<Label>();
+        panel.GameObject.GetComponentsInChildren(labels, includeInactive: false);
+        var texts = new List<string>();
+        foreach (var label in labels)
+            if (label.IsActiveAndEnabled && !string.IsNullOrWhiteSpace(label.Text)) texts.Add(label.Text);
+        return texts;
     }
 
     private static object Describe(SphereItem sph) => sph.currentSphType switch
@@ -393,6 +526,8 @@ public sealed class ScenarioSession : IDisposable
         Host.Dispose();
         // The servers first: one still starting points the process's uploads at itself when it is up.
         _cashServer?.Dispose();
+        _ownServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _failingServer?.Dispose();
         _logServer?.Dispose();
         FreshProcess.reset();
         try { Directory.Delete(_root, true); }

@@ -205,7 +205,7 @@ public sealed class ScenarioRunnerTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var steps = doc.RootElement.GetProperty("steps");
         Assert.Equal(2, steps.GetArrayLength());
-        string[] fields = ["time", "ring", "score", "level", "state", "waiting", "combo", "rewardRequests", "haptics", "boosters", "balance", "screens", "panels", "adverts"];
+        string[] fields = ["time", "ring", "score", "level", "state", "waiting", "combo", "rewardRequests", "haptics", "boosters", "balance", "badge", "screens", "panels", "texts", "adverts"];
         foreach (var entry in steps.EnumerateArray())
             Assert.Equal(["action", .. fields], entry.EnumerateObject().Select(p => p.Name));
         Assert.Equal(fields, doc.RootElement.GetProperty("final").EnumerateObject().Select(p => p.Name));
