@@ -41,7 +41,8 @@ namespace MergeRing
             string dataDir = settings.DataDirectory;
             DataFolder.Check(dataDir, settings.SourceOf("data-dir"));
             bool ownsLog = log == null;
-            log ??= new Logger();
+            // The console shows what needs a person's eye; the chatter of the SDK and the centre goes to game.log.
+            log ??= new Logger { ConsoleMinimumLevel = LogLevel.Warning };
             Runtime? runtime = null;
             FxNS.FxEmbeddedServer? cashout = null;
             OrvexNS.OrvexLogServer? logServer = null;

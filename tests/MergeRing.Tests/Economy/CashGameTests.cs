@@ -96,6 +96,15 @@ public class CashGameTests
         Assert.StartsWith("+", limit[3]);
         Assert.Equal(5, System.IO.File.ReadAllLines(csv).Length);
         Assert.Equal(5, System.IO.File.ReadAllLines(EconomyRun.ComparePath(csv)).Length);
+        foreach (string results in (string[])[csv, EconomyRun.ComparePath(csv)])
+        {
+            var balance = System.IO.File.ReadAllLines(CashCsv.BalancePath(results));
+            Assert.Equal("game,minutes_of_play,balance_cents", balance[0]);
+            Assert.All(balance.Skip(1), l => Assert.Contains(l.Split(',')[0], (string[])["0", "1", "2", "3"]));
+        }
+        // Both files' games count in how fast the run went.
+        var speed = Cells("this run:");
+        Assert.Equal(8, double.Parse(speed[4], System.Globalization.CultureInfo.InvariantCulture) * double.Parse(speed[6], System.Globalization.CultureInfo.InvariantCulture), 0);
     }
 
     [Fact]
