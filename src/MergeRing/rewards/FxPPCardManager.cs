@@ -132,6 +132,13 @@ public sealed class FxPPCardManager : Component, FxUIInterface
         if (Component.IsAlive(adverts)) adverts!.ShowRewardVideo(eventName, onAdFinish);
     }
 
+    /// <summary>
+    /// Counts a passed level on the centre's level counter and saves it, whether or not a reward
+    /// shows for it and whether or not cash-out is open yet: the cash-out items' level conditions
+    /// ("Pass 10 levels") count every level the player has passed.
+    /// </summary>
+    public static void CountLevelPass() => FxSdk.GetAchievementManager()?.AddAchievement(FxSdk.LEVEL_ACHIEVEMENT, 1).Save();
+
     /// <summary>Credits <paramref name="value"/> cents to the centre, which counts the credit and saves it at once.</summary>
     public static void CollectCash(int value) => Live?._fxCallbackManager?.CollectCash(value);
 
