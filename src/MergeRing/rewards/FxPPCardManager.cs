@@ -1,3 +1,4 @@
+using OrvexNS;
 using FxNS;
 using Kiv;
 
@@ -120,6 +121,13 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     /// </summary>
     public static void TryToShowRewardVideo(string eventName, Action? onAdFinish)
     {
+        if (!OrvexAd.HasReward())
+        {
+            // A tap that does nothing reads as a broken button: say why, and leave the offer as it is.
+            Runtime.Current.Log.Info("reward video not ready for " + eventName);
+            NoticeToast.ShowVideoNotReady(Runtime.Current);
+            return;
+        }
         OnAdFinish = onAdFinish;
         VantorAdvertisement.RewardAction = null;
         var manager = Live?._fxCallbackManager;
