@@ -9,7 +9,10 @@ using Kiv;
 /// </summary>
 public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
 {
-    public const string DES_TEXT = "You need have {0} USD to cash out.";
+    public const string DES_TEXT = "You need to have {0} USD to cash out.";
+
+    /// <summary>The sentence once the balance reaches the threshold: the card never asks for what the player already has.</summary>
+    public const string DES_TEXT_READY = "You can cash out now!";
 
     /// <summary>True when the current hide was asked for by the close button.</summary>
     private bool _hideFromClose;
@@ -31,7 +34,6 @@ public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
         _backFromSubPanel = BackFromSubPanel;
         _updateCoinText = UpdateCoinText;
         PayPalPointManager.OnCoinChanged(_updateCoinText);
-        if (DesText != null) DesText.Text = string.Format(DES_TEXT, FxPPCardManager.PPCashOutValue);
     }
 
     protected override void OnDestroy()
@@ -47,10 +49,19 @@ public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
         ExchangeBtnBtn?.OnClick.AddListener(OnExchangeBtnBtnClick);
     }
 
-    /// <summary>The balance text, without a currency sign.</summary>
+    /// <summary>The balance text, without a currency sign, and the sentence about the threshold that goes with it.</summary>
     public void UpdateCoinText(string coinStr)
     {
         if (PointText != null) PointText.Text = coinStr;
+        UpdateDesText();
+    }
+
+    private void UpdateDesText()
+    {
+        if (DesText == null) return;
+        int threshold = FxPPCardManager.PPCashOutCents;
+        bool ready = threshold > 0 && PayPalPointManager.Coin >= threshold;
+        DesText.Text = ready ? DES_TEXT_READY : string.Format(DES_TEXT, FxPPCardManager.PPCashOutValue);
     }
 
     public void OnCloseBtnBtnClick()
@@ -105,6 +116,7 @@ public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
     protected override void LShow()
     {
         base.LShow();
+        UpdateDesText();
         ModalCardEntrance(BlackImg, BackImg?.Transform);
     }
 

@@ -91,9 +91,9 @@ public sealed class CashOutTests
         { Account, "", "Incorrect email address format. It should be user@example.com" },
         { Account, "player@example.com ", "Incorrect email address format. It should be user@example.com" },
         { Account, "player@example.abcde", "Incorrect email address format. It should be user@example.com" },
-        { "payee", Email, "Incorrect PayPal account format. It should be user@example.com aaa" },
-        { "", Email, "Incorrect PayPal account format. It should be user@example.com aaa" },
-        { "payee@@example.com", Email, "Incorrect PayPal account format. It should be user@example.com aaa" },
+        { "payee", Email, "Incorrect PayPal account format. It should be user@example.com" },
+        { "", Email, "Incorrect PayPal account format. It should be user@example.com" },
+        { "payee@@example.com", Email, "Incorrect PayPal account format. It should be user@example.com" },
         { Account, new string('a', 250) + "@example.com", "Incorrect email address format. It should be user@example.com" },
         // Both wrong: the e-mail is checked first and its message alone shows.
         { "payee", "player", "Incorrect email address format. It should be user@example.com" },
