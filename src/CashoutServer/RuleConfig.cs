@@ -1,5 +1,3 @@
-using System.Buffers;
-using System.Text.Encodings.Web;
 using System.Text;
 using System.Text.Json;
 using Cashout.Protocol;
@@ -74,7 +72,7 @@ public sealed class RuleConfig
             }
 
             // The answer is checked with the games' own reader and pop-rule check, so what loads here opens cash-out there.
-            byte[] answer = OpenAnswerFor(data);
+            byte[] answer = ConfigAnswer.Open(data);
             var (document, problem) = ConfigDocumentReader.Read(Encoding.UTF8.GetString(answer));
             problem ??= PopRuleKinds.Problem(document!);
             if (problem is not null) throw new FormatException(problem.ToString());
@@ -86,26 +84,6 @@ public sealed class RuleConfig
             }
             return new RuleConfig(answer, channels, countries, items) { Document = document };
         }
-    }
-
-    /// <summary>
-    /// The answer around <paramref name="data"/>, written anew rather than copied: the operator's
-    /// comments and trailing commas stay in the file, since the game reads strict JSON.
-    /// </summary>
-    private static byte[] OpenAnswerFor(JsonElement data)
-    {
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            writer.WriteStartObject();
-            writer.WriteStartObject("state");
-            writer.WriteNumber("code", 0);
-            writer.WriteEndObject();
-            writer.WritePropertyName("data");
-            data.WriteTo(writer);
-            writer.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
     }
 
     private static void ReadNames(JsonElement closed, string key, HashSet<string> into)

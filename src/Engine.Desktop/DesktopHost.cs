@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     {
         Runtime = runtime;
         this.options = options;
+        Stats = new FrameStats(options.RecordFrameTimes);
         audio = new AudioDevice(runtime.Log);
         // The font file is large: read and parse it once, on a worker, for the UI and the 3D labels alike.
         string fontDirectory = runtime.Ui.FontDirectory;
@@ -38,7 +39,7 @@ public sealed class DesktopHost : IDisposable
     public Runtime Runtime { get; }
 
     /// <summary>Frame statistics of the last run.</summary>
-    public FrameStats Stats { get; } = new();
+    public FrameStats Stats { get; }
 
     private const string NoWindow = "cannot open a window: no display could be reached (play in a desktop session, or under xvfb-run on a machine without one).";
 

@@ -28,4 +28,11 @@ public sealed class DesktopOptions
     /// right way at once instead of being opened twice on a GPU; null remembers nothing.
     /// </summary>
     public string? RendererFile { get; init; }
+
+    /// <summary>
+    /// Keep every frame's time and drawing allocation for <see cref="DesktopHost.Stats"/>'s
+    /// percentiles. Off, only the start-up time and the frame count are kept, so an hour of play
+    /// does not grow a list of timings nobody reads.
+    /// </summary>
+    public bool RecordFrameTimes { get; init; }
 }

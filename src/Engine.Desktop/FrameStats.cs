@@ -7,21 +7,36 @@ namespace MergeRing.Engine.Desktop;
 /// </summary>
 public sealed class FrameStats
 {
-    private readonly List<double> frameTimes = new(4096);
-    private readonly List<double> drawBytes = new(4096);
+    private readonly List<double> frameTimes;
+    private readonly List<double> drawBytes;
+    private readonly bool recording;
     private double lastStart = -1;
+
+    /// <param name="recordFrames">Keep each frame's figures for the percentiles; without it only start-up and the frame count are kept.</param>
+    public FrameStats(bool recordFrames = true)
+    {
+        recording = recordFrames;
+        frameTimes = new(recordFrames ? 4096 : 0);
+        drawBytes = new(recordFrames ? 4096 : 0);
+    }
+
+    /// <summary>True when frame times and drawing allocations are kept.</summary>
+    public bool IsRecording => recording;
 
     public double StartupMilliseconds { get; private set; }
     public long Frames { get; private set; }
 
     public void FrameStarted(double now)
     {
-        if (lastStart >= 0) frameTimes.Add((now - lastStart) * 1000);
+        if (recording && lastStart >= 0) frameTimes.Add((now - lastStart) * 1000);
         lastStart = now;
     }
 
     /// <summary>Managed bytes the frame's drawing (scene, UI, sound, screenshots) allocated on the main thread.</summary>
-    public void DrawAllocated(long bytes) => drawBytes.Add(bytes);
+    public void DrawAllocated(long bytes)
+    {
+        if (recording) drawBytes.Add(bytes);
+    }
 
     public void FirstFramePresented()
     {

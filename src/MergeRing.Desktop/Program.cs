@@ -4,14 +4,16 @@ namespace MergeRing.Desktop
 {
     /// <summary>
     /// The game in a desktop window: its command line, then the game's run shown by the window host.
-    /// A first argument that is a word runs one of the game's headless commands instead.
     /// </summary>
     public static class Program
     {
         public static int Main(string[] args)
         {
-            if (GameCommands.IsCommand(args))
-                return GameCommands.Run(args);
+            if (args.Length > 0 && !args[0].StartsWith('-'))
+            {
+                Console.Error.WriteLine("Merge Ring: " + NotAFlag(args[0]));
+                return 2;
+            }
             try
             {
                 if (GameCommandLine.WantsHelp(args))
@@ -33,6 +35,16 @@ namespace MergeRing.Desktop
             }
         }
 
+        /// <summary>The game takes flags only; the headless commands are the tools' (MergeRing.Tools).</summary>
+        private static string NotAFlag(string word)
+        {
+            string[] tools = ["scenario", "simulate"];
+            string? tool = tools.Contains(word) ? word : GameCommandLine.Nearest(word, tools);
+            return tool != null
+                ? $"\"{word}\" is not a flag of the game; the {tool} command is one of the tools: dotnet run --project src/MergeRing.Tools -- {tool} ..."
+                : $"\"{word}\" is not a flag of the game; it takes flags such as --frames N, --screenshot PATH, --scene NAME, --dev (--help lists them all).";
+        }
+
         private static int Play(GameSettings settings)
         {
             using var session = GameSession.Open(settings, serversInBackground: true);
@@ -46,6 +58,7 @@ namespace MergeRing.Desktop
                 ScreenshotFolder = Path.Combine(session.DataDirectory, "screenshots"),
                 Msaa = settings.Get("Render:Msaa") switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
                 RendererFile = Path.Combine(session.DataDirectory, "gl-renderer"),
+                RecordFrameTimes = settings.Stats,
             });
             // The first scene is built while the window opens.
             host.Open(session.Start);

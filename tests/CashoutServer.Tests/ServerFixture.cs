@@ -1,3 +1,4 @@
+using ServerHosting;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;

@@ -1,5 +1,4 @@
 using Cashout.Protocol;
-using CashoutServer;
 
 namespace FxNS;
 

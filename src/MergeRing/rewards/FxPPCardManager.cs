@@ -216,7 +216,7 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     {
         var bridge = Live;
         if (bridge == null) return;
-        bridge._fxConfig ??= FxConfig.Parse(System.Text.Encoding.UTF8.GetString(CashoutServer.RuleConfig.Parse(CashoutServer.DefaultRuleConfig.Text).OpenAnswer));
+        bridge._fxConfig ??= FxConfig.Parse(Cashout.Protocol.ShippedOperatorFile.OpenAnswer());
         CoinAmountPanel.ShowPanel();
         Runtime.Current.Log.Info("Development: the balance badge is shown with the stored balance.");
     }

@@ -48,11 +48,29 @@ public sealed class CameraRig : Component
         fit();
     }
 
+    // What a fit depends on, and where it put the camera. Every game of a simulation or a test opens
+    // the same screen, so the search below runs once per process rather than once per game.
+    private readonly record struct FitKey(int Width, int Height, float Fov, float Low, float High, float Radius, float Top, float Side);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<FitKey, (float Distance, float CentreZ)> Fitted = new();
+
     /// <summary>Places the camera for the current screen and field of view.</summary>
     public void fit()
     {
         if (_cam == null) return;
         (_low, _high) = bands();
+        var key = new FitKey(Runtime.Screen.Width, Runtime.Screen.Height, _cam.FieldOfView, _low, _high, boardRadius, boardTop, sideBand);
+        if (!Fitted.TryGetValue(key, out var fitted))
+        {
+            fitted = search();
+            // A window being resized by hand makes a new size every frame; those are not worth keeping.
+            if (Fitted.Count < 64) Fitted.TryAdd(key, fitted);
+        }
+        place(fitted.Distance, fitted.CentreZ);
+    }
+
+    // Distance along the view line and z of the view target that hold the board in the free band.
+    private (float Distance, float CentreZ) search()
+    {
         float centreZ = 0;
         float distance = 12;
         // Distance and centring depend on each other a little; three rounds settle both.
@@ -71,7 +89,7 @@ public sealed class CameraRig : Component
             fits(out float offset);
             centreZ -= offset;
         }
-        place(distance, centreZ);
+        return (distance, centreZ);
     }
 
     // The free band in screen pixels: the screen fractions, grown to the HUD's rows.

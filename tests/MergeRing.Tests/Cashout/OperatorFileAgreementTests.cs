@@ -1,3 +1,4 @@
+using ServerHosting;
 using System.Text.Json.Nodes;
 using CashoutServer;
 using FxNS;

@@ -9,7 +9,14 @@ namespace MergeRing.Tests.Launch;
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
-    public GameProcess() => WorkingFolder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mr-launch-tests", Guid.NewGuid().ToString("N"))).FullName;
+    private readonly string executable;
+
+    /// <param name="executable">The program to run: the game's, or the tools' (MergeRing.Tools).</param>
+    public GameProcess(string executable = "MergeRing.Desktop")
+    {
+        this.executable = executable;
+        WorkingFolder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mr-launch-tests", Guid.NewGuid().ToString("N"))).FullName;
+    }
 
     public string WorkingFolder { get; }
 
@@ -17,7 +24,7 @@ public sealed class GameProcess : IDisposable
 
     public (int Code, string Out, string Error) Run(IEnumerable<string> args, IDictionary<string, string>? environment = null)
     {
-        var psi = WorkerCommand.start(args);
+        var psi = WorkerCommand.start(args, executable);
         psi.WorkingDirectory = WorkingFolder;
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;

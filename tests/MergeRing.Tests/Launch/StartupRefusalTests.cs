@@ -24,8 +24,9 @@ public sealed class StartupRefusalTests : IDisposable
         { "a flag given twice", ["--frames", "1", "--frames", "2"], "the flag --frames is given more than once; give it once." },
         { "an empty data folder", ["--data-dir", ""], "setting \"data-dir\" from the flag --data-dir must not be empty" },
         { "an unknown multisampling mode", ["--msaa", "8x"], "setting \"Render:Msaa\" from the flag --msaa must be one of auto, on, off, not \"8x\"" },
-        { "a misspelt command", ["simulat"], "unknown command \"simulat\"; did you mean simulate? (--help lists the flags)" },
-        { "a word that is no command", ["play"], "unknown command \"play\". Commands: scenario, simulate; or flags such as --frames N, --screenshot PATH, --scene NAME, --dev (--help lists them all)." },
+        { "a tool's command", ["scenario"], "\"scenario\" is not a flag of the game; the scenario command is one of the tools: dotnet run --project src/MergeRing.Tools -- scenario ..." },
+        { "a misspelt tool's command", ["simulat"], "\"simulat\" is not a flag of the game; the simulate command is one of the tools: dotnet run --project src/MergeRing.Tools -- simulate ..." },
+        { "a word that is no flag", ["play"], "\"play\" is not a flag of the game; it takes flags such as --frames N, --screenshot PATH, --scene NAME, --dev (--help lists them all)." },
         { "an unknown scene", ["--scene", "nowhere"], "there is no scene named \"nowhere\" (from the flag --scene); the scenes are MainScene, check, demo." },
         { "a malformed cash-out secret", ["--cashout-secret", "abc"], "the cash-out signing secret must be exactly 18 lowercase ASCII letters (a-z); the value given has 3 characters; check the settings Cashout:ServerUrl and Cashout:Secret (from the flag --cashout-secret)." },
     };

@@ -16,6 +16,8 @@ namespace MergeRing
 
         public static bool WantsHelp(string[] args)
         {
+            // Building the parser costs start-up time; it is built twice only when help may be asked for.
+            if (!Array.Exists(args, a => a is "--help" or "-h" or "-?" or "/h" or "/?")) return false;
             var (root, _) = Build();
             return Parse(root, args).Action is HelpAction;
         }
@@ -64,7 +66,7 @@ namespace MergeRing
 
         private static (RootCommand Root, List<(Setting, Option<string>)> Options) Build()
         {
-            var root = new RootCommand("Merge Ring: drag to aim, release to shoot. Commands: scenario FILE.json --out REPORT.json; simulate --games N --seed S.");
+            var root = new RootCommand("Merge Ring: drag to aim, release to shoot. The scenario runner and the simulators are in MergeRing.Tools.");
             var options = new List<(Setting, Option<string>)>();
             // The game has no version of its own to show; "--version" is refused like any unknown flag.
             for (int i = root.Options.Count - 1; i >= 0; i--)

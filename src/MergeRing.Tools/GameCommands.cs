@@ -1,15 +1,20 @@
 namespace MergeRing
 {
     /// <summary>
-    /// The game's headless commands (scenario, simulate and the simulator's worker), reached from the
-    /// executable's command line when its first argument is a word rather than a flag.
+    /// The tools' executable: the game's headless commands (scenario, simulate and the simulator's
+    /// worker), named by the first argument.
     /// </summary>
     public static class GameCommands
     {
-        public static bool IsCommand(string[] args) => args.Length > 0 && !args[0].StartsWith('-');
+        public static int Main(string[] args) => Run(args);
 
         public static int Run(string[] args)
         {
+            if (args.Length == 0 || args[0] is "--help" or "-h" or "-?")
+            {
+                Console.WriteLine("Merge Ring tools. Commands: scenario FILE.json --out REPORT.json [--strict]; simulate --games N --seed S [--policy random|greedy] [--cash] ... (see README.md).");
+                return args.Length == 0 ? 2 : 0;
+            }
             string name = args[0];
             string[] rest = args[1..];
             switch (name)
@@ -23,8 +28,8 @@ namespace MergeRing
                 default:
                     string? near = GameCommandLine.Nearest(name, ["scenario", Simulator.COMMAND]);
                     Console.Error.WriteLine(near != null
-                        ? $"Merge Ring: unknown command \"{name}\"; did you mean {near}? (--help lists the flags)"
-                        : $"Merge Ring: unknown command \"{name}\". Commands: scenario, simulate; or flags such as --frames N, --screenshot PATH, --scene NAME, --dev (--help lists them all).");
+                        ? $"Merge Ring: unknown command \"{name}\"; did you mean {near}? (--help lists them)"
+                        : $"Merge Ring: unknown command \"{name}\". Commands: scenario, simulate.");
                     return 2;
             }
         }

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace CashoutServer;
+namespace ServerHosting;
 
 /// <summary>Hands every log line of the server to a callback, for hosts with a log of their own.</summary>
 public sealed class LineLoggerProvider(Action<LogLevel, string> write, LogLevel minimum = LogLevel.Information) : ILoggerProvider

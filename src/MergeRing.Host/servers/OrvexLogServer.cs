@@ -38,7 +38,7 @@ public sealed class OrvexLogServer : IAsyncDisposable, IDisposable
             {
                 Urls = "http://127.0.0.1:0",
                 DbPath = Path.Combine(dataDirectory, DB_FILE),
-                ConfigureLogging = b => b.AddProvider(new CashoutServer.LineLoggerProvider((level, line) =>
+                ConfigureLogging = b => b.AddProvider(new ServerHosting.LineLoggerProvider((level, line) =>
                     log.Write(level >= Microsoft.Extensions.Logging.LogLevel.Warning ? MergeRing.Engine.LogLevel.Warning : MergeRing.Engine.LogLevel.Debug, "log server: " + line))),
             });
             OrvexAnalytics.SetEndpoints(host.TrackUrl, host.TrackUrl);

@@ -1,5 +1,6 @@
 using Cashout.Protocol;
 using CashoutServer;
+using ServerHosting;
 using Microsoft.Extensions.Logging;
 
 namespace FxNS;
