@@ -32,6 +32,12 @@ public sealed class AdvertScreen : Component
 
     private bool pressStartedUnder;
 
+    /// <summary>Real seconds after the advert's layout changed during which a tap on it is not an advert click.</summary>
+    public const double CLICK_GUARD_SECONDS = 0.5;
+
+    /// <summary>Real time of the last change of what the advert shows where (opened, skip asked or answered, countdown over).</summary>
+    private double layoutChangedAt = double.NegativeInfinity;
+
     /// <summary>The screen pixels at the bottom the banner covers now; the game's layout keeps clear of them.</summary>
     public static int BannerPixels { get; private set; }
 
@@ -42,11 +48,11 @@ public sealed class AdvertScreen : Component
         network = GetComponent<SimulatedNetwork>()!;
         parts = AdvertScreenParts.Build(Runtime);
         Runtime.KeepAcrossLoads(parts.Root.GameObject);
-        parts.Cta.OnClick.AddListener(network.Click);
-        parts.Art.OnClick.AddListener(network.Click);
+        parts.Cta.OnClick.AddListener(ClickAdvert);
+        parts.Art.OnClick.AddListener(ClickAdvert);
         parts.Close.OnClick.AddListener(network.Close);
-        parts.Skip.OnClick.AddListener(() => parts.Confirm.GameObject.SetActive(true));
-        parts.KeepWatching.OnClick.AddListener(() => parts.Confirm.GameObject.SetActive(false));
+        parts.Skip.OnClick.AddListener(AskToSkip);
+        parts.KeepWatching.OnClick.AddListener(KeepWatching);
         parts.CloseVideo.OnClick.AddListener(network.Close);
         parts.Banner.OnClick.AddListener(network.ClickBanner);
         network.Opened += Open;
@@ -61,6 +67,34 @@ public sealed class AdvertScreen : Component
         parts.Close.GameObject.SetActive(false);
         parts.Skip.GameObject.SetActive(video);
         shownSeconds = -1;
+        LayoutChanged();
+    }
+
+    private void LayoutChanged() => layoutChangedAt = Runtime.Time.RealTime;
+
+    /// <summary>
+    /// A tap on the advert itself counts as a click (on a phone it opens a store), unless what lay
+    /// under the finger has just moved: that tap was meant for the button that was there.
+    /// </summary>
+    private void ClickAdvert()
+    {
+        if (Runtime.Time.RealTime - layoutChangedAt < CLICK_GUARD_SECONDS) return;
+        network.Click();
+    }
+
+    /// <summary>SKIP asks first; the video and its countdown wait for the answer.</summary>
+    private void AskToSkip()
+    {
+        if (network.showing is { } now) now.Paused = true;
+        parts.Confirm.GameObject.SetActive(true);
+        LayoutChanged();
+    }
+
+    private void KeepWatching()
+    {
+        if (network.showing is { } now) now.Paused = false;
+        parts.Confirm.GameObject.SetActive(false);
+        LayoutChanged();
     }
 
     protected override void Update()
@@ -87,6 +121,7 @@ public sealed class AdvertScreen : Component
         {
             laidOutFor = (screen.Width, screen.Height);
             AdvertScreenParts.LayOut(parts, screen.Width, screen.Height);
+            LayoutChanged();
         }
         float t = (float)Runtime.Time.RealTime;
         AdvertScreenParts.Animate(parts, t);
@@ -103,6 +138,7 @@ public sealed class AdvertScreen : Component
             parts.Close.GameObject.SetActive(true);
             parts.Skip.GameObject.SetActive(false);
             parts.Confirm.GameObject.SetActive(false);
+            LayoutChanged();
         }
     }
 

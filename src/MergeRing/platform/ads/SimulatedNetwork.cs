@@ -25,6 +25,9 @@ public sealed class SimulatedNetwork : Component
         public readonly MediationCallbackInfo Info = info;
         public double Elapsed;
         public bool Finished;
+
+        /// <summary>The viewer is being asked whether to skip: the video stands still meanwhile.</summary>
+        public bool Paused;
     }
 
     private readonly object gate = new();
@@ -216,7 +219,7 @@ public sealed class SimulatedNetwork : Component
         double dt = Runtime.Time.UnscaledDeltaTime;
         if (Volatile.Read(ref loadsUnderWay) > 0) StepLoads(dt);
 
-        if (showing is { Finished: false } now)
+        if (showing is { Finished: false, Paused: false } now)
         {
             now.Elapsed += dt;
             if (SecondsLeft(now) <= 0) PlayedToEnd(now);
