@@ -20,6 +20,14 @@ public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
     /// <summary>The opener's hide callback, kept while a sub-panel is open.</summary>
     private Action? _onPanelHideAction;
 
+    /// <summary>The next entrance comes back from a detour, whose dim was up until now.</summary>
+    private bool _returning;
+
+    /// <summary>The current hide is a detour: a sub-panel or the cash-out screen takes this card's place.</summary>
+    private bool _detouring;
+
+    private UIPanel? _subPanel;
+
     private Action<string>? _updateCoinText;
     private Action? _afterExit, _backFromSubPanel;
 
@@ -102,6 +110,8 @@ public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
     {
         if (subPanel == null) return;
         Detour();
+        _subPanel = subPanel;
+        subPanel.sharesDim = true;
         subPanel.Show().OnPanelHide(_backFromSubPanel);
     }
 
@@ -110,17 +120,22 @@ public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
     {
         _onPanelHideAction = OnPanelHideAction;
         _hideFromClose = false;
+        _detouring = true;
         Hide();
+        _detouring = false;
     }
 
     protected override void LShow()
     {
         base.LShow();
         UpdateDesText();
-        ModalCardEntrance(BlackImg, BackImg?.Transform);
+        // Back from a sub-panel or the cash-out screen: their dim (or screen) was up until now.
+        ModalCardEntrance(BlackImg, BackImg?.Transform, _returning);
+        _returning = false;
     }
 
-    protected override void LHide() => ModalCardExit(BlackImg, BackImg?.Transform, _afterExit ?? AfterExit);
+    // A detour hands the dim to the sub-panel, which shows its own at once.
+    protected override void LHide() => ModalCardExit(BlackImg, BackImg?.Transform, _afterExit ?? AfterExit, _detouring ? DimOnExit.Drop : DimOnExit.Fade);
 
     private void AfterExit()
     {
@@ -128,5 +143,11 @@ public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
         if (_hideFromClose) InvokeHideAction();
     }
 
-    private void BackFromSubPanel() => Show().OnPanelHide(_onPanelHideAction);
+    private void BackFromSubPanel()
+    {
+        if (_subPanel != null) _subPanel.sharesDim = false;
+        _subPanel = null;
+        _returning = true;
+        Show().OnPanelHide(_onPanelHideAction);
+    }
 }

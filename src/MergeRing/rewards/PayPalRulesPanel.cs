@@ -29,8 +29,8 @@ public sealed class PayPalRulesPanel : PayPalRulesPanelComponents
     protected override void LShow()
     {
         base.LShow();
-        ModalCardEntrance(BlackImg, BackImg?.Transform);
+        StackedCardEntrance(BlackImg, BackImg?.Transform);
     }
 
-    protected override void LHide() => ModalCardExit(BlackImg, BackImg?.Transform, _afterExit ?? base.LHide);
+    protected override void LHide() => StackedCardExit(BlackImg, BackImg?.Transform, _afterExit ?? base.LHide);
 }
