@@ -14,22 +14,43 @@ public static class CashTiers
     /// single precision, then truncated, so 0.53 gives 52 cents. Values that are not finite or do
     /// not fit in cents make the tier unreadable.
     /// </summary>
-    public static bool TryRead(string? text, out int minAmount, out int randMin, out int randMax)
+    public static bool TryRead(string? text, out int minAmount, out int randMin, out int randMax) =>
+        Read(text, out minAmount, out randMin, out randMax) == Reading.Read;
+
+    /// <summary>
+    /// Why a tier that reads as three numbers cannot be money, or null: a bound or an amount below
+    /// zero, a smallest amount above the upper bound, or a number past the 32-bit range of cents.
+    /// A tier that is not three numbers at all is no money problem: games drop it (see <see cref="Warnings"/>).
+    /// </summary>
+    public static string? MoneyProblem(string? text) => Read(text, out int minAmount, out int randMin, out int randMax) switch
+    {
+        Reading.OutOfRange => "a number is past the 32-bit range of cents",
+        Reading.Unreadable => null,
+        _ when minAmount < 0 => "the minimum balance is below zero",
+        _ when randMin < 0 || randMax < 0 => "a reward amount below zero takes money away from the player",
+        _ when randMin > randMax => "the smallest amount is above the upper bound",
+        _ => null,
+    };
+
+    private enum Reading { Read, Unreadable, OutOfRange }
+
+    private static Reading Read(string? text, out int minAmount, out int randMin, out int randMax)
     {
         minAmount = randMin = randMax = 0;
-        if (text is null) return false;
+        if (text is null) return Reading.Unreadable;
         string[] pieces = text.Split(',');
-        if (pieces.Length < 3) return false;
+        if (pieces.Length < 3) return Reading.Unreadable;
         Span<int> cents = stackalloc int[3];
         for (int i = 0; i < 3; i++)
         {
-            if (!float.TryParse(pieces[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float dollars)) return false;
+            if (!float.TryParse(pieces[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float dollars)) return Reading.Unreadable;
             float scaled = (float)(dollars * 100f);
-            if (!float.IsFinite(scaled) || scaled >= 2147483648f || scaled <= -2147483649f) return false;
+            if (float.IsNaN(scaled)) return Reading.Unreadable;
+            if (float.IsInfinity(scaled) || scaled >= 2147483648f || scaled <= -2147483649f) return Reading.OutOfRange;
             cents[i] = (int)scaled;
         }
         (minAmount, randMin, randMax) = (cents[0], cents[1], cents[2]);
-        return true;
+        return Reading.Read;
     }
 
     /// <summary>What a game will quietly do differently from what an operator probably meant; empty when nothing.</summary>

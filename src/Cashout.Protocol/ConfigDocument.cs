@@ -33,8 +33,13 @@ public sealed record ConfigPopRule(string? Name, string Style, string PickCondit
 /// <summary>The cash amount rule: its kind and the kind's parameter strings in document order.</summary>
 public sealed record ConfigCashRule(string? Name, IReadOnlyList<string?> Params);
 
-/// <summary>Why a document was refused: the member (a path such as "data.items[2].value") and the reason.</summary>
-public sealed record ConfigProblem(string Member, string Reason)
+/// <summary>
+/// Why a document was refused: the member (a path such as "data.items[2].value") and the reason.
+/// <see cref="NotMoney"/> marks a well-formed document that names an amount no cash-out or reward
+/// can be (a negative item value, an inverted cash tier): a sender that writes such a thing is not
+/// to be trusted with money, so a game closes cash-out for the run rather than trying its cache.
+/// </summary>
+public sealed record ConfigProblem(string Member, string Reason, bool NotMoney = false)
 {
     public override string ToString() => Member + ": " + Reason;
 }

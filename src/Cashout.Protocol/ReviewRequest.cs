@@ -74,6 +74,9 @@ public sealed record ReviewRequest(
         string email = JsonRead.String(cash, "email", "cash_info.email");
         string itemName = JsonRead.String(cash, "item_name", "cash_info.item_name");
         int itemValue = JsonRead.Int32(cash, "item_value", "cash_info.item_value");
+        // Whatever a configuration says, a negative balance or item cannot be a cash-out.
+        if (amount < 0) throw new RequestShapeException("'cash_info.amount' must not be negative");
+        if (itemValue < 0) throw new RequestShapeException("'cash_info.item_value' must not be negative");
 
         var condition = JsonRead.Object(root, "condition_info", "condition_info");
         string? version = JsonRead.StringOrNull(condition, "config_version", "condition_info.config_version");

@@ -40,6 +40,15 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
         var request = await ReadRequest(context, "review", ReviewRequest.Read);
         if (request is null) return;
 
+        // A cash-out stored before is answered before the rules: the configuration may have
+        // changed since, and a refusal now would leave that review without its debit.
+        if (await reviews.FindRepeatAsync(request) is { } earlier)
+        {
+            log.LogInformation("Review {Id} asked again while {State}; answering its id", earlier.ReviewId, earlier.State);
+            await Answer(context, ReviewAnswer.Accepted(earlier.ReviewId));
+            return;
+        }
+
         ReviewCode code = ReviewRules.Decide(request, config.Current);
         if (code != ReviewCode.Accepted)
         {
@@ -57,7 +66,7 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
                 await Answer(context, ReviewAnswer.Refused((int)ReviewCode.TooManyPending, ReviewRules.Message(ReviewCode.TooManyPending)));
                 return;
             case SubmitOutcome.Repeated:
-                log.LogInformation("Review {Id} asked again while pending; answering its id", id);
+                log.LogInformation("Review {Id} asked again; answering its id", id);
                 break;
             default:
                 log.LogInformation("Review {Id} stored as pending for item {Item} ({Value} cents)", id, LogSafe.Clean(request.ItemName), request.ItemValue);

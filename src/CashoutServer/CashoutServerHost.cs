@@ -56,7 +56,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CashoutServer");
 
-        RuleConfigFile config;
+        RuleConfigFile? config = null;
         ReviewStore reviews;
         try
         {
@@ -65,11 +65,13 @@ public sealed class CashoutServerHost : IAsyncDisposable
         }
         catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or TimeoutException or ArgumentException)
         {
+            config?.Dispose();
             await app.DisposeAsync();
             throw new InvalidOperationException($"The cash-out server cannot open its database {DatabaseName(options.DbPath)}: {e.Message}", e);
         }
         catch (InvalidOperationException)
         {
+            config?.Dispose();
             await app.DisposeAsync();
             throw;
         }
@@ -77,7 +79,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         var refusals = new RefusalLog(log, options.Clock, options.RefusalLogInterval);
         var access = new OperatorAccess(options.OperatorToken);
         new CashoutEndpoints(new RequestSignature(options.Secret), config, reviews, options.Clock, options, refusals, log).Map(app);
-        new OperatorEndpoints(reviews, access, options.Clock, refusals, log).Map(app);
+        if (options.ServeOperatorEndpoints) new OperatorEndpoints(reviews, access, options.Clock, refusals, log).Map(app);
 
         try
         {
@@ -86,12 +88,13 @@ public sealed class CashoutServerHost : IAsyncDisposable
         catch (IOException e)
         {
             reviews.Dispose();
+            config.Dispose();
             await app.DisposeAsync();
             throw new InvalidOperationException($"The cash-out server cannot listen on {options.Urls}: {ListenAddress.Reason(e)}.", e);
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         log.LogInformation("Cash-out server listening on {Address} (configuration {Config}, database {Db}, operator endpoints {Operator})",
-            address, config.FilePath, reviews.Description, access.HasToken ? "need the operator token" : "on loopback only");
+            address, config.FilePath, reviews.Description, !options.ServeOperatorEndpoints ? "off" : access.HasToken ? "need the operator token" : "on loopback only");
         return new CashoutServerHost(app, address.TrimEnd('/'), config, reviews, refusals);
     }
 
@@ -108,6 +111,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         await _app.StopAsync();
         _refusals.Flush();
         await _app.DisposeAsync();
+        Config.Dispose();
         Reviews.Dispose();
     }
 }

@@ -44,6 +44,12 @@ public sealed class CashoutServerOptions
     /// </summary>
     public string? OperatorToken { get; set; }
 
+    /// <summary>
+    /// Whether the operator's review queue (API and page) is served. A server embedded in a game
+    /// serves none: any local user could otherwise read the player's e-mail and payout account.
+    /// </summary>
+    public bool ServeOperatorEndpoints { get; set; } = true;
+
     /// <summary>Refused requests are logged one by one up to a few per interval, then summed up once per interval.</summary>
     public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(60);
 }

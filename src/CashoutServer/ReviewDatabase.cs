@@ -59,6 +59,7 @@ internal sealed class SqliteReviewDatabase : ReviewDatabase
         if (Directory.Exists(_path)) throw new InvalidOperationException($"The cash-out database {_path} is a directory, not a file.");
         string? dir = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        CreateForOwnerOnly(_path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = _path,
@@ -71,6 +72,29 @@ internal sealed class SqliteReviewDatabase : ReviewDatabase
         using var wal = connection.CreateCommand();
         wal.CommandText = "PRAGMA journal_mode=WAL;";
         wal.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// A new database file is made readable by its owner only, since it holds players' e-mail and
+    /// payout accounts; SQLite gives its journal and WAL files the mode of the database file.
+    /// An empty file is a valid empty database.
+    /// </summary>
+    private static void CreateForOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(path)) return;
+        try
+        {
+            using var created = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another instance made it in the meantime.
+        }
     }
 
     public override string Description => "SQLite " + _path;

@@ -8,7 +8,7 @@ namespace CashoutServer;
 /// </summary>
 public static class ReviewSchema
 {
-    public const int Version = 2;
+    public const int Version = 3;
 
     private static IReadOnlyList<string> Migration(int version, ReviewDatabase db) => version switch
     {
@@ -55,6 +55,24 @@ public static class ReviewSchema
             )
             """,
             "CREATE INDEX review_audit_review ON review_audit (review_id)",
+        ],
+        // A cash-out is one review for good: a repeated idempotency key or an identical body answers
+        // the first review in whatever state it is now. Before, an identical body was stored again
+        // once its first copy was decided; of such copies the earliest keeps the identity.
+        3 =>
+        [
+            "ALTER TABLE reviews ADD COLUMN idempotency_key TEXT",
+            "CREATE UNIQUE INDEX reviews_idempotency_key ON reviews (idempotency_key)",
+            """
+            UPDATE reviews SET request_key = NULL
+            WHERE request_key IS NOT NULL AND EXISTS (
+                SELECT 1 FROM reviews first
+                WHERE first.request_key = reviews.request_key
+                  AND (first.created_at_ms < reviews.created_at_ms
+                       OR (first.created_at_ms = reviews.created_at_ms AND first.review_id < reviews.review_id)))
+            """,
+            "DROP INDEX reviews_pending_request",
+            "CREATE UNIQUE INDEX reviews_request_key ON reviews (request_key)",
         ],
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };

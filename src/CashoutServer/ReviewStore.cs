@@ -20,9 +20,10 @@ public enum SubmitOutcome { Stored, Repeated, TooManyPending }
 
 /// <summary>
 /// Cash-out requests, each under a generated id and "pending" until an operator decides it. A
-/// request repeated while its first copy is pending gets that copy's id (the database holds this
-/// with a unique key on pending requests), and a device may have only a bounded number pending.
-/// Every statement takes its values as parameters.
+/// cash-out is stored once for good: a request carrying the idempotency key of a stored review, or
+/// identical to one, gets that review's id whatever state it is in now (the database holds both
+/// with unique keys, so this stands across instances). A device may have only a bounded number
+/// pending. Every statement takes its values as parameters.
 /// </summary>
 public sealed class ReviewStore : IDisposable
 {
@@ -56,8 +57,19 @@ public sealed class ReviewStore : IDisposable
     }
 
     /// <summary>
-    /// Stores an accepted request as pending, or answers the id of the same request still pending,
-    /// or refuses when the device already has <paramref name="maxPendingPerDevice"/> pending.
+    /// The review stored earlier for this cash-out, in whatever state it is now: the one with the
+    /// request's idempotency key, else the one with an identical body; null when there is none.
+    /// </summary>
+    public async Task<(string ReviewId, string State)?> FindRepeatAsync(ReviewRequest request)
+    {
+        await using var connection = await _db.OpenAsync();
+        return await Earlier(connection, null, request.IdempotencyKey, RequestKey(request));
+    }
+
+    /// <summary>
+    /// Stores an accepted request as pending, or answers the id of the review stored earlier for
+    /// the same cash-out (see <see cref="FindRepeatAsync"/>), or refuses when the device already
+    /// has <paramref name="maxPendingPerDevice"/> pending.
     /// </summary>
     public async Task<(SubmitOutcome Outcome, string? ReviewId)> SubmitAsync(ReviewRequest request, DateTimeOffset now, int maxPendingPerDevice)
     {
@@ -65,11 +77,10 @@ public sealed class ReviewStore : IDisposable
         await using var connection = await _db.OpenAsync();
         await using var transaction = await _db.BeginLockedAsync(connection, "device " + request.DeviceId);
 
-        string? earlier = await PendingWithKey(connection, transaction, key);
-        if (earlier is not null)
+        if (await Earlier(connection, transaction, request.IdempotencyKey, key) is { } earlier)
         {
             await transaction.CommitAsync();
-            return (SubmitOutcome.Repeated, earlier);
+            return (SubmitOutcome.Repeated, earlier.ReviewId);
         }
 
         await using (var count = Command(connection, transaction, "SELECT COUNT(*) FROM reviews WHERE device_id = @device AND state = @pending"))
@@ -85,9 +96,9 @@ public sealed class ReviewStore : IDisposable
 
         string id = Guid.NewGuid().ToString("N");
         await using (var insert = Command(connection, transaction, """
-            INSERT INTO reviews (review_id, state, created_at_ms, game_id, pn, device_id, amount, paypal_account, email, item_name, item_value, config_version, achievement, request_key, updated_at_ms)
-            VALUES (@id, @state, @created, @game, @pn, @device, @amount, @account, @email, @item, @value, @version, @achievement, @key, @created)
-            ON CONFLICT (request_key) WHERE state = 'pending' DO NOTHING
+            INSERT INTO reviews (review_id, state, created_at_ms, game_id, pn, device_id, amount, paypal_account, email, item_name, item_value, config_version, achievement, request_key, idempotency_key, updated_at_ms)
+            VALUES (@id, @state, @created, @game, @pn, @device, @amount, @account, @email, @item, @value, @version, @achievement, @key, @idempotency, @created)
+            ON CONFLICT DO NOTHING
             """))
         {
             ReviewDatabase.Add(insert, "@id", id);
@@ -104,12 +115,15 @@ public sealed class ReviewStore : IDisposable
             ReviewDatabase.Add(insert, "@version", request.ConfigVersion);
             ReviewDatabase.Add(insert, "@achievement", request.AchievementJson());
             ReviewDatabase.Add(insert, "@key", key);
+            ReviewDatabase.Add(insert, "@idempotency", request.IdempotencyKey);
             if (await insert.ExecuteNonQueryAsync() == 0)
             {
-                // Only reachable if the lock was bypassed; the unique key still keeps one copy.
-                string? other = await PendingWithKey(connection, transaction, key);
+                // The device lock serialises one device's requests; a key reused by another device
+                // meets the unique key here, and still only one review stands.
+                var other = await Earlier(connection, transaction, request.IdempotencyKey, key)
+                    ?? throw new InvalidOperationException("A review was not stored and no earlier copy was found.");
                 await transaction.CommitAsync();
-                return (SubmitOutcome.Repeated, other);
+                return (SubmitOutcome.Repeated, other.ReviewId);
             }
         }
         await transaction.CommitAsync();
@@ -245,12 +259,19 @@ public sealed class ReviewStore : IDisposable
         return list;
     }
 
-    private static async Task<string?> PendingWithKey(DbConnection connection, DbTransaction transaction, string key)
+    private static async Task<(string ReviewId, string State)?> Earlier(DbConnection connection, DbTransaction? transaction, string? idempotencyKey, string requestKey)
     {
-        await using var command = Command(connection, transaction, "SELECT review_id FROM reviews WHERE request_key = @key AND state = @pending");
-        ReviewDatabase.Add(command, "@key", key);
-        ReviewDatabase.Add(command, "@pending", Pending);
-        return (string?)await command.ExecuteScalarAsync();
+        // The key first: a retry whose counters moved on in between is still the same cash-out.
+        await using var command = Command(connection, transaction, """
+            SELECT review_id, state, 0 AS rank FROM reviews WHERE idempotency_key = @idempotency
+            UNION ALL
+            SELECT review_id, state, 1 AS rank FROM reviews WHERE request_key = @key
+            ORDER BY rank LIMIT 1
+            """);
+        ReviewDatabase.Add(command, "@idempotency", idempotencyKey);
+        ReviewDatabase.Add(command, "@key", requestKey);
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? (reader.GetString(0), reader.GetString(1)) : null;
     }
 
     private static StoredReview ReadReview(DbDataReader r) => new(

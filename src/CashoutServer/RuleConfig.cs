@@ -25,7 +25,7 @@ public sealed class RuleConfig
     }
 
     /// <summary>What games will do differently from what the operator probably meant (dropped cash tiers and the like).</summary>
-    public IReadOnlyList<string> Warnings => CashTiers.Warnings(Document);
+    public IReadOnlyList<string> Warnings => ConfigWarnings.Of(Document);
 
     /// <summary>The document as a game reads it.</summary>
     public ConfigDocument Document { get; private init; } = ConfigDocument.Closed(1);
@@ -46,6 +46,23 @@ public sealed class RuleConfig
     /// </summary>
     public static RuleConfig Parse(string text)
     {
+        var (config, refusals, _) = Load(text);
+        return config ?? throw new FormatException(refusals[0]);
+    }
+
+    /// <summary>
+    /// Every refusal and every warning of an operator file, each naming the member: what
+    /// <c>CashoutServer check</c> prints. The file loads exactly when there is no refusal.
+    /// </summary>
+    public static (IReadOnlyList<string> Refusals, IReadOnlyList<string> Warnings) Check(string text)
+    {
+        var (_, refusals, document) = Load(text);
+        return (refusals, document is null ? [] : ConfigWarnings.Of(document));
+    }
+
+    /// <summary>The configuration, or null with every refusal; the document as far as it could be read either way.</summary>
+    private static (RuleConfig? Config, IReadOnlyList<string> Refusals, ConfigDocument? Document) Load(string text)
+    {
         JsonDocument doc;
         try
         {
@@ -53,36 +70,43 @@ public sealed class RuleConfig
         }
         catch (JsonException e)
         {
-            throw new FormatException($"not valid JSON ({e.Message})");
+            return (null, [$"not valid JSON ({e.Message})"], null);
         }
 
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file must hold a JSON object");
-            if (!root.TryGetProperty("data", out var data)) throw new FormatException("\"data\" is missing");
-
             var channels = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             var countries = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-            if (root.TryGetProperty("closed", out var closed))
+            JsonElement data;
+            try
             {
-                if (closed.ValueKind != JsonValueKind.Object) throw new FormatException("\"closed\" must be an object");
-                ReadNames(closed, "channels", channels);
-                ReadNames(closed, "countries", countries);
+                if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file must hold a JSON object");
+                if (!root.TryGetProperty("data", out data)) throw new FormatException("\"data\" is missing");
+                if (root.TryGetProperty("closed", out var closed))
+                {
+                    if (closed.ValueKind != JsonValueKind.Object) throw new FormatException("\"closed\" must be an object");
+                    ReadNames(closed, "channels", channels);
+                    ReadNames(closed, "countries", countries);
+                }
+            }
+            catch (FormatException e)
+            {
+                return (null, [e.Message], null);
             }
 
             // The answer is checked with the games' own reader and pop-rule check, so what loads here opens cash-out there.
             byte[] answer = ConfigAnswer.Open(data);
-            var (document, problem) = ConfigDocumentReader.Read(Encoding.UTF8.GetString(answer));
-            problem ??= PopRuleKinds.Problem(document!);
-            if (problem is not null) throw new FormatException(problem.ToString());
+            var (document, problems) = ConfigDocumentReader.ReadAll(Encoding.UTF8.GetString(answer));
+            var refusals = problems.Concat(document is null ? [] : PopRuleKinds.Problems(document)).Select(p => p.ToString()).ToList();
+            if (refusals.Count > 0) return (null, refusals, document);
 
             var items = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var item in document!.Items)
             {
                 if (item.Name is not null) items.TryAdd(item.Name, item.Value);
             }
-            return new RuleConfig(answer, channels, countries, items) { Document = document };
+            return (new RuleConfig(answer, channels, countries, items) { Document = document }, [], document);
         }
     }
 

@@ -6,7 +6,8 @@ namespace CashoutServer;
 /// <summary>
 /// The stand-alone server's command line: --urls, --secret (or CASHOUT_SECRET), --data-dir,
 /// --config, --db, --max-pending and --operator-token (or CASHOUT_OPERATOR_TOKEN). Unknown flags
-/// and values of the wrong type are refused with the closest flag suggested.
+/// and values of the wrong type are refused with the closest flag suggested. <c>check --config FILE</c>
+/// checks an operator file instead of starting (see <see cref="ConfigCheck"/>).
 /// </summary>
 public static class ServerCommandLine
 {
@@ -15,8 +16,11 @@ public static class ServerCommandLine
     public const string DefaultUrls = "http://127.0.0.1:5080";
     public const int MaxPendingLimit = 1000;
 
-    /// <summary>What the command line asks for: options to run with, or a message (help, or why not) and the exit code.</summary>
-    public sealed record Outcome(CashoutServerOptions? Options, string? Message, int ExitCode)
+    /// <summary>
+    /// What the command line asks for: options to run with, an operator file to check, or a
+    /// message (help, or why not) and the exit code.
+    /// </summary>
+    public sealed record Outcome(CashoutServerOptions? Options, string? Message, int ExitCode, string? CheckConfig = null)
     {
         public void Deconstruct(out CashoutServerOptions? options, out string? message)
         {
@@ -34,13 +38,21 @@ public static class ServerCommandLine
         var db = new Option<string?>("--db") { HelpName = "FILE|CONNECTION", Description = "The reviews database: a SQLite file, or a PostgreSQL connection string such as \"Host=db;Database=cashout;Username=cashout\". [default: DIR/cashout.db]" };
         var maxPending = new Option<int>("--max-pending") { HelpName = "N", Description = $"Cash-out requests one device may have waiting for a decision, 1 to {MaxPendingLimit}.", DefaultValueFactory = _ => 5 };
         var token = new Option<string?>("--operator-token") { HelpName = "TOKEN", Description = $"The token operator requests must carry, 16 characters or more. Better: {OperatorTokenVariable}. Without one the operator endpoints serve this machine only." };
+        var checkConfig = new Option<string>("--config") { HelpName = "FILE", Description = "The operator's configuration document to check.", Required = true };
+        var check = new Command("check", "Checks an operator file without starting: prints every refusal and warning, exits with 1 on a refusal and 0 otherwise.")
+        {
+            checkConfig,
+        };
         var root = new RootCommand("The Merge Ring cash-out server: configuration, cash-out requests and the operator's review queue.")
         {
-            urls, secret, dataDir, config, db, maxPending, token,
+            urls, secret, dataDir, config, db, maxPending, token, check,
         };
 
+        // Both commands are run by the caller; an action of the parser's own is help, a version or an error.
+        root.SetAction(_ => { });
+        check.SetAction(_ => { });
         var result = root.Parse(args);
-        if (result.Errors.Count > 0 || result.Action is not null)
+        if (result.Errors.Count > 0 || (result.Action is not null && result.Action != root.Action && result.Action != check.Action))
         {
             if (result.Action is ParseErrorAction error) error.ShowHelp = false;
             var output = new StringWriter();
@@ -50,6 +62,8 @@ public static class ServerCommandLine
             string text = (errors.ToString().TrimEnd() + "\n" + output.ToString().TrimEnd()).Trim();
             return new Outcome(null, refused ? text + " (see --help)" : text, refused ? 2 : 0);
         }
+
+        if (result.CommandResult.Command == check) return new Outcome(null, null, 0, result.GetValue(checkConfig));
 
         int pending = result.GetValue(maxPending);
         if (pending is < 1 or > MaxPendingLimit)

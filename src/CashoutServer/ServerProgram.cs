@@ -10,6 +10,7 @@ public static class ServerProgram
     public static async Task<int> RunAsync(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter output, TextWriter error)
     {
         var outcome = ServerCommandLine.Parse(args, environment);
+        if (outcome.CheckConfig is not null) return ConfigCheck.Run(outcome.CheckConfig, output, error);
         if (outcome.Options is null)
         {
             (outcome.ExitCode == 0 ? output : error).WriteLine(outcome.Message);

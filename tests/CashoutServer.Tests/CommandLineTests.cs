@@ -124,4 +124,84 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(folder.StartsWith(Directory.GetCurrentDirectory(), StringComparison.Ordinal));
         Assert.Equal((Path.Combine(dir, "config.json"), Path.Combine(dir, "cashout.db")), (moved!.ConfigPath, moved.DbPath));
     }
+
+    private string WriteFile(string name, string text)
+    {
+        string path = Path.Combine(dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static string Shipped(Func<string, string> edit) => edit(DefaultRuleConfig.Text);
+
+    [Fact]
+    public async Task Check_lists_every_refusal_of_a_file_and_exits_1()
+    {
+        string file = WriteFile("bad.json", Shipped(t => t
+            .Replace("\"value\": \"500\"", "\"value\": \"-500\"")
+            .Replace("\"value\": \"2000\"", "\"value\": \"0\"")
+            .Replace("\"0,0.3,0.8\"", "\"0,-0.8,-0.3\"")
+            .Replace("\"param\": \"2\"", "\"param\": \"2x\"")));
+
+        var (code, output, error) = await Run("check", "--config", file);
+
+        Assert.Equal(1, code);
+        Assert.Empty(error);
+        var lines = output.TrimEnd().Split('\n');
+        Assert.Equal(
+            [
+                $"{file}: refused: data.items[0].value: must be more than 0 cents; an item worth -500 cannot be cashed out",
+                $"{file}: refused: data.items[2].value: must be more than 0 cents; an item worth 0 cannot be cashed out",
+                $"{file}: refused: data.cash_rule.params[0]: \"0,-0.8,-0.3\" cannot be money: a reward amount below zero takes money away from the player",
+                $"{file}: refused: data.pop_rules[3].param: a \"event_with_interval\" rule needs a whole number as its parameter, such as \"3\"",
+                $"{file}: 4 refusals, 0 warnings; the server refuses this file.",
+            ], lines);
+    }
+
+    [Fact]
+    public async Task Check_warns_of_a_misspelt_rule_with_the_closest_known_name_and_exits_0()
+    {
+        string file = WriteFile("typo.json", Shipped(t => t.Replace("\"global_date_limit\"", "\"global_date_limt\"")));
+
+        var (code, output, _) = await Run("check", "--config", file);
+
+        Assert.Equal(0, code);
+        Assert.Equal(
+            [
+                $"{file}: warning: data.pop_rules[0].name: \"global_date_limt\" is not a rule kind games know, so they drop the rule; did you mean \"global_date_limit\"?",
+                $"{file}: 0 refusals, 1 warning; the server loads this file.",
+            ], output.TrimEnd().Split('\n'));
+    }
+
+    [Fact]
+    public async Task Check_of_the_shipped_default_finds_nothing_and_needs_no_secret()
+    {
+        string file = WriteFile("default.json", DefaultRuleConfig.Text);
+        var output = new StringWriter();
+
+        int code = await ServerProgram.RunAsync(["check", "--config", file], _ => null, output, new StringWriter());
+
+        Assert.Equal(0, code);
+        Assert.Equal($"{file}: 0 refusals, 0 warnings; the server loads this file.", output.ToString().TrimEnd());
+    }
+
+    [Theory]
+    [InlineData("missing file")]
+    [InlineData("a directory")]
+    [InlineData("no --config")]
+    public async Task Check_without_a_readable_file_says_why_in_one_line_and_exits_2(string mistake)
+    {
+        string[] args = mistake switch
+        {
+            "missing file" => ["check", "--config", Path.Combine(dir, "missing.json")],
+            "a directory" => ["check", "--config", dir],
+            _ => ["check"],
+        };
+
+        var (code, output, error) = await Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Empty(output);
+        Assert.Single(error.TrimEnd().Split('\n'));
+    }
 }

@@ -65,7 +65,6 @@ public sealed class ReviewEndpointTests
         { "item name with different case", ServerFixture.ReviewRequest(item: "G0"), ReviewCode.UnknownItem },
         { "item value lower than configured", ServerFixture.ReviewRequest(itemValue: 1), ReviewCode.ItemValueMismatch },
         { "balance one cent short", ServerFixture.ReviewRequest(amount: 499), ReviewCode.BalanceTooLow },
-        { "negative balance", ServerFixture.ReviewRequest(amount: -5), ReviewCode.BalanceTooLow },
         { "e-mail without domain", ServerFixture.ReviewRequest(email: "player@"), ReviewCode.BadEmail },
         { "e-mail with five-letter top label", ServerFixture.ReviewRequest(email: "player@example.abcde"), ReviewCode.BadEmail },
         { "e-mail with a trailing line break", ServerFixture.ReviewRequest(email: "player@example.com\n"), ReviewCode.BadEmail },
@@ -106,6 +105,8 @@ public sealed class ReviewEndpointTests
         Edit("amount as text", r => r["cash_info"]!["amount"] = "520");
         Edit("amount with a fraction", r => r["cash_info"]!["amount"] = 5.5);
         Edit("amount beyond 32 bits", r => r["cash_info"]!["amount"] = 5_000_000_000L);
+        Edit("a negative balance", r => r["cash_info"]!["amount"] = -1);
+        Edit("a negative item value", r => { r["cash_info"]!["item_value"] = -500; r["cash_info"]!["amount"] = -500; });
         Edit("item name missing", r => r["cash_info"]!.AsObject().Remove("item_name"));
         Edit("e-mail null", r => r["cash_info"]!["email"] = null);
         Edit("achievement value a number", r => r["condition_info"]!["achievement"]!["FX_SDK_level_up-1"] = 3);
@@ -149,8 +150,7 @@ public sealed class ReviewEndpointTests
         await using var server = await ServerFixture.StartAsync();
         var doc = JsonNode.Parse(File.ReadAllText(server.ConfigPath))!;
         doc["data"]!["items"]![0]!["value"] = "300";
-        File.WriteAllText(server.ConfigPath, doc.ToJsonString());
-        File.SetLastWriteTimeUtc(server.ConfigPath, DateTime.UtcNow.AddSeconds(5));
+        await server.EditConfigAsync(doc.ToJsonString());
 
         var (_, body) = await server.PostAsync("/v1/cash/review", ServerFixture.ReviewRequest(itemValue: 300, amount: 300).ToJsonString());
 

@@ -3,9 +3,9 @@ using System.Text.Json.Nodes;
 namespace CashoutServer.Tests;
 
 /// <summary>
-/// A repeated review (a replay, or the game asking again after a lost answer) answers the id of
-/// the copy still pending; a device has a bounded number of pending reviews. Run over SQLite and
-/// over a real PostgreSQL server.
+/// A repeated review (a replay, or the game asking again after a lost answer, with its idempotency
+/// key or the identical body) answers the id of the first copy, whatever state it is in now; a
+/// device has a bounded number of pending reviews. Run over SQLite and over a real PostgreSQL server.
 /// </summary>
 [Collection(PostgresCollection.Name)]
 public sealed class ReviewIdempotencyTests(PostgresFixture postgres)
@@ -69,20 +69,81 @@ public sealed class ReviewIdempotencyTests(PostgresFixture postgres)
         Assert.Equal((await server.ReviewAsync(first)).Id, (await server.ReviewAsync(second)).Id);
     }
 
+    public static TheoryData<string, string> LaterStates => new()
+    {
+        { "sqlite", ReviewStore.Approved }, { "sqlite", ReviewStore.Rejected }, { "sqlite", ReviewStore.Paid },
+        { "postgres", ReviewStore.Paid }, { "postgres", ReviewStore.Rejected },
+    };
+
+    /// <summary>Moves a fresh pending review on to <paramref name="state"/> the way an operator does.</summary>
+    private static async Task Decide(ServerFixture server, string id, string state)
+    {
+        if (state == ReviewStore.Rejected)
+        {
+            await server.Host.Reviews.MoveAsync(id, ReviewStore.Pending, ReviewStore.Rejected, "ops", "duplicate account", server.Clock.Now);
+            return;
+        }
+        await server.Host.Reviews.MoveAsync(id, ReviewStore.Pending, ReviewStore.Approved, "ops", null, server.Clock.Now);
+        if (state == ReviewStore.Paid) await server.Host.Reviews.MoveAsync(id, ReviewStore.Approved, ReviewStore.Paid, "ops", "PAYOUT-1", server.Clock.Now);
+    }
+
     [SkippableTheory]
-    [InlineData("sqlite")]
-    [InlineData("postgres")]
-    public async Task Once_the_first_copy_is_decided_the_same_body_is_a_new_review(string kind)
+    [MemberData(nameof(LaterStates))]
+    public async Task Once_the_first_copy_is_decided_the_same_body_still_answers_its_id(string kind, string state)
     {
         await using var server = await ServerFixture.StartAsync(db: Database(kind));
         var request = ServerFixture.ReviewRequest();
         var first = await server.ReviewAsync(request);
+        await Decide(server, first.Id!, state);
 
-        await server.Host.Reviews.MoveAsync(first.Id!, ReviewStore.Pending, ReviewStore.Approved, "ops", null, server.Clock.Now);
         var again = await server.ReviewAsync(request);
 
-        Assert.Equal(0, again.Code);
-        Assert.NotEqual(first.Id, again.Id);
+        Assert.Equal((0, first.Id), (again.Code, again.Id));
+        Assert.Equal(1, server.Host.Reviews.Count());
+        Assert.Equal(state, server.Host.Reviews.Find(first.Id!)!.State);
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite", "pending")]
+    [InlineData("sqlite", "paid")]
+    [InlineData("postgres", "pending")]
+    [InlineData("postgres", "paid")]
+    public async Task A_repeated_idempotency_key_answers_the_first_review_even_when_the_counters_moved_on(string kind, string state)
+    {
+        await using var server = await ServerFixture.StartAsync(db: Database(kind));
+        var first = await server.ReviewAsync(Keyed(ServerFixture.ReviewRequest(), "cashout-0001-aaaaaaaa"));
+        if (state != ReviewStore.Pending) await Decide(server, first.Id!, state);
+        var later = ServerFixture.ReviewRequest(amount: 640);
+        later["condition_info"]!["achievement"]!["FX_SDK_level_up-1"] = "31";
+
+        var retry = await server.ReviewAsync(Keyed(later, "cashout-0001-aaaaaaaa"));
+        var otherKey = await server.ReviewAsync(Keyed(later, "cashout-0002-bbbbbbbb"));
+
+        Assert.Equal((0, first.Id), (retry.Code, retry.Id));
+        Assert.Equal(0, otherKey.Code);
+        Assert.NotEqual(first.Id, otherKey.Id);
+        Assert.Equal(2, server.Host.Reviews.Count());
+    }
+
+    [Fact]
+    public async Task A_repeat_is_answered_with_its_id_after_the_configuration_stopped_accepting_it()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        var request = Keyed(ServerFixture.ReviewRequest(), "cashout-0003-cccccccc");
+        var first = await server.ReviewAsync(request);
+
+        await server.EditConfigAsync(File.ReadAllText(server.ConfigPath).Replace("\"value\": \"500\"", "\"value\": \"700\""));
+        var retry = await server.ReviewAsync(request);
+        var fresh = await server.ReviewAsync(Keyed(ServerFixture.ReviewRequest(account: "other@example.com"), "cashout-0004-dddddddd"));
+
+        Assert.Equal((0, first.Id), (retry.Code, retry.Id));
+        Assert.Equal(3, fresh.Code);
+    }
+
+    private static JsonObject Keyed(JsonObject request, string key)
+    {
+        request["idempotency_key"] = key;
+        return request;
     }
 
     [SkippableTheory]
@@ -118,6 +179,40 @@ public sealed class ReviewIdempotencyTests(PostgresFixture postgres)
 
         Assert.Equal(7, refused.Code);
         Assert.Equal(0, accepted.Code);
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite", 1)]
+    [InlineData("postgres", 1)]
+    [InlineData("postgres", 2)]
+    public async Task Two_submits_at_once_with_one_key_store_one_review(string kind, int instances)
+    {
+        string? db = Database(kind);
+        string dir = Path.Combine(Path.GetTempPath(), "cashout-tests", Guid.NewGuid().ToString("N"));
+        db ??= Path.Combine(dir, "shared.db");
+        var servers = new List<ServerFixture>();
+        try
+        {
+            for (int i = 0; i < instances; i++) servers.Add(await ServerFixture.StartAsync(db: db));
+            for (int round = 0; round < 10; round++)
+            {
+                // The two copies differ in a counter, so only the key makes them one cash-out.
+                string key = $"cashout-round-{round:D4}-key";
+                var a = Keyed(ServerFixture.ReviewRequest(device: $"dev-{round}"), key);
+                var b = Keyed(ServerFixture.ReviewRequest(device: $"dev-{round}"), key);
+                b["condition_info"]!["achievement"]!["FX_SDK_level_up-1"] = "12";
+
+                var answers = await Task.WhenAll(servers[0].ReviewAsync(a), servers[round % instances].ReviewAsync(b));
+
+                Assert.All(answers, x => Assert.Equal(0, x.Code));
+                Assert.Equal(answers[0].Id, answers[1].Id);
+            }
+            Assert.Equal(10, servers[0].Host.Reviews.Count());
+        }
+        finally
+        {
+            foreach (var s in servers) await s.DisposeAsync();
+        }
     }
 
     [SkippableTheory]

@@ -66,12 +66,10 @@ public sealed class RuleEndpointTests
         await using var server = await ServerFixture.StartAsync();
         string body = ServerFixture.RuleRequest(channel: "late-net").ToJsonString();
 
-        File.WriteAllText(server.ConfigPath, WithClosed("[\"late-net\"]", "[]"));
-        File.SetLastWriteTimeUtc(server.ConfigPath, DateTime.UtcNow.AddSeconds(5));
+        await server.EditConfigAsync(WithClosed("[\"late-net\"]", "[]"));
         var (_, closed) = await server.PostAsync("/v1/rule/get", body);
 
-        File.WriteAllText(server.ConfigPath, "{ \"data\": { \"items\": 7 } }");
-        File.SetLastWriteTimeUtc(server.ConfigPath, DateTime.UtcNow.AddSeconds(10));
+        await server.EditConfigAsync("{ \"data\": { \"items\": 7 } }");
         var (status, stillClosed) = await server.PostAsync("/v1/rule/get", body);
 
         Assert.Equal(1, (int)JsonNode.Parse(closed)!["state"]!["code"]!);

@@ -48,6 +48,67 @@ public sealed class SchemaTests(PostgresFixture postgres) : IDisposable
         }
     }
 
+    /// <summary>
+    /// A database as the server before idempotency keys left it: one body stored twice, since a
+    /// repeat after the first copy was decided made a new review then.
+    /// </summary>
+    private static string[] VersionTwoDatabase(string kind, string requestKey) =>
+    [
+        """
+        CREATE TABLE reviews (review_id TEXT PRIMARY KEY, state TEXT NOT NULL, created_at_ms BIGINT NOT NULL, game_id TEXT NOT NULL,
+          pn TEXT NOT NULL, device_id TEXT NOT NULL, amount INTEGER NOT NULL, paypal_account TEXT NOT NULL, email TEXT NOT NULL,
+          item_name TEXT NOT NULL, item_value INTEGER NOT NULL, config_version TEXT, achievement TEXT NOT NULL,
+          request_key TEXT, updated_at_ms BIGINT, reject_reason TEXT, payout_reference TEXT)
+        """,
+        "CREATE UNIQUE INDEX reviews_pending_request ON reviews (request_key) WHERE state = 'pending'",
+        "CREATE INDEX reviews_device_state ON reviews (device_id, state)",
+        "CREATE INDEX reviews_state_created ON reviews (state, created_at_ms)",
+        $"CREATE TABLE review_audit (audit_id {(kind == "postgres" ? "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY")}, review_id TEXT NOT NULL REFERENCES reviews (review_id), from_state TEXT NOT NULL, to_state TEXT NOT NULL, operator TEXT NOT NULL, at_ms BIGINT NOT NULL, note TEXT)",
+        "CREATE TABLE schema_migrations (version INTEGER PRIMARY KEY, applied_at_ms BIGINT NOT NULL)",
+        "INSERT INTO schema_migrations VALUES (1, 0), (2, 0)",
+        $"INSERT INTO reviews VALUES ('old-paid', 'paid', 1, 'mergering', 'pn', 'dev-1', 520, 'payee@example.com', 'player@example.com', 'g0', 500, '1', '{{}}', '{requestKey}', 2, NULL, 'PAYOUT-1')",
+        $"INSERT INTO reviews VALUES ('old-again', 'pending', 3, 'mergering', 'pn', 'dev-1', 520, 'payee@example.com', 'player@example.com', 'g0', 500, '1', '{{}}', '{requestKey}', 3, NULL, NULL)",
+    ];
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_database_from_before_idempotency_keys_is_migrated_and_a_repeat_answers_the_earliest_copy(string kind)
+    {
+        Directory.CreateDirectory(dir);
+        string db = kind == "postgres" ? postgres.NewDatabase() : Path.Combine(dir, "v2.db");
+        var body = ServerFixture.ReviewRequest();
+        string requestKey;
+        using (var json = System.Text.Json.JsonDocument.Parse(body.ToJsonString())) requestKey = ReviewStore.RequestKey(Cashout.Protocol.ReviewRequest.Read(json.RootElement));
+        foreach (string sql in VersionTwoDatabase(kind, requestKey))
+        {
+            if (kind == "sqlite") Execute(db, sql);
+            else await ExecutePostgres(db, sql);
+        }
+
+        await using var server = await ServerFixture.StartAsync(db: db);
+        var repeat = await server.ReviewAsync(body);
+        var keyed = ServerFixture.ReviewRequest(account: "keyed@example.com");
+        keyed["idempotency_key"] = "migrated-key-0001";
+        var first = await server.ReviewAsync(keyed);
+        keyed["cash_info"]!["amount"] = 530;
+        var retry = await server.ReviewAsync(keyed);
+
+        Assert.Equal((0, "old-paid"), (repeat.Code, repeat.Id));
+        Assert.Equal(ReviewStore.Pending, server.Host.Reviews.Find("old-again")!.State);
+        Assert.Equal(first.Id, retry.Id);
+        Assert.Equal(3, server.Host.Reviews.Count());
+    }
+
+    private static async Task ExecutePostgres(string db, string sql)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(db);
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]

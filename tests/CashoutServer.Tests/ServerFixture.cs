@@ -61,6 +61,24 @@ public sealed class ServerFixture : IAsyncDisposable
         return new ServerFixture(host, dir, clock, log);
     }
 
+    /// <summary>
+    /// Writes the configuration file as an operator's editor does and waits until the server has
+    /// read it (its watcher logs one line per reload, good or refused).
+    /// </summary>
+    public async Task EditConfigAsync(string text)
+    {
+        int before = ReloadLines();
+        File.WriteAllText(ConfigPath, text);
+        for (int i = 0; i < 400 && ReloadLines() == before; i++) await Task.Delay(25);
+        Assert.True(ReloadLines() > before, "the server did not read the edited configuration within 10 seconds");
+    }
+
+    public int ReloadLines()
+    {
+        lock (Log) return Log.Count(l => l.StartsWith("Reloaded the cash-out configuration", StringComparison.Ordinal)
+            || l.StartsWith("The edited cash-out configuration", StringComparison.Ordinal));
+    }
+
     public static string Sign(string body, string secret = Secret) => Sign(Encoding.UTF8.GetBytes(body), secret);
 
     public static string Sign(byte[] body, string secret = Secret) =>

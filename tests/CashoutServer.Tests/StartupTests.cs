@@ -86,6 +86,32 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public async Task A_new_database_file_and_its_journal_are_readable_by_the_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        await using var server = await ServerFixture.StartAsync();
+        Assert.Equal(0, (await server.ReviewAsync(ServerFixture.ReviewRequest())).Code);
+
+        string db = Path.Combine(server.Dir, "reviews.db");
+        // The journal exists only while a connection is open (another test's pool clearing may close them all).
+        foreach (string file in new[] { db, db + "-wal", db + "-shm" }.Where(File.Exists))
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+    }
+
+    [Fact]
+    public async Task Without_operator_endpoints_the_queue_and_the_page_are_not_there()
+    {
+        await using var server = await ServerFixture.StartAsync(configure: o => o.ServeOperatorEndpoints = false);
+        Assert.Equal(0, (await server.ReviewAsync(ServerFixture.ReviewRequest())).Code);
+
+        foreach (string path in new[] { "/operator/reviews", "/operator", "/operator/reviews/x/audit" })
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, (await server.Http.GetAsync(path)).StatusCode);
+        var (status, _) = await server.PostAsync("/operator/reviews/x/approve", "{\"operator\":\"ops\"}", sign: null);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, status);
+        Assert.Contains("operator endpoints off", server.LogText);
+    }
+
+    [Fact]
     public async Task A_missing_configuration_file_is_created_from_the_shipped_default()
     {
         await using var server = await ServerFixture.StartAsync();
@@ -145,6 +171,8 @@ public sealed class ConfigWarningTests
         { "a tier with a missing number", WithCashRule("cost_total", "0,0.3,0.8", "3,0.05"), ["data.cash_rule.params[1]", "games drop this tier"] },
         { "no readable tier", WithCashRule("cost_total", "zero,one,two", null), ["data.cash_rule.params[0]", "data.cash_rule.params[1]", "no tier can be read"] },
         { "another rule kind", WithCashRule("flat", "0,0.3,0.8"), ["\"flat\" is not \"cost_total\""] },
+        { "a misspelt daily limit", DefaultRuleConfig.Text.Replace("\"global_date_limit\"", "\"global_date_limt\""), ["data.pop_rules[0].name: \"global_date_limt\"", "did you mean \"global_date_limit\"?"] },
+        { "a rule without a name", DefaultRuleConfig.Text.Replace("{ \"name\": \"event_with_interval\", \"style\": \"levitate\", \"pick_condition\": \"ad\", \"param\": \"2\"", "{ \"name\": null, \"style\": \"levitate\", \"pick_condition\": \"ad\", \"param\": \"2\""), ["data.pop_rules[3].name: null is not a rule kind"] },
     };
 
     [Theory]

@@ -25,6 +25,22 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void The_file_is_readable_by_its_owner_only_even_when_it_was_not_before()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string path = TempFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path + ".tmp", "a leftover of an interrupted write");
+        File.SetUnixFileMode(path + ".tmp", (UnixFileMode)0b110_110_110);
+        var prefs = new Preferences(path, new Logger { ToConsole = false });
+
+        prefs.SetInt("COIN", 620);
+        prefs.Save();
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    [Fact]
     public void A_folder_removed_between_writes_is_made_again_by_the_next_write()
     {
         string path = TempFile();

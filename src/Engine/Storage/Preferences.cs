@@ -144,6 +144,8 @@ public sealed class Preferences
     private void WriteTemporary(string tmp)
     {
         using var file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+        // The store holds the player's balance and counters: readable by the owner only, whatever the umask.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         RandomAccess.Write(file, text.WrittenSpan, 0);
         RandomAccess.FlushToDisk(file);
     }

@@ -93,6 +93,8 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
             Secret = secret,
             ConfigPath = Path.Combine(folder, "config.json"),
             DbPath = Path.Combine(folder, "reviews.db"),
+            // The player's e-mail and payout account stay in this process: no other local user may list them.
+            ServeOperatorEndpoints = false,
             ConfigureLogging = b => b.AddProvider(new LineLoggerProvider((level, line) => log.Write(ToEngine(level), "cash-out server: " + line))),
         });
     }

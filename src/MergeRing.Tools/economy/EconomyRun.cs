@@ -16,6 +16,10 @@ public static class EconomyRun
         if (fileA is null) return Refuse(problemA!);
         OperatorFile? fileB = null;
         if (cash.Compare is { } b && (fileB = OperatorFile.Load(b, out string? problemB)) is null) return Refuse(problemB!);
+        foreach (var file in new[] { fileA, fileB })
+        {
+            foreach (string warning in file?.Warnings ?? []) Console.Error.WriteLine($"{COMMAND}: warning: the operator file {file!.Path}: {warning}");
+        }
         if (cash.Plot is { } plot)
         {
             try { Directory.CreateDirectory(plot); }

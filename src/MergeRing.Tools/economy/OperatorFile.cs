@@ -7,11 +7,12 @@ using CashoutServer;
 /// </summary>
 public sealed class OperatorFile
 {
-    private OperatorFile(string path, string text, IReadOnlyList<(string Name, int Cents)> items)
+    private OperatorFile(string path, string text, IReadOnlyList<(string Name, int Cents)> items, IReadOnlyList<string> warnings)
     {
         Path = path;
         Text = text;
         Items = items;
+        Warnings = warnings;
     }
 
     public string Path { get; }
@@ -21,6 +22,9 @@ public sealed class OperatorFile
 
     /// <summary>The cash-out items in the file's order, with their values in cents.</summary>
     public IReadOnlyList<(string Name, int Cents)> Items { get; }
+
+    /// <summary>What games will quietly do differently from what the file seems to say, as the server warns at load.</summary>
+    public IReadOnlyList<string> Warnings { get; }
 
     /// <summary>The shipped operator file, the one a fresh embedded server starts with.</summary>
     public static OperatorFile Shipped() => Parse("the shipped operator file", DefaultRuleConfig.Text, out _)!;
@@ -57,6 +61,6 @@ public sealed class OperatorFile
         var items = config.Document.Items
             .Select((item, i) => (item.Name ?? $"item {i + 1}", item.Value))
             .ToArray();
-        return new OperatorFile(path, text, items);
+        return new OperatorFile(path, text, items, config.Warnings);
     }
 }

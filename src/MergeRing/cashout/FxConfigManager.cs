@@ -8,7 +8,7 @@ namespace FxNS;
 /// One configuration load: a signed POST, the cache file when that fails, and up to two more
 /// attempts ten game seconds apart. <see cref="loadConfigFinish"/> is called exactly once, with
 /// the configuration or with null. Every configuration the server sends that parses, open or
-/// closed, replaces the cache.
+/// closed, replaces the cache; one that names amounts no money can be closes cash-out for the run.
 /// </summary>
 public sealed class FxConfigManager
 {
@@ -37,7 +37,15 @@ public sealed class FxConfigManager
 
     public void LoadHttpSuccess(string text)
     {
-        var config = FxConfig.Parse(text);
+        var config = FxConfigReader.Parse(text, out var problem);
+        if (config is null && problem is { NotMoney: true })
+        {
+            // A server that offers amounts no money can be is not to be trusted with this run's
+            // cash-outs, nor its answer with the cache; a cached document would hide the fault.
+            FxBase.EngineLog("fx: the cash-out configuration was refused, cash-out is closed for this run: " + problem);
+            loadConfigFinish(null);
+            return;
+        }
         if (config is null)
         {
             LoadFromFile();

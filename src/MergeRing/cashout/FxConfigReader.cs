@@ -9,10 +9,13 @@ namespace FxNS;
 /// </summary>
 internal static class FxConfigReader
 {
-    public static FxConfig? Parse(string? text)
+    public static FxConfig? Parse(string? text) => Parse(text, out _);
+
+    /// <summary>Like <see cref="Parse(string?)"/>, with why a refused document was refused.</summary>
+    public static FxConfig? Parse(string? text, out ConfigProblem? problem)
     {
         FxBase.Log("ready to parse " + text);
-        var (document, problem) = ConfigDocumentReader.Read(text);
+        (var document, problem) = ConfigDocumentReader.Read(text);
         if (document is null)
         {
             FxBase.Log("fx:parse json error " + text + " (" + problem + ")");

@@ -106,6 +106,34 @@ public sealed class ConfigLoadTests : IDisposable
         Assert.Equal(ConfigDocuments.Open, File.ReadAllText(world.CachePath));
     }
 
+    [Theory]
+    [InlineData("a negative item value")]
+    [InlineData("negative reward amounts")]
+    public async Task An_answer_with_amounts_that_cannot_be_money_closes_cash_out_for_the_run_without_the_cache(string fault)
+    {
+        string answer = fault == "a negative item value"
+            ? ConfigDocuments.Edit(d => d.Item(1)["value"] = "-500")
+            : ConfigDocuments.Edit(d => d.Data()["cash_rule"]!["params"]![0] = "0,-0.8,-0.3");
+        await using var server = await BrokenServer.StartAsync(200, answer);
+        using var world = CashoutWorld.OnServer(server.BaseUrl, cache: ConfigDocuments.Open);
+        world.Settle();
+        int clockRequests = server.Requests;
+        string? failure = null;
+
+        FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), _ => { }, msg => failure = msg);
+        world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the load has ended");
+        world.Host.RunSeconds(35);
+        world.Settle();
+
+        Assert.Equal(FxStatus.FX_CLOSE, FxSdk.fxStatus);
+        Assert.Equal("did not pass the rule", failure);
+        Assert.Null(world.Ui.Config);
+        Assert.Equal(1, server.Requests - clockRequests);
+        Assert.Single(world.Lines, l => l.Contains("cash-out is closed for this run", StringComparison.Ordinal));
+        Assert.DoesNotContain("fx:load from file success", world.Lines);
+        Assert.Equal(ConfigDocuments.Open, File.ReadAllText(world.CachePath));
+    }
+
     [Fact]
     public async Task The_retry_wait_stands_still_while_the_game_is_paused()
     {

@@ -30,6 +30,13 @@ public sealed class EmbeddedServerTests : IDisposable
             world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the configuration has loaded");
             Assert.Equal(FxStatus.FX_OPEN, FxSdk.fxStatus);
             Assert.True(File.Exists(Path.Combine(dataDir, FxEmbeddedServer.SERVER_FOLDER, "config.json")));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dataDir, FxEmbeddedServer.SERVER_FOLDER, "reviews.db")));
+
+            // Any local user can reach the loopback port: the player's e-mail and account are not served there.
+            using var http = new HttpClient();
+            foreach (string path in new[] { "/operator/reviews", "/operator", "/operator/reviews/x/audit" })
+                Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(server.BaseUrl + path)).StatusCode);
         }
 
         string firstSecret = File.ReadAllText(SecretPath);

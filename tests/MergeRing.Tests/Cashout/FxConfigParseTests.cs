@@ -88,6 +88,41 @@ public sealed class FxConfigParseTests
         Assert.Equal(2, world.Lines.Count);
     }
 
+    public static TheoryData<string, string, string> NotMoney => new()
+    {
+        // name, document, the member and reason the refusal gives
+        { "a negative item value", ConfigDocuments.Edit(d => d.Item(1)["value"] = "-500"), "data.items[1].value: must be more than 0 cents" },
+        { "an item worth nothing", ConfigDocuments.Edit(d => d.Item(0)["value"] = " 0 "), "data.items[0].value: must be more than 0 cents" },
+        { "an item value past 32 bits", ConfigDocuments.Edit(d => d.Item(1)["value"] = "2147483648"), "data.items[1].value: is past the 32-bit range of cents" },
+        { "an item value far past 64 bits", ConfigDocuments.Edit(d => d.Item(1)["value"] = "-99999999999999999999999"), "data.items[1].value: is past the 32-bit range of cents" },
+        { "negative reward amounts", ConfigDocuments.Edit(d => d.Data()["cash_rule"]!["params"]![0] = "0,-0.8,-0.3"), "data.cash_rule.params[0]: \"0,-0.8,-0.3\" cannot be money: a reward amount below zero" },
+        { "a negative upper bound", ConfigDocuments.Edit(d => d.Data()["cash_rule"]!["params"]![2] = "10,0,-0.3"), "data.cash_rule.params[2]: \"10,0,-0.3\" cannot be money: a reward amount below zero" },
+        { "a negative minimum balance", ConfigDocuments.Edit(d => d.Data()["cash_rule"]!["params"]![2] = "-10,0.1,0.3"), "data.cash_rule.params[2]: \"-10,0.1,0.3\" cannot be money: the minimum balance is below zero" },
+        { "an inverted tier", ConfigDocuments.Edit(d => d.Data()["cash_rule"]!["params"]![0] = "0,0.8,0.3"), "data.cash_rule.params[0]: \"0,0.8,0.3\" cannot be money: the smallest amount is above the upper bound" },
+        { "a tier amount past 32 bits", ConfigDocuments.Edit(d => d.Data()["cash_rule"]!["params"]![0] = "0,0.1,30000000"), "data.cash_rule.params[0]: \"0,0.1,30000000\" cannot be money: a number is past the 32-bit range of cents" },
+        { "an infinite tier bound", ConfigDocuments.Edit(d => d.Data()["cash_rule"]!["params"]![0] = "1e39,0.1,0.3"), "cannot be money: a number is past the 32-bit range of cents" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotMoney))]
+    public void A_value_that_cannot_be_money_refuses_the_document_naming_the_member_and_the_reason(string name, string text, string expected)
+    {
+        var (document, problem) = global::Cashout.Protocol.ConfigDocumentReader.Read(text);
+
+        Assert.True(document is null, name);
+        Assert.Contains(expected, problem!.ToString());
+        Assert.True(problem.NotMoney, name);
+        Assert.Null(FxConfig.Parse(text));
+    }
+
+    [Fact]
+    public void A_malformed_document_is_not_a_money_refusal()
+    {
+        var (_, problem) = global::Cashout.Protocol.ConfigDocumentReader.Read(ConfigDocuments.Edit(d => d.Item(1)["value"] = "5.00"));
+
+        Assert.False(problem!.NotMoney);
+    }
+
     [Fact]
     public void Null_text_gives_nothing()
     {
@@ -122,7 +157,10 @@ public sealed class FxConfigParseTests
         { "style with capital F", ConfigDocuments.Open, c => c.popRules[1].style, PopStyle.direct },
         { "pick condition in capitals", ConfigDocuments.Open, c => c.popRules[1].pickCondition, PickCondition.ad },
         { "unknown pick condition", ConfigDocuments.Edit(d => d.Rule(1)["pick_condition"] = "video"), c => c.popRules[1].pickCondition, PickCondition.ad },
-        { "negative item value", ConfigDocuments.Edit(d => d.Item(1)["value"] = "-5"), c => c.items[1].value, -5 },
+        { "a tier of another cash rule kind is not read as money", ConfigDocuments.Edit(d => { d.Data()["cash_rule"]!["name"] = "cost_daily"; d.Data()["cash_rule"]!["params"]![0] = "0,-1,-2"; }), c => c.cashRule.rules[0], "0,-1,-2" },
+        { "a tier that is not three numbers stays for the game to drop", ConfigDocuments.Edit(d => d.Data()["cash_rule"]!["params"]![0] = "0,0.5"), c => c.cashRule.rules[0], "0,0.5" },
+        { "a tier whose amounts are equal", ConfigDocuments.Edit(d => d.Data()["cash_rule"]!["params"]![0] = "0,0.53,0.53"), c => c.cashRule.rules[0], "0,0.53,0.53" },
+        { "a tier that draws from zero", ConfigDocuments.Edit(d => d.Data()["cash_rule"]!["params"]![0] = "0,0,0.5"), c => c.cashRule.rules[0], "0,0,0.5" },
         { "null item name", ConfigDocuments.Edit(d => d.Item(1)["name"] = null), c => c.items[1].name, null },
         { "condition param keeps its low 32 bits", ConfigDocuments.Edit(d => d.Item(0)["item_conditions"]![0]!["param"] = 4294967298L), c => c.items[0].conditions[0].value, 2 },
         { "null op", ConfigDocuments.Edit(d => d.Item(0)["item_conditions"]![0]!["op"] = null), c => c.items[0].conditions[0].op, null },

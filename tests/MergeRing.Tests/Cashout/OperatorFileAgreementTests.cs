@@ -35,6 +35,10 @@ public sealed class OperatorFileAgreementTests : IDisposable
         { "a style that is not text", Edit(d => PopRule(2, d)["style"] = 1), "data.pop_rules[2].style" },
         { "a cash tier that is not text", Edit(d => d["cash_rule"]!["params"]![0] = 3), "data.cash_rule.params[0]" },
         { "no global config", Edit(d => d.Remove("global_config")), "data.global_config" },
+        { "a negative item value", Edit(d => d["items"]![2]!["value"] = "-500"), "data.items[2].value" },
+        { "an item worth nothing", Edit(d => d["items"]![0]!["value"] = "0"), "data.items[0].value" },
+        { "negative reward amounts", Edit(d => d["cash_rule"]!["params"]![1] = "0,-0.8,-0.3"), "data.cash_rule.params[1]" },
+        { "an inverted tier", Edit(d => d["cash_rule"]!["params"]![0] = "0,0.8,0.3"), "data.cash_rule.params[0]" },
     };
 
     private static string Edit(Action<JsonObject> change) => TestServers.DefaultConfigWith(doc => change(doc["data"]!.AsObject()));
@@ -65,8 +69,10 @@ public sealed class OperatorFileAgreementTests : IDisposable
         if (member is not null) Assert.Contains(member + ":", refusal!.Message);
     }
 
-    [Fact]
-    public async Task A_live_edit_a_game_would_refuse_keeps_the_last_good_document_in_force()
+    [Theory]
+    [InlineData("an interval parameter with a letter O", "data.pop_rules[3].param")]
+    [InlineData("a negative item value", "data.items[0].value")]
+    public async Task A_live_edit_a_game_would_refuse_keeps_the_last_good_document_in_force(string fault, string member)
     {
         var log = new List<string>();
         await using var server = await CashoutServerHost.StartAsync(new CashoutServerOptions
@@ -78,12 +84,14 @@ public sealed class OperatorFileAgreementTests : IDisposable
         });
         byte[] before = server.Config.Current.OpenAnswer;
 
-        File.WriteAllText(server.Config.FilePath, Edit(d => PopRule(3, d)["param"] = "3O"));
-        File.SetLastWriteTimeUtc(server.Config.FilePath, DateTime.UtcNow.AddSeconds(5));
+        File.WriteAllText(server.Config.FilePath, fault == "a negative item value"
+            ? Edit(d => d["items"]![0]!["value"] = "-500")
+            : Edit(d => PopRule(3, d)["param"] = "3O"));
+        server.Config.Reload();
 
         Assert.Same(before, server.Config.Current.OpenAnswer);
         Assert.True(GameOpens(System.Text.Encoding.UTF8.GetString(server.Config.Current.OpenAnswer)));
-        lock (log) Assert.Contains(log, l => l.Contains("keeping the previous one", StringComparison.Ordinal) && l.Contains("data.pop_rules[3].param", StringComparison.Ordinal));
+        lock (log) Assert.Contains(log, l => l.Contains("keeping the previous one", StringComparison.Ordinal) && l.Contains(member, StringComparison.Ordinal));
     }
 
     /// <summary>What a game does with a configuration answer: parse it, then build its pop rules.</summary>

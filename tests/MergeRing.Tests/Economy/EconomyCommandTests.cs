@@ -59,6 +59,8 @@ public class EconomyCommandTests
         { "an item value that is not cents", Shipped().Replace("\"value\": \"500\"", "\"value\": \"5.00\"") },
         { "a daily limit that is not a whole number", Shipped().Replace("\"param\": \"30\"", "\"param\": \"thirty\"") },
         { "a cash rule without a name", Shipped().Replace("\"name\": \"cost_total\",", "") },
+        { "a negative item value", Shipped().Replace("\"value\": \"500\"", "\"value\": \"-500\"") },
+        { "negative reward amounts", Shipped().Replace("\"0,0.3,0.8\"", "\"0,-0.8,-0.3\"") },
     };
 
     private static string Shipped() => DefaultRuleConfig.Text;
@@ -98,6 +100,19 @@ public class EconomyCommandTests
         int at = e.Message.IndexOf(marker, StringComparison.Ordinal);
         Assert.True(at > 0, e.Message);
         return e.Message[(at + marker.Length)..];
+    }
+
+    [Fact]
+    public void A_misspelt_rule_name_is_a_warning_naming_the_closest_known_rule_and_the_run_goes_on()
+    {
+        string dir = WorkDir();
+        string file = Path.Combine(dir, "typo.json");
+        File.WriteAllText(file, Shipped().Replace("\"global_date_limit\"", "\"global_date_limt\""));
+
+        var (code, _, error) = Simulate("simulate", "--cash", "--games", "2", "--seed", "1", "--config", file);
+
+        Assert.Equal(0, code);
+        Assert.StartsWith($"simulate: warning: the operator file {file}: data.pop_rules[0].name: \"global_date_limt\" is not a rule kind games know, so they drop the rule; did you mean \"global_date_limit\"?", error);
     }
 
     [Fact]

@@ -217,8 +217,8 @@ public sealed class CashOutTests
         var doc = JsonNode.Parse(File.ReadAllText(s.ServerConfigPath))!;
         change(doc["data"]!["items"]!.AsArray());
         File.WriteAllText(s.ServerConfigPath, doc.ToJsonString());
-        // The server notices an edit by its time and size; make sure the time moves.
-        File.SetLastWriteTimeUtc(s.ServerConfigPath, DateTime.UtcNow.AddSeconds(5));
+        // Read at once rather than when the server's watcher has seen the edit settle.
+        s.Server.Config.Reload();
     }
 
     public static TheoryData<string, int, string, string> Troubles => new()
