@@ -13,7 +13,7 @@ public sealed class AdvertScreen : Component
     private AdvertScreenParts.Parts parts = null!;
     private int shownSeconds = -1;
     private (int Width, int Height) laidOutFor;
-    private (bool Visible, int Width, int Height, bool Top, int ScreenWidth, int ScreenHeight) bannerLayout;
+    private (bool Visible, bool Expected, int Width, int Height, bool Top, int ScreenWidth, int ScreenHeight) bannerLayout;
 
     /// <summary>True while a full-screen advert covers the window; debug overlays drawn over every canvas stand aside.</summary>
     public static bool FullScreenUp => MediationSdk.Network?.showing is not null;
@@ -145,16 +145,18 @@ public sealed class AdvertScreen : Component
     private void UpdateBanner()
     {
         bool visible = network.visibleBanner is not null;
+        bool expected = network.bannerExpected;
         var (width, height) = network.bannerSize;
         bool top = network.bannerPosition == MediationBannerPosition.Top;
         var screen = Runtime.Screen;
-        var layout = (visible, width, height, top, screen.Width, screen.Height);
+        var layout = (visible, expected, width, height, top, screen.Width, screen.Height);
         // Laid out only when something changed, so a frame with the banner up allocates nothing.
         if (layout == bannerLayout) return;
         bannerLayout = layout;
         AdvertScreenParts.PlaceBanner(parts, width, height, top, screen.Width, screen.Height);
         parts.Banner.GameObject.SetActive(visible);
-        BannerPixels = visible && !top ? height : 0;
+        // Kept free while the banner is on its way too: the game is laid out once, not again when it arrives.
+        BannerPixels = (visible || expected) && !top ? height : 0;
     }
 
     protected override void OnDestroy()
