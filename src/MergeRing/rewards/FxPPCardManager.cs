@@ -1,3 +1,4 @@
+using OrvexNS;
 using FxNS;
 using Kiv;
 
@@ -136,6 +137,13 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     /// </summary>
     public static void TryToShowRewardVideo(string eventName, Action? onAdFinish)
     {
+        if (!OrvexAd.HasReward())
+        {
+            // A tap that does nothing reads as a broken button: say why, and leave the offer as it is.
+            Runtime.Current.Log.Info("reward video not ready for " + eventName);
+            NoticeToast.ShowVideoNotReady(Runtime.Current);
+            return;
+        }
         var ticket = new RewardTicket(onAdFinish);
         var bridge = Live;
         if (bridge != null) bridge.HoldVideoReward(ticket);
@@ -159,6 +167,13 @@ public sealed class FxPPCardManager : Component, FxUIInterface
         _pendingVideo?.Cancel();
         _pendingVideo = ticket;
     }
+
+    /// <summary>
+    /// Counts a passed level on the centre's level counter and saves it, whether or not a reward
+    /// shows for it and whether or not cash-out is open yet: the cash-out items' level conditions
+    /// ("Pass 10 levels") count every level the player has passed.
+    /// </summary>
+    public static void CountLevelPass() => FxSdk.GetAchievementManager()?.AddAchievement(FxSdk.LEVEL_ACHIEVEMENT, 1).Save();
 
     /// <summary>Credits <paramref name="value"/> cents to the centre, which counts the credit and saves it at once.</summary>
     public static void CollectCash(int value) => Live?._fxCallbackManager?.CollectCash(value);
