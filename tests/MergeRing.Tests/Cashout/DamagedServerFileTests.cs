@@ -62,11 +62,11 @@ public sealed class DamagedServerFileTests : IDisposable
         var log = new Logger { ToConsole = false };
         log.LineWritten += (level, line) => { lock (lines) lines.Add((level, line)); };
 
+        using (var world = CashoutWorld.Create(dataDir))
         await using (var server = await FxEmbeddedServer.StartForGameAsync(dataDir, new FxServerSettings(), log))
         {
             Assert.True(server.IsEmbedded);
             Assert.Null(FxSdk.UNAVAILABLE);
-            using var world = CashoutWorld.Create(dataDir);
             world.CreateFacade();
             FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), null, null);
             world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the configuration has loaded");

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using Cashout.Protocol;
 
@@ -23,7 +24,7 @@ public static class FxSubmitFailure
     };
 
     /// <summary>What each refusal of the server means to the player, by the answer's code.</summary>
-    private static readonly Dictionary<long, (string en, string zh)> Meanings = new()
+    private static readonly FrozenDictionary<long, (string en, string zh)> Meanings = new Dictionary<long, (string en, string zh)>
     {
         [(long)ReviewCode.UnknownItem] = ("This item is no longer offered.", "该商品已下架。"),
         [(long)ReviewCode.ItemValueMismatch] = ("This item's price has changed. Please try again later.", "该商品价格已变动，请稍后再试。"),
@@ -31,7 +32,7 @@ public static class FxSubmitFailure
         [(long)ReviewCode.BadEmail] = ("The server did not accept this email address.", "服务器不接受该联系邮箱。"),
         [(long)ReviewCode.BadAccount] = ("The server did not accept this PayPal account.", "服务器不接受该PayPal账号。"),
         [(long)ReviewCode.TooManyPending] = ("Your earlier cash-out requests are still being reviewed. Please try again later.", "你之前的提现请求仍在审核中，请稍后再试。"),
-    };
+    }.ToFrozenDictionary();
 
     private const string OTHER_REFUSAL_EN = "The request was not accepted. Please try again later.";
     private const string OTHER_REFUSAL_ZH = "请求未被接受，请稍后再试。";
