@@ -16,11 +16,11 @@ public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile confi
 
     internal const string JsonContentType = "application/json; charset=utf-8";
 
-    /// <summary>Told of every configuration request that was read (the operator console notes where devices are).</summary>
-    public Func<RuleRequest, Task>? OnConfigurationRequest { get; init; }
-
     private const string RuleKind = "configuration";
     private const string ReviewKind = "review";
+
+    /// <summary>Told of every configuration request that was read (the operator console notes where devices are).</summary>
+    public Func<RuleRequest, Task>? OnConfigurationRequest { get; init; }
 
     public void Map(WebApplication app)
     {

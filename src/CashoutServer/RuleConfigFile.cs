@@ -75,7 +75,7 @@ public sealed class RuleConfigFile : IDisposable
     /// <summary>The configuration in force.</summary>
     public RuleConfig Current => _current;
 
-    /// <summary>When the configuration in force was read (from the file, or from its last good copy at start).</summary>
+    /// <summary>When the configuration in force was read.</summary>
     public DateTimeOffset LoadedAt { get; private set; } = DateTimeOffset.UtcNow;
 
     /// <summary>Why the file as it stands is refused (the configuration in force is an earlier one), or null.</summary>
@@ -109,8 +109,8 @@ public sealed class RuleConfigFile : IDisposable
                 var loaded = RuleConfig.Parse(text);
                 _current = loaded;
                 LoadedAt = DateTimeOffset.UtcNow;
-                RefusedEdit = null;
                 KeepAsLastGood(text);
+                RefusedEdit = null;
                 _log.LogInformation("Reloaded the cash-out configuration from {Path}: version {Version}", _path, Version(loaded));
                 LogWarnings(loaded);
             }
@@ -147,7 +147,7 @@ public sealed class RuleConfigFile : IDisposable
             _log.LogCritical(
                 "THE CASH-OUT CONFIGURATION {Path} IS REFUSED: {Reason}. Serving the last good configuration {LastGood} (version {Version}) until the file is mended.",
                 _path, refusal, lastGood, Version(config));
-            LogWarnings(config);
+            LogWarnings(config, lastGood);
             return config;
         }
         catch (FileNotFoundException)
@@ -212,9 +212,9 @@ public sealed class RuleConfigFile : IDisposable
         }
     }
 
-    private void LogWarnings(RuleConfig config)
+    private void LogWarnings(RuleConfig config, string? path = null)
     {
-        foreach (string warning in config.Warnings) _log.LogWarning("The cash-out configuration {Path}: {Warning}", _path, warning);
+        foreach (string warning in config.Warnings) _log.LogWarning("The cash-out configuration {Path}: {Warning}", path ?? _path, warning);
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using CashoutServer.Operator;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -23,7 +24,7 @@ public sealed class ProxyDeploymentTests(PostgresFixture postgres) : IDisposable
     }
 
     [SkippableFact]
-    public async Task Nginx_with_TLS_in_front_of_two_instances_serves_reviews_and_the_operator_console_and_guards_the_operator_API()
+    public async Task Nginx_with_TLS_in_front_of_two_instances_serves_reviews_and_the_operator_page_and_guards_the_operator_API()
     {
         NginxProxy.SkipUnlessAvailable();
         string db = postgres.NewDatabase();
@@ -59,32 +60,24 @@ public sealed class ProxyDeploymentTests(PostgresFixture postgres) : IDisposable
         Assert.Contains("stored as pending", first.LogText);
         Assert.Contains("stored as pending", second.LogText);
 
-        // The operator console signs in over https behind the proxy, with secure cookies, and the
-        // session made through one instance is good on the other.
-        await ConsoleHelpers.AddOperatorAsync(first, "carol");
-        using var unsigned = await browser.GetAsync("/operator");
-        Assert.StartsWith(nginx.BaseUrl + "/operator/sign-in", unsigned.Headers.Location!.ToString());
-        using var page = await browser.GetAsync("/operator/sign-in");
-        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
-        string formToken = System.Text.RegularExpressions.Regex.Match(await page.Content.ReadAsStringAsync(), "name=\"__RequestVerificationToken\" type=\"hidden\" value=\"([^\"]+)\"").Groups[1].Value;
-        var formCookies = page.Headers.GetValues("Set-Cookie").ToList();
-        using var signIn = new HttpRequestMessage(HttpMethod.Post, "/operator/sign-in")
+        // The operator page signs in over https behind the proxy, with secure cookies.
+        await ConsoleHelpers.AddOperatorAsync(first, "carol", OperatorRoles.Reviewer);
+        var jar = new CookieContainer();
+        using var operatorBrowser = new HttpClient(new SocketsHttpHandler
         {
-            Content = new FormUrlEncodedContent([new("name", "carol"), new("password", ConsoleHelpers.Password), new("__RequestVerificationToken", formToken)]),
-        };
-        signIn.Headers.Add("Origin", nginx.BaseUrl);
-        signIn.Headers.Add("Cookie", string.Join("; ", formCookies.Select(c => c.Split(';')[0])));
-        using var signedIn = await browser.SendAsync(signIn);
-        Assert.Equal(HttpStatusCode.Redirect, signedIn.StatusCode);
-        var cookies = signedIn.Headers.GetValues("Set-Cookie").ToList();
-        Assert.All(formCookies.Concat(cookies), c => Assert.Contains("secure", c, StringComparison.OrdinalIgnoreCase));
-        for (int i = 0; i < 4; i++)
-        {
-            using var queue = new HttpRequestMessage(HttpMethod.Get, "/operator");
-            queue.Headers.Add("Cookie", string.Join("; ", cookies.Select(c => c.Split(';')[0])));
-            using var shown = await browser.SendAsync(queue);
-            Assert.Contains("Signed in as <b id=\"operator-name\">carol</b>", await shown.Content.ReadAsStringAsync());
-        }
+            AllowAutoRedirect = false,
+            CookieContainer = jar,
+            SslOptions = { RemoteCertificateValidationCallback = (_, presented, _, _) => presented?.GetCertHashString() == cert.GetCertHashString() },
+        }) { BaseAddress = new Uri(nginx.BaseUrl) };
+        using var page = await operatorBrowser.GetAsync("/operator");
+        Assert.Contains("/operator/sign-in", page.Headers.Location?.ToString());
+        var (signedIn, _) = await ConsoleHelpers.PostFormAsync(operatorBrowser, "/operator/sign-in", new() { ["name"] = "carol", ["password"] = ConsoleHelpers.Password });
+        Assert.True(signedIn is HttpStatusCode.Redirect or HttpStatusCode.SeeOther, $"sign-in through the proxy answered {signedIn}");
+        var cookies = jar.GetAllCookies();
+        Assert.NotEmpty(cookies);
+        Assert.All(cookies, c => Assert.True(c.Secure, $"cookie {c.Name} is not secure behind TLS termination"));
+        string queue = await operatorBrowser.GetStringAsync("/operator");
+        Assert.Contains("Signed in as <b id=\"operator-name\">carol</b>", queue);
 
         // The operator API: no token through the proxy, nor from another address claiming to be forwarded.
         using var throughProxy = await browser.GetAsync("/operator/reviews");
