@@ -48,7 +48,10 @@ internal static class CentreScreenParts
     private static GameObject Wait(Runtime rt, Transform root)
     {
         var panel = Overlay(rt, "WaitPanel", root, Dim);
-        var spinner = Node(rt, "Spinner", panel, Centre, Vector2.Zero, new Vector2(260, 260));
+        // On a card of its own, so the spinner never sits on the screen's texts beneath.
+        CardBack(rt, panel, Vector2.Zero, new Vector2(620, 560));
+        Localised(rt, "Text", panel, new Vector2(0, -170), new Vector2(560, 90), "CenterCanvas_WaitPanel_Text", 56, Ink);
+        var spinner = Node(rt, "Spinner", panel, Centre, new Vector2(0, 60), new Vector2(260, 260));
         spinner.GameObject.AddComponent<FxUISpin>();
         const int dots = 10;
         for (int i = 0; i < dots; i++)
