@@ -9,7 +9,6 @@ public sealed class TestText : Component, FxTextElement
     public string text { get; set; } = "";
 }
 
-[Collection(CashoutCollection.Name)]
 public sealed class LanguageTests : IDisposable
 {
     private readonly CashoutWorld world = CashoutWorld.Create();

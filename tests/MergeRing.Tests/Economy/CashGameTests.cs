@@ -6,6 +6,7 @@ namespace MergeRing.Tests.Economy;
 /// Whole cash-layer games through the real scene, pop-ups and centre, the cash-out server in
 /// process on loopback: what the player's answers and the operator's rules do to the figures.
 /// </summary>
+[Collection(ConsoleCollection.Name)]
 public class CashGameTests
 {
     private static string WorkDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mr-cashgame-tests", Guid.NewGuid().ToString("N"))).FullName;
@@ -104,6 +105,15 @@ public class CashGameTests
         Assert.StartsWith("+", limit[3]);
         Assert.Equal(5, System.IO.File.ReadAllLines(csv).Length);
         Assert.Equal(5, System.IO.File.ReadAllLines(EconomyRun.ComparePath(csv)).Length);
+        foreach (string results in (string[])[csv, EconomyRun.ComparePath(csv)])
+        {
+            var balance = System.IO.File.ReadAllLines(CashCsv.BalancePath(results));
+            Assert.Equal("game,minutes_of_play,balance_cents", balance[0]);
+            Assert.All(balance.Skip(1), l => Assert.Contains(l.Split(',')[0], (string[])["0", "1", "2", "3"]));
+        }
+        // Both files' games count in how fast the run went.
+        var speed = Cells("this run:");
+        Assert.Equal(8, double.Parse(speed[4], System.Globalization.CultureInfo.InvariantCulture) * double.Parse(speed[6], System.Globalization.CultureInfo.InvariantCulture), 0);
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using OrvexNS;
 
 namespace MergeRing.Tests.Sdk;
 
-[Collection(CashoutCollection.Name)]
 public sealed class AdvertTests
 {
     private const string Reward = "b-mr-reward-01";

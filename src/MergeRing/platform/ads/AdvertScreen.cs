@@ -32,16 +32,19 @@ public sealed class AdvertScreen : Component
 
     private bool pressStartedUnder;
 
+    private sealed class Banner
+    {
+        public int pixels;
+    }
+
     /// <summary>Real seconds after the advert's layout changed during which a tap on it is not an advert click.</summary>
     public const double CLICK_GUARD_SECONDS = 0.5;
 
     /// <summary>Real time of the last change of what the advert shows where (opened, skip asked or answered, countdown over).</summary>
     private double layoutChangedAt = double.NegativeInfinity;
 
-    /// <summary>The screen pixels at the bottom the banner covers now; the game's layout keeps clear of them.</summary>
-    public static int BannerPixels { get; private set; }
-
-    public static void ResetBannerPixels() => BannerPixels = 0;
+    /// <summary>The screen pixels at the bottom the current session's banner covers now; the game's layout keeps clear of them.</summary>
+    public static int BannerPixels => Runtime.CurrentOrNull?.Services.Find<Banner>()?.pixels ?? 0;
 
     protected override void Awake()
     {
@@ -158,13 +161,13 @@ public sealed class AdvertScreen : Component
         AdvertScreenParts.PlaceBanner(parts, width, height, top, screen.Width, screen.Height);
         parts.Banner.GameObject.SetActive(visible);
         // Kept free while the banner is on its way too: the game is laid out once, not again when it arrives.
-        BannerPixels = (visible || expected) && !top ? height : 0;
+        Runtime.Services.Get<Banner>().pixels = (visible || expected) && !top ? height : 0;
     }
 
     protected override void OnDestroy()
     {
         network.Opened -= Open;
-        BannerPixels = 0;
+        Runtime.Services.Get<Banner>().pixels = 0;
         if (IsAlive(parts.Root.GetComponent<Canvas>())) Destroy(parts.Root.GameObject);
     }
 }

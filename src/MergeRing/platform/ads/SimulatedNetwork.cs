@@ -67,7 +67,7 @@ public sealed class SimulatedNetwork : Component
         this.country = country;
         // A stream of its own: advert draws never shift the game's own random sequence.
         random = new RandomSource(unchecked(seed * 31 + 0x5eed));
-        callbacks = CallbackThread.Shared;
+        callbacks = CallbackThread.Of(Runtime);
     }
 
     // ---- requests of the app (loads and shows from the main thread; banner shows also from callbacks) ----

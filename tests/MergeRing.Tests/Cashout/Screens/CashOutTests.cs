@@ -5,7 +5,6 @@ using FxNS;
 namespace MergeRing.Tests.Cashout.Screens;
 
 /// <summary>A player cashing out through the stock screen against the real cash-out server.</summary>
-[Collection(CashoutCollection.Name)]
 public sealed class CashOutTests
 {
     private const string Email = "player@example.com";
@@ -232,22 +231,73 @@ public sealed class CashOutTests
 
     [Theory]
     [MemberData(nameof(Troubles))]
-    public async Task A_server_in_trouble_shows_the_failure_and_keeps_the_balance(string what, int status, string body, string reason)
+    public async Task A_server_in_trouble_keeps_the_cash_out_waiting_and_it_is_paid_once_when_the_server_is_back(string what, int status, string body, string reason)
     {
         await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
         s.Counters.AddCash(900).SetAchievement("level_up", 12);
         OpenForm(s);
         await using var broken = status == 0 ? null : await BrokenServer.StartAsync(status, body);
         CashoutWorld.UseServer(broken?.BaseUrl ?? "http://127.0.0.1:1");
+        var manager = s.Canvas.fxCallbackManager!;
 
         s.SubmitForm(Account, Email);
-        s.AwaitAnswer();
+        s.World.RunUntil(() => manager.lastFailure is not null, "the first attempt went unanswered");
 
-        Assert.True(s.Shown("FxCenterCanvas/FailPanel"), what);
-        Assert.Equal(("Fail to submit", "Server not responding", reason),
-            (s.TextAt("FxCenterCanvas/FailPanel/Title"), s.TextAt("FxCenterCanvas/FailPanel/Text"), s.TextAt("FxCenterCanvas/FailPanel/Reason")));
+        Assert.True(s.Shown("FxCenterCanvas/WaitPanel"), what);
+        Assert.False(s.Shown("FxCenterCanvas/FailPanel"), "an unanswered request has not failed: it may have been stored");
+        Assert.Equal("Your cash-out of $5.00 is on its way. The balance changes once the server accepts it.\nNo answer yet: " + reason + " We keep asking, also after a restart.",
+            s.TextAt("FxCenterCanvas/WaitPanel/Text"));
         Assert.Equal(900, s.Counters.GetCash());
-        Assert.Equal("", FxStore.GetString(FxAchievementManager.REVIEW_ID, ""));
         Assert.Equal(0, s.Server.Reviews.Count());
+
+        // The player goes back to the game and comes back: still waiting, and nothing new can be sent.
+        s.ClickScreen("WaitPanel/CloseButton");
+        Assert.False(s.Canvas.GameObject.ActiveInHierarchy, "the wait panel's close button leaves the screen");
+        OpenFormOver(s);
+        Assert.True(s.Shown("FxCenterCanvas/WaitPanel"));
+        Assert.False(s.Shown("FxCenterCanvas/FxPanel"));
+
+        CashoutWorld.UseServer(s.Server.BaseUrl);
+        s.World.RunUntil(() => !s.Canvas.reviewInFlight, "the request was sent again and answered");
+
+        Assert.True(s.Shown("FxCenterCanvas/SuccessPanel"));
+        Assert.False(s.Shown("FxCenterCanvas/WaitPanel"));
+        Assert.Equal(1, s.Server.Reviews.Count());
+        Assert.Equal(400, s.Counters.GetCash());
+        Assert.NotNull(s.Server.Reviews.Find(s.TextAt("FxCenterCanvas/SuccessPanel/ReviewId")));
+    }
+
+    [Fact]
+    public async Task An_accepted_cash_out_that_cannot_be_saved_is_never_shown_as_done()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        s.Counters.AddCash(900).SetAchievement("level_up", 12).Save();
+        OpenForm(s);
+        var manager = s.Canvas.fxCallbackManager!;
+
+        s.SubmitForm(Account, Email);
+        // The disk fills between the request being kept and its answer: a folder in the place of the store's temporary file.
+        string blocker = Path.Combine(s.World.DataDirectory, "prefs.json.tmp");
+        Directory.CreateDirectory(blocker);
+        s.World.RunUntil(() => manager.lastFailure is not null, "the debit failed to save");
+
+        Assert.False(s.Shown("FxCenterCanvas/SuccessPanel"), "a debit that is not on disk is not shown");
+        Assert.True(s.Shown("FxCenterCanvas/WaitPanel"));
+        Assert.EndsWith("No answer yet: The cash-out could not be saved on this device (is the disk full?). We keep asking, also after a restart.",
+            s.TextAt("FxCenterCanvas/WaitPanel/Text"));
+        Assert.Equal("$9.00", s.Canvas.mulitTarget.amountText.Text);
+
+        Directory.Delete(blocker);
+        s.World.RunUntil(() => s.Shown("FxCenterCanvas/SuccessPanel"), "the retry was answered and saved");
+
+        Assert.Equal(1, s.Server.Reviews.Count());
+        Assert.Equal(400, s.Counters.GetCash());
+    }
+
+    /// <summary>Opens the board and taps redeem, as a player coming back to the screen does; the form may not come.</summary>
+    private static void OpenFormOver(DemoStage s)
+    {
+        s.OpenCentre();
+        Assert.True(s.Shown("FxCenterCanvas/WaitPanel"), "the waiting request shows as soon as the screen opens");
     }
 }

@@ -3,7 +3,6 @@ using FxNS;
 namespace MergeRing.Tests.Cashout.Screens;
 
 /// <summary>What the cash-out screen shows, in both forms, from a fixed configuration and the player's counters.</summary>
-[Collection(CashoutCollection.Name)]
 public sealed class CentreScreenTests
 {
     public static TheoryData<int, bool, bool, string, string> SingleTargetCases => new()

@@ -4,7 +4,6 @@ using MergeRing.Engine;
 namespace MergeRing.Tests.Cashout.Screens;
 
 /// <summary>Switching the stock UI to Chinese and back, with every panel still hidden.</summary>
-[Collection(CashoutCollection.Name)]
 public sealed class LanguageSwitchTests
 {
     public static TheoryData<string, string, string> HiddenTexts => new()
