@@ -14,7 +14,7 @@ internal static class FxLanguageTable
         ["CenterCanvas_FxPanel_SubmitButton"] = "Submit",
         ["CenterCanvas_SuccessPanel_Title"] = "Submitted",
         ["CenterCanvas_SuccessPanel_Text"] = "Your redeem request has been submitted",
-        ["CenterCanvas_WaitPanel_Text"] = "Please wait…",
+        ["CenterCanvas_WaitPanel_Text"] = "Please wait...",
         ["CenterCanvas_FailPanel_SubmitError_Title"] = "Fail to submit",
         ["CenterCanvas_FailPanel_ServerNoResponse"] = "Server not responding",
         ["CenterCanvas_FailPanel_InputError"] = "Input error",

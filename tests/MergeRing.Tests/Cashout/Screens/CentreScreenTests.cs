@@ -93,9 +93,9 @@ public sealed class CentreScreenTests
     public async Task The_wait_panel_says_please_wait_in_both_languages()
     {
         await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
-        Assert.Equal("Please wait…", s.TextAt("FxCenterCanvas/WaitPanel/Text"));
+        Assert.Equal("Please wait...", s.TextAt("FxCenterCanvas/WaitPanel/Title"));
         FxLanguage.SetLanguage(FX_LANGUAGE.zh);
-        Assert.Equal("请稍候…", s.TextAt("FxCenterCanvas/WaitPanel/Text"));
+        Assert.Equal("请稍候…", s.TextAt("FxCenterCanvas/WaitPanel/Title"));
     }
 
     private const string Detail = "FxCenterCanvas/MulitTarget/ItemDetailPanel/";
