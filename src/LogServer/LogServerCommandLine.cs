@@ -95,6 +95,7 @@ public static class LogServerCommandLine
             Urls = result.GetValue(urls)!,
             DbPath = database,
             OperatorToken = string.IsNullOrEmpty(givenToken) ? null : givenToken,
+            ServeMetrics = true,
             MetricsToken = string.IsNullOrEmpty(givenMetricsToken) ? null : givenMetricsToken,
             TrustedProxies = trusted!,
             UploadRateLimit = rateLimit,

@@ -66,7 +66,7 @@ public sealed class LogServerHost : IAsyncDisposable
             metricsRef?.Refused("rate limited");
             refusalLog?.Refused("rate limited", $"Refused a batch: its client address is over the limit of {options.UploadRateLimit.PerMinute} uploads a minute");
         });
-        builder.Services.AddServerMetrics(LogServerMetrics.MeterName);
+        if (options.ServeMetrics) builder.Services.AddServerMetrics(LogServerMetrics.MeterName);
         var readiness = new LogReadiness();
         builder.Services.AddServerHealth().AddAsyncCheck("database", readiness.DatabaseAsync, [HealthEndpoints.ReadyTag]);
         // A failed start is reported by the caller in one line; the host's own report is a stack trace.
@@ -90,7 +90,11 @@ public sealed class LogServerHost : IAsyncDisposable
         var refusals = refusalLog = new RefusalLog(log, options.Clock, options.RefusalLogInterval);
         var metrics = metricsRef = new LogServerMetrics(app.Services.GetRequiredService<IMeterFactory>());
         readiness.Attach(store);
-        app.UseServerHosting(options.TrustedProxies, options.MetricsToken);
+        // The shared middleware in its order: forwarded headers first, then the limits, health and metrics.
+        options.TrustedProxies.Use(app);
+        app.UseClientRateLimits();
+        app.MapServerHealth();
+        if (options.ServeMetrics) app.MapServerMetrics(options.MetricsToken);
         var token = new OperatorToken(options.OperatorToken);
         new LogEndpoints(store, writer, token, options.Clock, options.MaxBodyBytes, refusals, outage, metrics, log).Map(app);
 
