@@ -41,7 +41,8 @@ public sealed class SharedDatabaseTests(PostgresFixture postgres)
         await using var server = await LogServerFixture.StartAsync(db: Db(database));
         string body = LogServerFixture.Body(
             LogServerFixture.Record("game_start", device: "d-7", index: 4, clientTs: 1777636801, extra: ",\"name\":\"\\u00e9\\ud83d\\ude00\\u0000\""),
-            "{\"ev\":\"attr_on\",\"value\":\"{\\\"network\\\":\\\"Organic\\\"}\"}");
+            "{\"ev\":\"attr_on\",\"value\":\"{\\\"network\\\":\\\"Organic\\\"}\"}",
+            "{\"ev\":\"attr_on\",\"deviceId\":\"\",\"sessionId\":\"\"}");
 
         Assert.Equal(HttpStatusCode.OK, await server.PostAsync(body));
 
@@ -49,6 +50,7 @@ public sealed class SharedDatabaseTests(PostgresFixture postgres)
             [
                 new LogRecord("game_start", "d-7", "d-7_1_7", 4, 1777636801, "{\"value\":\"{}\",\"gameName\":\"mergering\",\"name\":\"é\\uD83D\\uDE00\\u0000\"}"),
                 new LogRecord("attr_on", null, null, null, null, "{\"value\":\"{\\\"network\\\":\\\"Organic\\\"}\"}"),
+                new LogRecord("attr_on", "", "", null, null, "{}"),
             ],
             server.Host.Store.All());
     }
