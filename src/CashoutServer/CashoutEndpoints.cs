@@ -38,8 +38,10 @@ public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile confi
         byte[] answer = current.AnswerFor(request.Channel, request.Country);
         bool open = ReferenceEquals(answer, current.OpenAnswer);
         metrics.ConfigAnswer(open);
-        log.LogInformation("Configuration for game {Game} (channel {Channel}, country {Country}): {State}",
-            LogSafe.Clean(request.GameId), LogSafe.Clean(request.Channel), LogSafe.Clean(request.Country), open ? "open" : "closed");
+        // Debug only: one line per game start would bury everything else; the metrics count them.
+        if (log.IsEnabled(LogLevel.Debug))
+            log.LogDebug("Configuration for game {Game} (channel {Channel}, country {Country}): {State}",
+                LogSafe.Clean(request.GameId), LogSafe.Clean(request.Channel), LogSafe.Clean(request.Country), open ? "open" : "closed");
         await Answer(context, answer);
     }
 
