@@ -75,7 +75,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         RefusalLog? refusalLog = null;
         builder.Services.AddClientRateLimits([options.ReviewRateLimit], (_, policy) =>
             refusalLog?.Refused("rate limited", $"Refused a {policy} request: its client address is over the limit of {options.ReviewRateLimit.PerMinute} a minute"));
-        builder.Services.AddServerMetrics(CashoutMetrics.MeterName);
+        if (options.ServeMetrics) builder.Services.AddServerMetrics(CashoutMetrics.MeterName);
         var readiness = new CashoutReadiness();
         builder.Services.AddServerHealth()
             .AddAsyncCheck("database", readiness.DatabaseAsync, [HealthEndpoints.ReadyTag])
@@ -109,7 +109,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         var refusals = new RefusalLog(log, options.Clock, options.RefusalLogInterval);
         refusalLog = refusals;
         readiness.Attach(config, reviews);
-        app.UseServerHosting(options.TrustedProxies, options.MetricsToken);
+        app.UseServerHosting(options.TrustedProxies, options.ServeMetrics, options.MetricsToken);
         var access = new OperatorAccess(options.OperatorToken);
         var metrics = new CashoutMetrics(app.Services.GetRequiredService<IMeterFactory>());
         reviews.Outage = new DatabaseOutage(log, options.Clock, metrics);

@@ -61,13 +61,14 @@ public static class ServerBuilder
 
     /// <summary>
     /// The shared middleware in its order: forwarded headers from trusted proxies first, then the
-    /// client rate limits, health and metrics.
+    /// client rate limits, health and (when <paramref name="metrics"/>, registered with
+    /// <see cref="ServerMetrics.AddServerMetrics"/>) the metrics endpoint.
     /// </summary>
-    public static void UseServerHosting(this WebApplication app, TrustedProxies proxies, string? metricsToken)
+    public static void UseServerHosting(this WebApplication app, TrustedProxies proxies, bool metrics, string? metricsToken)
     {
         proxies.Use(app);
         app.UseClientRateLimits();
         app.MapServerHealth();
-        app.MapServerMetrics(metricsToken);
+        if (metrics) app.MapServerMetrics(metricsToken);
     }
 }
