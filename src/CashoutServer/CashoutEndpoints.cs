@@ -24,8 +24,8 @@ public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile confi
         // Handlers as Func rather than RequestDelegate: endpoint filters run only for the former.
         var group = signed.Group(app);
         group.MapPost(RulePath, (Func<HttpContext, Task>)GetRule).WithMetadata(new SignedRequests.Kind(RuleKind));
-        group.MapPost(ReviewPath, (Func<HttpContext, Task>)PostReview).WithMetadata(new SignedRequests.Kind(ReviewKind))
-            .RequireRateLimiting(CashoutServerOptions.ReviewRatePolicy);
+        var review = group.MapPost(ReviewPath, (Func<HttpContext, Task>)PostReview).WithMetadata(new SignedRequests.Kind(ReviewKind));
+        if (!options.ReviewRateLimit.IsOff) review.RequireRateLimiting(CashoutServerOptions.ReviewRatePolicy);
         app.MapGet(TimestampPath, GetTimestamp);
     }
 
