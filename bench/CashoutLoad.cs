@@ -6,7 +6,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Cashout.Protocol;
-using CashoutServer.Tests;
+using MergeRing.Testing;
 using Npgsql;
 
 namespace MergeRing.Bench;

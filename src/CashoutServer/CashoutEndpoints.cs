@@ -19,6 +19,9 @@ public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile confi
     private const string RuleKind = "configuration";
     private const string ReviewKind = "review";
 
+    /// <summary>Told of every configuration request that was read (the operator console notes where devices are).</summary>
+    public Func<RuleRequest, Task>? OnConfigurationRequest { get; init; }
+
     public void Map(WebApplication app)
     {
         // Handlers as Func rather than RequestDelegate: endpoint filters run only for the former.
@@ -33,6 +36,7 @@ public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile confi
     {
         var request = await ReadRequest(context, RuleKind, RuleRequest.Read);
         if (request is null) return;
+        if (OnConfigurationRequest is { } seen) await seen(request);
 
         RuleConfig current = config.Current;
         byte[] answer = current.AnswerFor(request.Channel, request.Country);

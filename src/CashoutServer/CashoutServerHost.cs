@@ -83,7 +83,11 @@ public sealed class CashoutServerHost : IAsyncDisposable
         // A failed start is reported by the caller in one line; the host's own report is a stack trace.
         if (options.ConfigureLogging is null) builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
 
+        var console = new Operator.ConsoleContext(options);
+        if (options.ServeOperatorEndpoints) Operator.OperatorConsole.AddServices(builder.Services, console);
         var app = builder.Build();
+        // First of all, so that every answer carries it, refusals of the rate limiter included.
+        Operator.OperatorConsole.UseNoSniff(app);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CashoutServer");
 
         RuleConfigFile? config = null;
@@ -113,11 +117,30 @@ public sealed class CashoutServerHost : IAsyncDisposable
         var access = new OperatorAccess(options.OperatorToken);
         var metrics = new CashoutMetrics(app.Services.GetRequiredService<IMeterFactory>());
         reviews.Outage = new DatabaseOutage(log, options.Clock, metrics);
+        try
+        {
+            if (options.ServeOperatorEndpoints) await console.OpenAsync(reviews, config, refusals, log);
+        }
+        catch (DbException e)
+        {
+            reviews.Dispose();
+            config.Dispose();
+            await app.DisposeAsync();
+            throw new InvalidOperationException($"The cash-out server cannot open its database {DatabaseName(options.DbPath)}: {e.Message}", e);
+        }
         app.UseDatabaseErrors(refusals, metrics);
+        Operator.OperatorConsole.Use(app, console, options.ServeOperatorEndpoints, Operator.OperatorConsole.AllowedHosts(options.Console, options.Urls, options.TrustedProxies.Any));
         var pending = new PendingQueue(reviews, options.MaxPendingTotal, options.Clock);
         var signed = new SignedRequests(new RequestSignature(options.Secret), options, refusals);
-        new CashoutEndpoints(signed, config, reviews, options.Clock, options, refusals, metrics, pending, log).Map(app);
-        if (options.ServeOperatorEndpoints) new OperatorEndpoints(reviews, access, options.Clock, refusals, log).Map(app);
+        new CashoutEndpoints(signed, config, reviews, options.Clock, options, refusals, metrics, pending, log)
+        {
+            OnConfigurationRequest = options.ServeOperatorEndpoints ? console.Origins.SeenAsync : null,
+        }.Map(app);
+        if (options.ServeOperatorEndpoints)
+        {
+            new OperatorEndpoints(reviews, access, console, options.Clock, refusals, log).Map(app);
+            Operator.OperatorConsole.Map(app);
+        }
 
         try
         {

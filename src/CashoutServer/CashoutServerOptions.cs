@@ -54,6 +54,9 @@ public sealed class CashoutServerOptions
     /// </summary>
     public string? OperatorToken { get; set; }
 
+    /// <summary>The operator console's settings: sessions, allowed hosts, fraud thresholds, the log server.</summary>
+    public Operator.OperatorConsoleOptions Console { get; set; } = new();
+
     /// <summary>
     /// Proxies (a load balancer, nginx) whose X-Forwarded-For and X-Forwarded-Proto give the
     /// client's address and scheme. Requests through a proxy come from other machines, so with a

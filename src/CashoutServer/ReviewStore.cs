@@ -37,6 +37,9 @@ public sealed class ReviewStore : IDisposable
 
     public string Description => _db.Description;
 
+    /// <summary>The database itself, for the operator console's own tables and reads.</summary>
+    public ReviewDatabase Database => _db;
+
     /// <summary>Opens a SQLite file or a PostgreSQL connection string and brings its schema up to date.</summary>
     /// <param name="poolSize">PostgreSQL connections this instance may hold; null for the default.</param>
     public static async Task<ReviewStore> OpenAsync(string db, long nowMs, int? poolSize = null)

@@ -60,6 +60,7 @@ public sealed class RuleConfigFile : IDisposable
         catch (FormatException e)
         {
             _current = LastGoodOrThrow(e.Message);
+            RefusedEdit = e.Message;
         }
 
         _settle = new Timer(_ => ReloadFromWatcher(), null, Timeout.Infinite, Timeout.Infinite);
@@ -74,8 +75,11 @@ public sealed class RuleConfigFile : IDisposable
     /// <summary>The configuration in force.</summary>
     public RuleConfig Current => _current;
 
-    /// <summary>When the configuration in force was read (from the file, or from its last good copy at start).</summary>
+    /// <summary>When the configuration in force was read.</summary>
     public DateTimeOffset LoadedAt { get; private set; } = DateTimeOffset.UtcNow;
+
+    /// <summary>Why the file as it stands is refused (the configuration in force is an earlier one), or null.</summary>
+    public string? RefusedEdit { get; private set; }
 
     /// <summary>
     /// Reads the file now and puts it in force when it loads; one log line either way, none when
@@ -106,11 +110,13 @@ public sealed class RuleConfigFile : IDisposable
                 _current = loaded;
                 LoadedAt = DateTimeOffset.UtcNow;
                 KeepAsLastGood(text);
+                RefusedEdit = null;
                 _log.LogInformation("Reloaded the cash-out configuration from {Path}: version {Version}", _path, Version(loaded));
                 LogWarnings(loaded);
             }
             catch (FormatException e)
             {
+                RefusedEdit = e.Message;
                 _log.LogError("The edited cash-out configuration {Path} is unusable, keeping the previous one (version {Version}): {Reason}", _path, Version(_current), e.Message);
             }
         }
@@ -141,7 +147,7 @@ public sealed class RuleConfigFile : IDisposable
             _log.LogCritical(
                 "THE CASH-OUT CONFIGURATION {Path} IS REFUSED: {Reason}. Serving the last good configuration {LastGood} (version {Version}) until the file is mended.",
                 _path, refusal, lastGood, Version(config));
-            LogWarnings(config);
+            LogWarnings(config, lastGood);
             return config;
         }
         catch (FileNotFoundException)
@@ -206,9 +212,9 @@ public sealed class RuleConfigFile : IDisposable
         }
     }
 
-    private void LogWarnings(RuleConfig config)
+    private void LogWarnings(RuleConfig config, string? path = null)
     {
-        foreach (string warning in config.Warnings) _log.LogWarning("The cash-out configuration {Path}: {Warning}", _path, warning);
+        foreach (string warning in config.Warnings) _log.LogWarning("The cash-out configuration {Path}: {Warning}", path ?? _path, warning);
     }
 
     public void Dispose()

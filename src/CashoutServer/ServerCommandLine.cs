@@ -7,9 +7,9 @@ namespace CashoutServer;
 /// The stand-alone server's command line: --urls (or ASPNETCORE_URLS), --secret (or
 /// CASHOUT_SECRET), --data-dir, --config, --db, --max-pending, --operator-token (or
 /// CASHOUT_OPERATOR_TOKEN), --trusted-proxy, --review-rate and --review-burst, --metrics-token (or
-/// CASHOUT_METRICS_TOKEN), --certificate and --certificate-key. Unknown flags and values of the
-/// wrong type are refused with the closest flag suggested. <c>check --config FILE</c> checks an
-/// operator file instead of starting (see <see cref="ConfigCheck"/>).
+/// CASHOUT_METRICS_TOKEN), --certificate and --certificate-key, and the operator console's flags.
+/// Unknown flags and values of the wrong type are refused with the closest flag suggested.
+/// <c>check --config FILE</c> checks an operator file instead of starting (see <see cref="ConfigCheck"/>).
 /// </summary>
 public static class ServerCommandLine
 {
@@ -63,6 +63,9 @@ public static class ServerCommandLine
             urls, secret, dataDir, config, db, dbPasswordFile, dbPool, maxPending, maxPendingTotal, token, proxies, reviewRate, reviewBurst, metricsToken, certificate, certificateKey, check,
         };
 
+        var consoleFlags = new Operator.ConsoleCommandLine();
+        consoleFlags.AddTo(root);
+
         // Both commands are run by the caller; an action of the parser's own is help, a version or an error.
         root.SetAction(_ => { });
         check.SetAction(_ => { });
@@ -92,6 +95,9 @@ public static class ServerCommandLine
         string? givenToken = result.GetValue(token) ?? environment(OperatorTokenVariable);
         if (OperatorAccess.TokenProblem(givenToken) is { } tokenProblem)
             return new Outcome(null, $"The cash-out server refuses to start: {tokenProblem}.", 2);
+
+        var (console, consoleProblem) = consoleFlags.Read(result, environment);
+        if (console is null) return new Outcome(null, $"The cash-out server refuses to start: {consoleProblem}.", 2);
 
         var (trusted, proxyProblem) = TrustedProxies.Parse(result.GetValue(proxies) ?? []);
         if (proxyProblem is not null) return new Outcome(null, $"--trusted-proxy: {proxyProblem}.", 2);
@@ -136,6 +142,7 @@ public static class ServerCommandLine
             MaxPendingPerDevice = pending,
             OperatorToken = string.IsNullOrEmpty(givenToken) ? null : givenToken,
             HandleConsoleSignals = true,
+            Console = console,
             ReadEnvironment = true,
             TrustedProxies = trusted!,
             ReviewRateLimit = rateLimit,

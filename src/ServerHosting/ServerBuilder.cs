@@ -67,6 +67,9 @@ public static class ServerBuilder
     /// client rate limits, health and (when <paramref name="metrics"/>, registered with
     /// <see cref="ServerMetrics.AddServerMetrics"/>) the metrics endpoint.
     /// </summary>
+    public static void UseServerHosting(this WebApplication app, TrustedProxies proxies, string? metricsToken) =>
+        app.UseServerHosting(proxies, rateLimits: true, metrics: true, metricsToken);
+
     /// <param name="rateLimits">False when no endpoint is limited (a server embedded in a game): the limiter is then left out.</param>
     public static void UseServerHosting(this WebApplication app, TrustedProxies proxies, bool rateLimits, bool metrics, string? metricsToken)
     {

@@ -96,15 +96,34 @@ public sealed class ProxyAndLimitTests
             o.OperatorToken = Token;
             o.TrustedProxies = TrustedProxies.Parse(["127.0.0.0/8"]).Proxies!;
         });
-        (string, string)[] forwarded = [("X-Forwarded-For", "198.51.100.7"), ("X-Forwarded-Proto", "https"), ("X-Forwarded-Host", "cashout.example.com"), ("Origin", "https://cashout.example.com")];
+        await ConsoleHelpers.AddOperatorAsync(server, "carol");
+        string id = (await server.ReviewAsync(ServerFixture.ReviewRequest())).Id!;
+        (string, string)[] forwarded = [("X-Forwarded-For", "198.51.100.7"), ("X-Forwarded-Proto", "https"), ("X-Forwarded-Host", "cashout.example.com")];
 
-        using var signIn = await SendAsync(server, HttpMethod.Post, "/operator/login", $"operator=carol&token={Token}", forwarded, "application/x-www-form-urlencoded");
-        using var foreign = await SendAsync(server, HttpMethod.Post, "/operator/login", $"operator=carol&token={Token}",
-            [.. forwarded[..3], ("Origin", "https://evil.example.net")], "application/x-www-form-urlencoded");
+        using var unsigned = await SendAsync(server, HttpMethod.Get, "/operator", headers: forwarded);
+        Assert.StartsWith("https://cashout.example.com/operator/sign-in", unsigned.Headers.Location!.ToString());
 
-        Assert.Equal(HttpStatusCode.SeeOther, signIn.StatusCode);
-        Assert.All(signIn.Headers.GetValues("Set-Cookie"), c => Assert.Contains("secure", c, StringComparison.OrdinalIgnoreCase));
-        Assert.Equal(HttpStatusCode.Forbidden, foreign.StatusCode);
+        using var form = await SendAsync(server, HttpMethod.Get, "/operator/sign-in", headers: forwarded);
+        string page = await form.Content.ReadAsStringAsync();
+        string token = System.Text.RegularExpressions.Regex.Match(page, "name=\"__RequestVerificationToken\" type=\"hidden\" value=\"([^\"]+)\"").Groups[1].Value;
+        string formCookie = string.Join("; ", form.Headers.GetValues("Set-Cookie").Select(c => c.Split(';')[0]));
+        using var signIn = await SendAsync(server, HttpMethod.Post, "/operator/sign-in",
+            $"name=carol&password={Uri.EscapeDataString(ConsoleHelpers.Password)}&__RequestVerificationToken={Uri.EscapeDataString(token)}",
+            [.. forwarded, ("Origin", "https://cashout.example.com"), ("Cookie", formCookie)], "application/x-www-form-urlencoded");
+
+        Assert.Equal(HttpStatusCode.Redirect, signIn.StatusCode);
+        Assert.All(form.Headers.GetValues("Set-Cookie").Concat(signIn.Headers.GetValues("Set-Cookie")), c => Assert.Contains("secure", c, StringComparison.OrdinalIgnoreCase));
+        string session = string.Join("; ", signIn.Headers.GetValues("Set-Cookie").Select(c => c.Split(';')[0]));
+        using (var queue = await SendAsync(server, HttpMethod.Get, "/operator", headers: [.. forwarded, ("Cookie", session)]))
+            Assert.Equal(HttpStatusCode.OK, queue.StatusCode);
+
+        // The API's same-origin rule sees the origin the browser saw.
+        (string, string) bearer = ("Authorization", "Bearer " + Token);
+        using var foreign = await SendAsync(server, HttpMethod.Post, $"/operator/reviews/{id}/approve", "{\"operator\":\"carol\"}",
+            [.. forwarded, bearer, ("Origin", "https://evil.example.net")]);
+        using var own = await SendAsync(server, HttpMethod.Post, $"/operator/reviews/{id}/approve", "{\"operator\":\"carol\"}",
+            [.. forwarded, bearer, ("Origin", "https://cashout.example.com")]);
+        Assert.Equal((HttpStatusCode.Forbidden, HttpStatusCode.OK), (foreign.StatusCode, own.StatusCode));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using CashoutServer.Operator;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -59,22 +60,24 @@ public sealed class ProxyDeploymentTests(PostgresFixture postgres) : IDisposable
         Assert.Contains("stored as pending", first.LogText);
         Assert.Contains("stored as pending", second.LogText);
 
-        // The operator page signs in over https behind the proxy, with a secure cookie.
-        using var page = await browser.GetAsync("/operator");
-        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
-        using var signIn = new HttpRequestMessage(HttpMethod.Post, "/operator/login")
+        // The operator page signs in over https behind the proxy, with secure cookies.
+        await ConsoleHelpers.AddOperatorAsync(first, "carol", OperatorRoles.Reviewer);
+        var jar = new CookieContainer();
+        using var operatorBrowser = new HttpClient(new SocketsHttpHandler
         {
-            Content = new FormUrlEncodedContent([new("operator", "carol"), new("token", Token)]),
-        };
-        signIn.Headers.Add("Origin", nginx.BaseUrl);
-        using var signedIn = await browser.SendAsync(signIn);
-        Assert.Equal(HttpStatusCode.SeeOther, signedIn.StatusCode);
-        var cookies = signedIn.Headers.GetValues("Set-Cookie").ToList();
-        Assert.All(cookies, c => Assert.Contains("secure", c, StringComparison.OrdinalIgnoreCase));
-        using var queue = new HttpRequestMessage(HttpMethod.Get, "/operator");
-        queue.Headers.Add("Cookie", string.Join("; ", cookies.Select(c => c.Split(';')[0])));
-        using var shown = await browser.SendAsync(queue);
-        Assert.Contains("Signed in as <b>carol</b>", await shown.Content.ReadAsStringAsync());
+            AllowAutoRedirect = false,
+            CookieContainer = jar,
+            SslOptions = { RemoteCertificateValidationCallback = (_, presented, _, _) => presented?.GetCertHashString() == cert.GetCertHashString() },
+        }) { BaseAddress = new Uri(nginx.BaseUrl) };
+        using var page = await operatorBrowser.GetAsync("/operator");
+        Assert.Contains("/operator/sign-in", page.Headers.Location?.ToString());
+        var (signedIn, _) = await ConsoleHelpers.PostFormAsync(operatorBrowser, "/operator/sign-in", new() { ["name"] = "carol", ["password"] = ConsoleHelpers.Password });
+        Assert.True(signedIn is HttpStatusCode.Redirect or HttpStatusCode.SeeOther, $"sign-in through the proxy answered {signedIn}");
+        var cookies = jar.GetAllCookies();
+        Assert.NotEmpty(cookies);
+        Assert.All(cookies, c => Assert.True(c.Secure, $"cookie {c.Name} is not secure behind TLS termination"));
+        string queue = await operatorBrowser.GetStringAsync("/operator");
+        Assert.Contains("Signed in as <b id=\"operator-name\">carol</b>", queue);
 
         // The operator API: no token through the proxy, nor from another address claiming to be forwarded.
         using var throughProxy = await browser.GetAsync("/operator/reviews");

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace CashoutServer.Tests;
+namespace MergeRing.Testing;
 
 /// <summary>
 /// A throwaway PostgreSQL server from the machine's PostgreSQL binaries: a fresh cluster in a
@@ -70,7 +70,7 @@ public sealed class PostgresCluster : IDisposable
         var (bin, missing) = FindBinaries();
         if (bin is null) throw new InvalidOperationException(missing);
         string? runAs = Environment.UserName == "root" ? "postgres" : null;
-        string dir = Path.Combine(Path.GetTempPath(), "cashout-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        string dir = Path.Combine(Path.GetTempPath(), "mergering-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
         if (runAs is not null) Run("chown", ["-R", runAs, dir], null);
         int port = FreePort();
@@ -118,7 +118,7 @@ public sealed class PostgresCluster : IDisposable
     /// <summary>A new empty database and its connection string.</summary>
     public string CreateDatabase()
     {
-        string name = "cashout_" + Interlocked.Increment(ref _databases) + "_" + Guid.NewGuid().ToString("N")[..8];
+        string name = "test_" + Interlocked.Increment(ref _databases) + "_" + Guid.NewGuid().ToString("N")[..8];
         using var connection = new NpgsqlConnection(AdminConnectionString);
         connection.Open();
         using var command = connection.CreateCommand();
