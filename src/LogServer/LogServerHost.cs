@@ -61,7 +61,8 @@ public sealed class LogServerHost : IAsyncDisposable
         // The refusal log needs the built host's logger; rate-limit refusals come only after the start.
         RefusalLog? refusalLog = null;
         LogServerMetrics? metricsRef = null;
-        builder.Services.AddClientRateLimits([options.UploadRateLimit], (_, _) =>
+        bool limited = !options.UploadRateLimit.IsOff;
+        if (limited) builder.Services.AddClientRateLimits([options.UploadRateLimit], (_, _) =>
         {
             metricsRef?.Refused("rate limited");
             refusalLog?.Refused("rate limited", $"Refused a batch: its client address is over the limit of {options.UploadRateLimit.PerMinute} uploads a minute");
@@ -90,13 +91,9 @@ public sealed class LogServerHost : IAsyncDisposable
         var refusals = refusalLog = new RefusalLog(log, options.Clock, options.RefusalLogInterval);
         var metrics = metricsRef = new LogServerMetrics(app.Services.GetRequiredService<IMeterFactory>());
         readiness.Attach(store);
-        // The shared middleware in its order: forwarded headers first, then the limits, health and metrics.
-        options.TrustedProxies.Use(app);
-        app.UseClientRateLimits();
-        app.MapServerHealth();
-        if (options.ServeMetrics) app.MapServerMetrics(options.MetricsToken);
+        app.UseServerHosting(options.TrustedProxies, limited, options.ServeMetrics, options.MetricsToken);
         var token = new OperatorToken(options.OperatorToken);
-        new LogEndpoints(store, writer, token, options.Clock, options.MaxBodyBytes, refusals, outage, metrics, log).Map(app);
+        new LogEndpoints(store, writer, token, options.Clock, options.MaxBodyBytes, refusals, outage, metrics, log).Map(app, limited);
 
         try
         {
