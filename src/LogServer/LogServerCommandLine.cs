@@ -5,7 +5,7 @@ namespace LogServer;
 
 /// <summary>
 /// The stand-alone server's command line: --urls (or ASPNETCORE_URLS), --data-dir, --db (or
-/// LOGSERVER_DB), --db-password-file (or LOGSERVER_DB_PASSWORD), --operator-token (or LOGSERVER_OPERATOR_TOKEN), --trusted-proxy, --upload-rate
+/// LOGSERVER_DB), --db-password-file (or LOGSERVER_DB_PASSWORD), --db-pool, --operator-token (or LOGSERVER_OPERATOR_TOKEN), --trusted-proxy, --upload-rate
 /// and --upload-burst, --retention-days and --retention-mb, --metrics-token (or
 /// LOGSERVER_METRICS_TOKEN). Unknown flags and values of the wrong type are refused with the
 /// closest flag suggested. Without a token it listens on this machine only.
@@ -36,6 +36,7 @@ public static class LogServerCommandLine
         var dataDir = new Option<string>("--data-dir") { HelpName = "DIR", Description = "The server's own folder for its files.", DefaultValueFactory = _ => ServerDataFolder.Default(DataFolderName) };
         var db = new Option<string?>("--db") { HelpName = "FILE|CONNECTION", Description = $"The records' database: a SQLite file, or a PostgreSQL connection string such as \"Host=db;Database=logs;Username=logs\" that several instances share. Better for a password: {DbVariable}. [default: DIR/sdklog.db]" };
         var dbPasswordFile = new Option<string?>("--db-password-file") { HelpName = "FILE", Description = $"A file readable by its owner only holding the PostgreSQL password; or {DbPasswordVariable}, or PostgreSQL's own PGPASSWORD and ~/.pgpass." };
+        var dbPool = new Option<int>("--db-pool") { HelpName = "N", Description = "PostgreSQL connections one instance holds at most (unless the connection string names a pool size); keep instances × N below max_connections.", DefaultValueFactory = _ => 4 };
         var token = new Option<string?>("--operator-token") { HelpName = "TOKEN", Description = $"The token the summary asks for as \"Authorization: Bearer TOKEN\". Better: {TokenVariable}, which other users cannot see. Needed to listen beyond this machine or behind a proxy." };
         var proxies = new Option<string[]>("--trusted-proxy") { HelpName = "ADDR|CIDR", Description = "A proxy in front of the server (repeat for several): its X-Forwarded-For gives the client's address for the upload limit; from anywhere else it is ignored. Needs an operator token." };
         var uploadRate = new Option<int>("--upload-rate") { HelpName = "N", Description = "Uploads one client address may send a minute on average (0: no limit); beyond it the answer is 429 with Retry-After.", DefaultValueFactory = _ => 120 };
@@ -45,7 +46,7 @@ public static class LogServerCommandLine
         var metricsToken = new Option<string?>("--metrics-token") { HelpName = "TOKEN", Description = $"The bearer token /metrics asks for. Better: {MetricsTokenVariable}. Without one, metrics are served to this machine only." };
         var root = new RootCommand("The Merge Ring log server: receives the game's analytics batches and sums them up for operators.")
         {
-            urls, dataDir, db, dbPasswordFile, token, proxies, uploadRate, uploadBurst, retentionDays, retentionMb, metricsToken,
+            urls, dataDir, db, dbPasswordFile, dbPool, token, proxies, uploadRate, uploadBurst, retentionDays, retentionMb, metricsToken,
         };
 
         var result = root.Parse(args);
@@ -94,6 +95,7 @@ public static class LogServerCommandLine
         {
             Urls = result.GetValue(urls)!,
             DbPath = database,
+            DbPool = result.GetValue(dbPool),
             OperatorToken = string.IsNullOrEmpty(givenToken) ? null : givenToken,
             ServeMetrics = true,
             MetricsToken = string.IsNullOrEmpty(givenMetricsToken) ? null : givenMetricsToken,

@@ -79,7 +79,7 @@ public sealed class LogServerHost : IAsyncDisposable
         LogStore store;
         try
         {
-            store = LogStore.Open(options.DbPath, options.Clock);
+            store = LogStore.Open(options.DbPath, options.Clock, options.DbPool);
         }
         catch
         {

@@ -14,6 +14,13 @@ public sealed class LogServerOptions
     /// <summary>The database of received records: a SQLite file, created when missing, or a PostgreSQL connection string.</summary>
     public string DbPath { get; set; } = "sdklog.db";
 
+    /// <summary>
+    /// PostgreSQL connections one instance holds at most, unless the connection string names its
+    /// own "Maximum Pool Size": one for the writer, the rest for summaries, readiness checks and
+    /// retention. Keep instances × pool below the database's max_connections.
+    /// </summary>
+    public int DbPool { get; set; } = 4;
+
     /// <summary>When set, every read endpoint asks for it as "Authorization: Bearer TOKEN".</summary>
     public string? OperatorToken { get; set; }
 
@@ -81,6 +88,7 @@ public sealed class LogServerOptions
             return $"without an operator token the summary would be served to whoever the trusted proxy passes on: set {LogServerCommandLine.TokenVariable}";
         }
         if (UploadRateLimit.Problem("the upload rate limit") is { } rate) return rate;
+        if (DbPool < 1) return $"the database pool must hold at least 1 connection; {DbPool} was given";
         if (RetentionDays < 0) return $"the retention must be 0 (keep everything) or more days; {RetentionDays} was given";
         if (RetentionBytes < 0) return $"the retention size must be 0 (no bound) or more bytes; {RetentionBytes} was given";
         return null;

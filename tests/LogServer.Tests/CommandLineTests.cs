@@ -49,6 +49,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--upload-rate", "many" }, "many")]
     [InlineData(new[] { "--upload-rate", "-1" }, "--upload-rate must be 0 (no limit) or more")]
     [InlineData(new[] { "--retention-days", "-3" }, "--retention-days must be 0")]
+    [InlineData(new[] { "--db-pool", "0" }, "the database pool must hold at least 1 connection")]
     [InlineData(new[] { "--trusted-proxy", "10.0.0.0/99", "--operator-token", "t" }, "--trusted-proxy")]
     [InlineData(new[] { "--trusted-proxy", "10.0.0.5" }, "without an operator token the summary would be served to whoever the trusted proxy passes on")]
     public void Unknown_wrong_or_incomplete_options_are_refused_with_exit_code_2(string[] args, string expected)
