@@ -15,7 +15,9 @@ namespace MergeRing.Tests.Cashout;
 /// </summary>
 public sealed class KillDuringSubmitTests(ITestOutputHelper output)
 {
-    private const int Runs = 30;
+    /// <summary>Runs per server: 30, or more when MERGERING_KILL_RUNS asks for them (a longer soak by hand).</summary>
+    private static readonly int Runs =
+        int.TryParse(Environment.GetEnvironmentVariable("MERGERING_KILL_RUNS"), out int asked) && asked > 30 ? asked : 30;
     private const int StartCash = 620;
     private const int ItemValue = 500;
 
