@@ -41,7 +41,8 @@ namespace MergeRing
             string dataDir = settings.DataDirectory;
             DataFolder.Check(dataDir, settings.SourceOf("data-dir"));
             bool ownsLog = log == null;
-            log ??= new Logger();
+            // The console shows what needs a person's eye; the chatter of the SDK and the centre goes to game.log.
+            log ??= new Logger { ConsoleMinimumLevel = LogLevel.Warning };
             Runtime? runtime = null;
             FxNS.FxEmbeddedServer? cashout = null;
             OrvexNS.OrvexLogServer? logServer = null;
@@ -69,9 +70,13 @@ namespace MergeRing
                 string scene = settings.Scene ?? GameScenes.Default(runtime);
                 if (!runtime.Scenes.IsRegistered(scene))
                     throw new SettingsException($"there is no scene named \"{scene}\"{From(settings, "scene")}; the scenes are {string.Join(", ", runtime.Scenes.Registered.Order(StringComparer.Ordinal))}.");
-                // The SDK's settings are checked first, so a bad one stops the start before any server runs.
-                logServer = StartSdk(settings, dataDir, log);
-                cashout = StartCashout(settings, dataDir, log, serversInBackground);
+                // The services are this session's: what they are told here lands in its runtime.
+                using (runtime.MakeCurrent())
+                {
+                    // The SDK's settings are checked first, so a bad one stops the start before any server runs.
+                    logServer = StartSdk(settings, dataDir, log);
+                    cashout = StartCashout(settings, dataDir, log, serversInBackground);
+                }
                 return new GameSession(settings, log, ownsLog, runtime, cashout, logServer, scene);
             }
             catch

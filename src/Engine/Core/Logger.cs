@@ -29,6 +29,9 @@ public sealed class Logger : IDisposable
     /// <summary>When false nothing is written to the console (tests, simulations).</summary>
     public bool ToConsole { get; set; } = true;
 
+    /// <summary>Lines below this level go to the file only, not to the console (a player's console keeps warnings and errors).</summary>
+    public LogLevel ConsoleMinimumLevel { get; set; } = LogLevel.Debug;
+
     /// <summary>Observers of every written line (for tests and overlays).</summary>
     public event Action<LogLevel, string>? LineWritten;
 
@@ -203,7 +206,7 @@ public sealed class Logger : IDisposable
         string? notice = null;
         lock (gate)
         {
-            if (ToConsole)
+            if (ToConsole && level >= ConsoleMinimumLevel)
             {
                 if (level >= LogLevel.Warning) Console.Error.WriteLine(message);
                 else Console.WriteLine(message);

@@ -107,11 +107,15 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
     public static FxEmbeddedServer StartForGame(string dataDirectory, FxServerSettings settings, Logger log) =>
         StartForGameAsync(dataDirectory, settings, log).GetAwaiter().GetResult();
 
-    public static async Task<FxEmbeddedServer> StartForGameAsync(string dataDirectory, FxServerSettings settings, Logger log)
+    public static Task<FxEmbeddedServer> StartForGameAsync(string dataDirectory, FxServerSettings settings, Logger log) =>
+        StartForGameAsync(FxSdk.LinkOf(Runtime.Current), dataDirectory, settings, log);
+
+    /// <summary>As above, pointing the centre of <paramref name="link"/>'s session at the server.</summary>
+    public static async Task<FxEmbeddedServer> StartForGameAsync(FxServerLink link, string dataDirectory, FxServerSettings settings, Logger log)
     {
         if (!settings.UsesEmbeddedServer)
         {
-            FxSdk.Configure(settings);
+            FxSdk.Configure(link, settings);
             log.Info("Cash-out centre uses " + settings);
             return new FxEmbeddedServer((CashoutServerHost?)null, settings.ServerUrl!.TrimEnd('/'));
         }
@@ -127,10 +131,10 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
             // A damaged file of the server's must not stop the game: it plays on without the cash layer,
             // and the file stays as it is for the player (or support) to look at.
             log.Error($"Cash-out is closed for this run. {e.Message} To recover, move or delete that file: the game then starts from the shipped default.");
-            FxSdk.ConfigureUnavailable(e.Message);
+            FxSdk.ConfigureUnavailable(link, e.Message);
             return new FxEmbeddedServer((CashoutServerHost?)null, "");
         }
-        FxSdk.Configure(new FxServerSettings { ServerUrl = host.BaseUrl, Secret = secret });
+        FxSdk.Configure(link, new FxServerSettings { ServerUrl = host.BaseUrl, Secret = secret });
         log.Info("Cash-out centre uses the embedded server at " + host.BaseUrl);
         return new FxEmbeddedServer(host, host.BaseUrl);
     }

@@ -3,7 +3,6 @@ using FxNS;
 
 namespace MergeRing.Tests.Cashout;
 
-[Collection(CashoutCollection.Name)]
 public sealed class ConfigLoadTests : IDisposable
 {
     private readonly string serverDir = CashoutWorld.NewDirectory();

@@ -6,7 +6,6 @@ namespace MergeRing.Tests.Cashout;
 /// The game on a data folder that is full or partly damaged: it starts and plays on, and a cash-out
 /// whose debit could not be saved stays waiting instead of being shown as done.
 /// </summary>
-[Collection(CashoutCollection.Name)]
 public sealed class FullDiskGameTests
 {
     private static void PlayUntilABallWaits(string dataDir, Action<List<(LogLevel Level, string Line)>, Logger> check)
@@ -21,7 +20,6 @@ public sealed class FullDiskGameTests
             using (var session = GameSession.Open(settings, log, o => (host = new HeadlessHost(o with { RethrowErrors = true })).Runtime))
             {
                 using var scope = session.Runtime.MakeCurrent();
-                FreshProcess.reset();
                 session.Start();
                 Assert.True(host!.RunUntil(() => LevelManager.Instance.currentSphItem != null, 60 * 30), "no ball came to the launcher");
                 host.RunFrames(120);
@@ -31,8 +29,6 @@ public sealed class FullDiskGameTests
         finally
         {
             log.Dispose();
-            // The next test must not inherit a centre pointed at this run's server.
-            FxSdk.Configure(new FxServerSettings { ServerUrl = "http://127.0.0.1:9", Secret = "abcdefghijklmnopqr" });
         }
     }
 

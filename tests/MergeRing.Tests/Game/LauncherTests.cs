@@ -62,7 +62,7 @@ public sealed class LauncherTests
         for (int seed = 0; seed < 12; seed++)
         {
             var report = Play.Run($$"""{"seed": {{seed}}, "actions": []}""");
-            var ring = report.Final.Ring.Cast<int>().ToArray();
+            var ring = report.Final!.Ring.Cast<int>().ToArray();
             Assert.Equal(10, ring.Length);
             for (int i = 0; i < ring.Length; i++)
             {
@@ -80,7 +80,7 @@ public sealed class LauncherTests
         int bombs = 0, hearts = 0;
         for (int seed = 0; seed < 120; seed++)
         {
-            var waiting = Play.Run($$"""{"seed": {{seed}}, "ring": [{{ring}}], "actions": []}""").Final.Waiting;
+            var waiting = Play.Run($$"""{"seed": {{seed}}, "ring": [{{ring}}], "actions": []}""").Final!.Waiting;
             if (waiting is "bomb") bombs++;
             if (waiting is "heart") hearts++;
         }

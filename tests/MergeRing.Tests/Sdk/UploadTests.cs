@@ -4,7 +4,6 @@ using OrvexNS;
 
 namespace MergeRing.Tests.Sdk;
 
-[Collection(CashoutCollection.Name)]
 public sealed class UploadTests
 {
     [Fact]

@@ -32,11 +32,36 @@ public sealed class FxCenterCanvas : Component
     /// <summary>Told when the server accepted a cash-out and the centre's cash has fallen by the item's value.</summary>
     public event Action? reviewAccepted;
 
+    /// <summary>The balance the shown targets were last read against.</summary>
+    private int shownCash;
+
     public void ShowCenter(CenterCanvasType centerCanvasType, FxConfig fxConfig, FxCallbackManager fxCallbackManager)
     {
         Init(centerCanvasType, fxConfig, fxCallbackManager);
         currentInterface?.UpdateAmount();
+        shownCash = GetCash();
         GameObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// Reads the balance, the targets and their eligibility again (the centre's configuration may
+    /// have been fetched anew), keeping what the player has open. A payout form for an item that
+    /// can no longer be asked for closes, so it cannot send a request the server will refuse.
+    /// </summary>
+    public void Refresh()
+    {
+        if (currentInterface is null || fxConfig is null) return;
+        if (fxCallbackManager?.fxSdk.fxConfig is { } latest) fxConfig = latest;
+        currentInterface.Refresh(this, fxConfig);
+        currentInterface.UpdateAmount();
+        shownCash = GetCash();
+        if (fxPanel.ActiveSelf && !currentInterface.CanSubmit) fxPanel.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        // Credits and cash-outs land while the screen is open (coins still counting, an answer).
+        if (GetCash() != shownCash) Refresh();
     }
 
     public void Init(CenterCanvasType centerCanvasType, FxConfig fxConfig, FxCallbackManager fxCallbackManager)
@@ -149,7 +174,7 @@ public sealed class FxCenterCanvas : Component
     {
         waitPanel.SetActive(false);
         FxScreenText.Set(successPanel.Transform, "ReviewId", reviewId);
-        currentInterface?.UpdateAmount();
+        Refresh();
         successPanel.SetActive(true);
         reviewAccepted?.Invoke();
     }
@@ -158,7 +183,10 @@ public sealed class FxCenterCanvas : Component
     {
         ShowWaiting();
         FxBase.Log("submit faile " + code + " " + errorMsg);
+        Refresh();
         ShowFailWithTextID("CenterCanvas_FailPanel_SubmitError_Title", "CenterCanvas_FailPanel_ServerNoResponse");
+        // A refusal is an answer: say what it means to the player, not that the server is silent.
+        if (FxSubmitFailure.Meaning(code, errorMsg) is { } meaning) FxScreenText.Set(failPanel.Transform, "Text", meaning);
         FxScreenText.Set(failPanel.Transform, "Reason", FxSubmitFailure.Reason(code, errorMsg));
     }
 
