@@ -76,7 +76,19 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
             $"{what}: no kill fell between the server storing the review and the game saving the debit, the moment that matters most ({moments})");
     }
 
+    /// <summary>
+    /// <see cref="Runs"/> runs; on a machine so busy that no kill fell between the server storing a
+    /// review and the game saving its debit, up to as many again in batches of ten until one does.
+    /// </summary>
     private async Task<IReadOnlyList<RunResult>> RunAll(Func<string, string[]> flags, Func<string, string, Task<int>> reviewsOf, Func<string, Task>? decide = null)
+    {
+        var results = new List<RunResult>(await RunBatch(Runs, 21, flags, reviewsOf, decide));
+        for (int batch = 1; results.All(r => r.Killed != Moment.StoredNotDebited) && results.Count < 2 * Runs; batch++)
+            results.AddRange(await RunBatch(10, 21 + batch, flags, reviewsOf, decide));
+        return results;
+    }
+
+    private async Task<IReadOnlyList<RunResult>> RunBatch(int runs, int seed, Func<string, string[]> flags, Func<string, string, Task<int>> reviewsOf, Func<string, Task>? decide)
     {
         // The kill falls anywhere from "submitting" to a little past the time a whole cash-out takes on
         // this machine; every other run is killed once more at a random moment of the next start, which
@@ -84,12 +96,12 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
         var (submitMs, processMs) = await Calibrate(flags);
         int window = (int)(submitMs * 1.3) + 2;
         output.WriteLine($"kill window {window} ms after submitting, {(int)processMs} ms after a restart");
-        var results = new RunResult[Runs];
+        var results = new RunResult[runs];
         using var gate = new SemaphoreSlim(Parallel);
-        var random = new Random(21);
-        int[] delays = Enumerable.Range(0, Runs).Select(_ => random.Next(window + 1)).ToArray();
-        int?[] restartKills = Enumerable.Range(0, Runs).Select(i => i % 2 == 1 ? random.Next((int)processMs + 1) : (int?)null).ToArray();
-        await Task.WhenAll(Enumerable.Range(0, Runs).Select(async i =>
+        var random = new Random(seed);
+        int[] delays = Enumerable.Range(0, runs).Select(_ => random.Next(window + 1)).ToArray();
+        int?[] restartKills = Enumerable.Range(0, runs).Select(i => i % 2 == 1 ? random.Next((int)processMs + 1) : (int?)null).ToArray();
+        await Task.WhenAll(Enumerable.Range(0, runs).Select(async i =>
         {
             await gate.WaitAsync();
             try
