@@ -66,7 +66,7 @@ public sealed class SimulationSummary
         var sb = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
         double hours = gameSeconds / 3600;
-        sb.AppendLine(FormattableString.Invariant($"Merge Ring simulation: {Games} games, seed {seed}, policy {policy}"));
+        sb.AppendLine(FormattableString.Invariant($"Merge Ring simulation: {Games} games, seed {seed}, policy {Describe(policy)}"));
         sb.AppendLine(FormattableString.Invariant($"{hours:F1} hours of play, {totalShots} shots{(capped > 0 ? $", {capped} games stopped at {SimulatedGame.MAX_GAME_SECONDS / 3600:F0} h" : "")}"));
         sb.AppendLine();
         sb.AppendLine(Row("per game", "mean", "median", "p10", "p90", "min", "max"));
@@ -120,6 +120,10 @@ public sealed class SimulationSummary
         return FormattableString.Invariant(
             $"\nthis run: {used} {(used == 1 ? "worker" : "workers")}, {seconds:F1} s: {games / seconds:F2} games/s, real-time factor {gameSeconds / seconds:F0}x, {frames / seconds:F0} frames/s\n");
     }
+
+    /// <summary>"skilled:0.7" as a person reads it: "skilled (skill 0.7)".</summary>
+    public static string Describe(string policy) =>
+        policy.StartsWith("skilled:", StringComparison.Ordinal) ? $"skilled (skill {policy["skilled:".Length..]})" : policy;
 
     private static string Stats(string name, SampleColumn column)
     {

@@ -16,7 +16,7 @@ public static class Simulator
     /// <summary>The most games one run plays: its table keeps a few numbers per game.</summary>
     public const int MAX_GAMES = 1_000_000;
 
-    private const string USAGE = "usage: simulate --games N (1 to 1000000) --seed S [--policy random|greedy] [--csv FILE] [--workers K]"
+    private const string USAGE = "usage: simulate --games N (1 to 1000000) --seed S [--policy random|greedy|skilled [--skill X]] [--csv FILE] [--workers K]"
         + " [--cash [--config FILE] [--compare FILE2] [--plot DIR] [--video-share X] [--collect-share X] [--sign-in-share X] [--minutes-per-day M] [--play-hours H]]";
 
     public static int Run(string[] args) => RunParsed(args.Length > 0 && args[0] == COMMAND ? args[1..] : args);
@@ -138,6 +138,7 @@ public static class Simulator
             options = new Options(0, 0, "greedy", null, Environment.ProcessorCount);
             problem = null;
             bool seedGiven = false;
+            float? skillGiven = null;
             var cash = new CashOptions(null, null, null, CashPolicy.Default);
             string? cashOnly = null;
             for (int i = 0; i < args.Length; i++)
@@ -165,9 +166,16 @@ public static class Simulator
                         options = options with { Seed = seed };
                         seedGiven = true;
                         break;
-                    case "--policy" when value is "random" or "greedy":
+                    case "--policy" when value is "random" or "greedy" or "skilled":
                         options = options with { Policy = value };
                         break;
+                    case "--skill" when float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float skill)
+                        && skill >= 0 && skill <= 1:
+                        skillGiven = skill;
+                        break;
+                    case "--skill":
+                        problem = $"--skill must be a number from 0 to 1, not \"{value}\"";
+                        return false;
                     case "--csv" when !string.IsNullOrWhiteSpace(value):
                         options = options with { Csv = value };
                         break;
@@ -182,6 +190,10 @@ public static class Simulator
                 }
                 i++;
             }
+            if (skillGiven != null && options.Policy != "skilled") problem = "--skill is a setting of the skilled player: add --policy skilled";
+            else if (options.Policy == "skilled")
+                options = options with { Policy = "skilled:" + (skillGiven ?? SkilledPolicy.DEFAULT_SKILL).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) };
+            if (problem != null) return false;
             if (options.Games == 0) problem = "--games N is required";
             else if (!seedGiven) problem = "--seed S is required";
             else if (cashOnly != null && options.Cash == null) problem = $"{cashOnly} is a setting of the cash layer: add --cash";

@@ -28,7 +28,8 @@ public static class ToolsCommandLine
     [
         new("--games", "N", $"games to play, 1 to {Simulator.MAX_GAMES} (required)"),
         new("--seed", "S", "seed of the whole run; a game's result depends only on it and the game's index (required)"),
-        new("--policy", "random|greedy", "how the autoplayer plays: random aims anywhere, greedy takes the shot that merges most (default greedy)"),
+        new("--policy", "random|greedy|skilled", "how the autoplayer plays: random aims anywhere, greedy takes the shot that merges most, skilled plays greedy with misses and thinking time (default greedy)"),
+        new("--skill", "X", "with --policy skilled: 0 (a beginner) to 1 (greedy's shots after a quick look), default 0.5 (docs/simulation.md)"),
         new("--csv", "FILE", "one row per game"),
         new("--plot", "DIR", "with --cash: the charts of the run as PNG files"),
         new("--workers", "K", "worker processes, 1 to 256 (default: one per core)"),
