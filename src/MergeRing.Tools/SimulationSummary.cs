@@ -121,6 +121,18 @@ public sealed class SimulationSummary
             $"\nthis run: {used} {(used == 1 ? "worker" : "workers")}, {seconds:F1} s: {games / seconds:F2} games/s, real-time factor {gameSeconds / seconds:F0}x, {frames / seconds:F0} frames/s\n");
     }
 
+    /// <summary>The per-game figures a comparison sets side by side: name, mean and median.</summary>
+    public IReadOnlyList<(string Name, double Mean, double Median)> rows() =>
+    [
+        Figure("shots", shots), Figure("level reached", level), Figure("score", score), Figure("combos (2+ merges)", combos),
+        Figure("minutes of play", minutes), Figure("hammers used", hammers), Figure("exchanges used", exchanges), Figure("rockets used", rockets),
+    ];
+
+    /// <summary>Games stopped at the play-time cap.</summary>
+    public int Capped => capped;
+
+    private static (string, double, double) Figure(string name, SampleColumn c) => (name, c.Mean, c.Percentile(50));
+
     /// <summary>"skilled:0.7" as a person reads it: "skilled (skill 0.7)".</summary>
     public static string Describe(string policy) =>
         policy.StartsWith("skilled:", StringComparison.Ordinal) ? $"skilled (skill {policy["skilled:".Length..]})" : policy;

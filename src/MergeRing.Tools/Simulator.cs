@@ -31,60 +31,115 @@ public static class Simulator
             Console.Error.WriteLine($"{COMMAND}: {problem}; {USAGE}");
             return 2;
         }
-        if (options.Cash is { } cash) return EconomyRun.Run(options, cash, clock);
-
-        // The CSV is opened first: a path that cannot be written is found before hours of play, and the
-        // rows reach the file as the games finish, so an interrupted run keeps what it played.
-        StreamWriter? csv = null;
-        if (options.Csv != null)
+        // Every tuning file is checked before the first game; the workers read a copy, so an edit during the run changes nothing.
+        string work = WorkFolder.create("mergering-tuning-");
+        try
         {
-            try
-            {
-                string? dir = Path.GetDirectoryName(Path.GetFullPath(options.Csv));
-                if (dir != null) Directory.CreateDirectory(dir);
-                csv = new StreamWriter(options.Csv, append: false);
-                csv.WriteLine(GameResult.CsvHeader);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"{COMMAND}: cannot write {options.Csv}: {e.Message}");
-                return 2;
-            }
+            if (CheckedTuning(options.Tuning, work, "a") is not { } tuningA) return 2;
+            string? tuningB = null;
+            if (options.CompareTuning != null && (tuningB = CheckedTuning(options.CompareTuning, work, "b")) is null) return 2;
+            var named = options;
+            options = options with { Tuning = tuningA.Length == 0 ? null : tuningA };
+            if (options.Cash is { } cash) return EconomyRun.Run(options, cash, clock);
+            return tuningB != null ? TuningCompare.Run(options, named, tuningB, clock) : Play(options, clock);
         }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); }
+            catch (IOException) { }
+        }
+    }
 
-        var summary = new SimulationSummary(options.Games);
+    /// <summary>
+    /// A checked copy of the tuning file at <paramref name="path"/> in <paramref name="work"/>: "" for
+    /// none (the built-in tunables), null when the file is refused (said on the error stream).
+    /// </summary>
+    private static string? CheckedTuning(string? path, string work, string name)
+    {
+        if (path == null) return "";
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{COMMAND}: cannot read the tuning file {path}: {e.Message}");
+            return null;
+        }
+        if (GameTuning.Parse(text, out string? problem) is null)
+        {
+            Console.Error.WriteLine($"{COMMAND}: the tuning file {path} is refused: {problem}");
+            return null;
+        }
+        string copy = Path.Combine(work, name + ".tuning.json");
+        File.WriteAllText(copy, text);
+        return copy;
+    }
+
+    /// <summary>Plays the run's games without the cash layer and prints the table.</summary>
+    internal static int Play(Options options, Stopwatch clock)
+    {
+        if (OpenCsv(options.Csv, out var csv) is { } refused) return refused;
         using (csv)
         {
-            try
-            {
-                playAll(options, result =>
-                {
-                    summary.add(result);
-                    csv?.WriteLine(result.ToCsv());
-                });
-            }
-            catch (SimulationException e)
-            {
-                Console.Error.WriteLine($"{COMMAND}: {e.Message}");
-                return 1;
-            }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine($"{COMMAND}: cannot write {options.Csv}: {e.Message}");
-                return 1;
-            }
+            if (PlayGames(options, csv, "games", out var summary) is { } failed) return failed;
+            Console.Write(summary!.table(options.Seed, options.Policy));
+            Console.Write(SimulationSummary.throughput(clock.Elapsed, options.Workers, [summary]));
+            return 0;
         }
-        Console.Write(summary.table(options.Seed, options.Policy));
-        Console.Write(SimulationSummary.throughput(clock.Elapsed, options.Workers, [summary]));
-        return 0;
+    }
+
+    /// <summary>
+    /// Opens a results file with its header (none for a null path). The CSV is opened before any game:
+    /// a path that cannot be written is found before hours of play, and the rows reach the file as the
+    /// games finish, so an interrupted run keeps what it played. Null, or exit code 2 said on the error stream.
+    /// </summary>
+    internal static int? OpenCsv(string? path, out StreamWriter? csv)
+    {
+        csv = null;
+        if (path == null) return null;
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            csv = new StreamWriter(path, append: false);
+            csv.WriteLine(GameResult.CsvHeader);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{COMMAND}: cannot write {path}: {e.Message}");
+            return 2;
+        }
+    }
+
+    /// <summary>Plays the games into a summary and the CSV; null, or exit code 1 said on the error stream when the run failed.</summary>
+    internal static int? PlayGames(Options options, StreamWriter? csv, string unit, out SimulationSummary? summary)
+    {
+        var games = summary = new SimulationSummary(options.Games);
+        try
+        {
+            playAll(options, null, result =>
+            {
+                games.add(result);
+                csv?.WriteLine(result.ToCsv());
+            }, unit);
+            return null;
+        }
+        catch (SimulationException e)
+        {
+            Console.Error.WriteLine($"{COMMAND}: {e.Message}");
+            return 1;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"{COMMAND}: cannot write {options.Csv}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>
     /// Hands game indices to the workers one at a time as they finish, and passes each result on
     /// in index order: the few that finish early wait until the games before them are in.
     /// </summary>
-    private static void playAll(Options options, Action<GameResult> inOrder) => playAll(options, null, inOrder, "games");
-
     /// <param name="cashFile">The operator file a cash-layer run serves (a checked copy), or null for a run without the cash layer.</param>
     internal static void playAll(Options options, (string Path, int Items)? cashFile, Action<GameResult> inOrder, string unit)
     {
@@ -131,7 +186,9 @@ public static class Simulator
         }
     }
 
-    internal sealed record Options(int Games, int Seed, string Policy, string? Csv, int Workers, CashOptions? Cash = null)
+    /// <param name="Tuning">The tuning file the games play under (its checked copy once the run has started), or null for the built-in tunables.</param>
+    /// <param name="CompareTuning">Without the cash layer, a second tuning file to play the same seeds under.</param>
+    internal sealed record Options(int Games, int Seed, string Policy, string? Csv, int Workers, CashOptions? Cash = null, string? Tuning = null, string? CompareTuning = null)
     {
         public static bool TryParse(string[] args, out Options options, out string? problem)
         {
@@ -153,7 +210,8 @@ public static class Simulator
                 if (CashOptions.TryRead(a, value, ref cash, out string? cashProblem))
                 {
                     if (cashProblem != null) { problem = cashProblem; return false; }
-                    cashOnly ??= a;
+                    // Without the cash layer, --compare names a second tuning file.
+                    if (a != "--compare") cashOnly ??= a;
                     i++;
                     continue;
                 }
@@ -176,6 +234,9 @@ public static class Simulator
                     case "--skill":
                         problem = $"--skill must be a number from 0 to 1, not \"{value}\"";
                         return false;
+                    case "--tuning" when !string.IsNullOrWhiteSpace(value) && !value.StartsWith("--", StringComparison.Ordinal):
+                        options = options with { Tuning = value };
+                        break;
                     case "--csv" when !string.IsNullOrWhiteSpace(value):
                         options = options with { Csv = value };
                         break;
@@ -198,6 +259,7 @@ public static class Simulator
             else if (!seedGiven) problem = "--seed S is required";
             else if (cashOnly != null && options.Cash == null) problem = $"{cashOnly} is a setting of the cash layer: add --cash";
             if (options.Cash != null) options = options with { Cash = cash };
+            else if (cash.Compare != null) options = options with { CompareTuning = cash.Compare };
             return problem == null;
         }
     }
@@ -223,6 +285,7 @@ public static class Simulator
         public static Worker Start(Options options, (string Path, int Items)? cashFile, BlockingCollection<(GameResult?, string?)> done)
         {
             var args = new List<string> { SimulationWorker.COMMAND, "--seed", options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--policy", options.Policy };
+            if (options.Tuning != null) args.AddRange(["--tuning", options.Tuning]);
             if (cashFile is { } file)
             {
                 args.AddRange(["--cash", file.Path]);
