@@ -40,8 +40,19 @@ public static class Simulator
             if (options.CompareTuning != null && (tuningB = CheckedTuning(options.CompareTuning, work, "b")) is null) return 2;
             var named = options;
             options = options with { Tuning = tuningA.Length == 0 ? null : tuningA };
-            if (options.Cash is { } cash) return EconomyRun.Run(options, cash, clock);
-            return tuningB != null ? TuningCompare.Run(options, named, tuningB, clock) : Play(options, clock);
+            if (options.Plot is { } plot && CreatePlotFolder(plot) is { } plotProblem)
+            {
+                Console.Error.WriteLine($"{COMMAND}: {plotProblem}");
+                return 2;
+            }
+            using var json = SummaryJson.Open(options.Json, out string? jsonProblem);
+            if (jsonProblem != null)
+            {
+                Console.Error.WriteLine($"{COMMAND}: {jsonProblem}");
+                return 2;
+            }
+            if (options.Cash is { } cash) return EconomyRun.Run(options, cash, clock, json);
+            return tuningB != null ? TuningCompare.Run(options, named, tuningB, clock, json) : Play(options, named, clock, json);
         }
         finally
         {
@@ -74,16 +85,37 @@ public static class Simulator
         return copy;
     }
 
-    /// <summary>Plays the run's games without the cash layer and prints the table.</summary>
-    internal static int Play(Options options, Stopwatch clock)
+    /// <summary>Plays the run's games without the cash layer and prints the table, with the charts and the JSON when asked.</summary>
+    internal static int Play(Options options, Options named, Stopwatch clock, SummaryJson? json)
     {
         if (OpenCsv(options.Csv, out var csv) is { } refused) return refused;
         using (csv)
         {
             if (PlayGames(options, csv, "games", out var summary) is { } failed) return failed;
             Console.Write(summary!.table(options.Seed, options.Policy));
+            json?.write(options.Seed, options.Policy, new SummaryJson.Side(named.Tuning, summary, null, null));
+            if (options.Plot is { } folder)
+            {
+                Console.WriteLine();
+                foreach (string chart in SimulationCharts.write([(summary, SimulationSummary.Describe(options.Policy))], folder, $"{options.Games} games, seed {options.Seed}"))
+                    Console.WriteLine("chart: " + chart);
+            }
             Console.Write(SimulationSummary.throughput(clock.Elapsed, options.Workers, [summary]));
             return 0;
+        }
+    }
+
+    /// <summary>Creates the chart folder before any game, or says in one line why it cannot be.</summary>
+    internal static string? CreatePlotFolder(string plot)
+    {
+        try
+        {
+            Directory.CreateDirectory(plot);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return $"cannot write charts to {plot}: {e.Message}";
         }
     }
 
@@ -188,7 +220,10 @@ public static class Simulator
 
     /// <param name="Tuning">The tuning file the games play under (its checked copy once the run has started), or null for the built-in tunables.</param>
     /// <param name="CompareTuning">Without the cash layer, a second tuning file to play the same seeds under.</param>
-    internal sealed record Options(int Games, int Seed, string Policy, string? Csv, int Workers, CashOptions? Cash = null, string? Tuning = null, string? CompareTuning = null)
+    /// <param name="Plot">The folder for the charts, or null.</param>
+    /// <param name="Json">The file for the summary as JSON, or null.</param>
+    internal sealed record Options(int Games, int Seed, string Policy, string? Csv, int Workers, CashOptions? Cash = null, string? Tuning = null, string? CompareTuning = null,
+        string? Plot = null, string? Json = null)
     {
         public static bool TryParse(string[] args, out Options options, out string? problem)
         {
@@ -210,8 +245,8 @@ public static class Simulator
                 if (CashOptions.TryRead(a, value, ref cash, out string? cashProblem))
                 {
                     if (cashProblem != null) { problem = cashProblem; return false; }
-                    // Without the cash layer, --compare names a second tuning file.
-                    if (a != "--compare") cashOnly ??= a;
+                    // Without the cash layer, --compare names a second tuning file, and --plot draws the games' charts.
+                    if (a is not ("--compare" or "--plot")) cashOnly ??= a;
                     i++;
                     continue;
                 }
@@ -237,6 +272,9 @@ public static class Simulator
                     case "--tuning" when !string.IsNullOrWhiteSpace(value) && !value.StartsWith("--", StringComparison.Ordinal):
                         options = options with { Tuning = value };
                         break;
+                    case "--json" when !string.IsNullOrWhiteSpace(value) && !value.StartsWith("--", StringComparison.Ordinal):
+                        options = options with { Json = value };
+                        break;
                     case "--csv" when !string.IsNullOrWhiteSpace(value):
                         options = options with { Csv = value };
                         break;
@@ -258,6 +296,7 @@ public static class Simulator
             if (options.Games == 0) problem = "--games N is required";
             else if (!seedGiven) problem = "--seed S is required";
             else if (cashOnly != null && options.Cash == null) problem = $"{cashOnly} is a setting of the cash layer: add --cash";
+            options = options with { Plot = cash.Plot };
             if (options.Cash != null) options = options with { Cash = cash };
             else if (cash.Compare != null) options = options with { CompareTuning = cash.Compare };
             return problem == null;

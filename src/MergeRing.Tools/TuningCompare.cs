@@ -13,7 +13,7 @@ public static class TuningCompare
     /// <param name="options">The run, with A's checked copy as its tuning.</param>
     /// <param name="named">The run as given, for the files' names.</param>
     /// <param name="tuningB">B's checked copy.</param>
-    internal static int Run(Simulator.Options options, Simulator.Options named, string tuningB, Stopwatch clock)
+    internal static int Run(Simulator.Options options, Simulator.Options named, string tuningB, Stopwatch clock, SummaryJson? json)
     {
         if (Simulator.OpenCsv(options.Csv, out var csvA) is { } refusedA) return refusedA;
         using (csvA)
@@ -26,7 +26,15 @@ public static class TuningCompare
                 Console.Write(a!.table(options.Seed, options.Policy));
                 Console.WriteLine();
                 Console.WriteLine($"compared on the same {options.Games} seeds:");
-                Console.Write(write(a, named.Tuning ?? "the built-in tunables", b!, named.CompareTuning ?? tuningB));
+                string nameA = named.Tuning ?? "the built-in tunables", nameB = named.CompareTuning ?? tuningB;
+                Console.Write(write(a, nameA, b!, nameB));
+                json?.write(options.Seed, options.Policy, new SummaryJson.Side(named.Tuning, a, null, null), new SummaryJson.Side(nameB, b!, null, null));
+                if (options.Plot is { } folder)
+                {
+                    Console.WriteLine();
+                    foreach (string chart in SimulationCharts.write([(a, "A: " + Path.GetFileName(nameA)), (b!, "B: " + Path.GetFileName(nameB))], folder, "A and B on the same seeds"))
+                        Console.WriteLine("chart: " + chart);
+                }
                 Console.Write(SimulationSummary.throughput(clock.Elapsed, options.Workers, [a!, b!]));
                 return 0;
             }

@@ -157,7 +157,7 @@ public static class EconomyCharts
         return plot;
     }
 
-    private static Plot NewPlot(string title, string x, string y)
+    internal static Plot NewPlot(string title, string x, string y)
     {
         var plot = new Plot();
         plot.Font.Set(FONT);
@@ -172,9 +172,9 @@ public static class EconomyCharts
 
     private static double Zero(double x) => double.IsNaN(x) ? 0 : x;
 
-    private static string Label(double x) => double.IsNaN(x) ? "-" : x.ToString(x >= 10 ? "0.#" : "0.###", System.Globalization.CultureInfo.InvariantCulture);
+    internal static string Label(double x) => double.IsNaN(x) ? "-" : x.ToString(x >= 10 ? "0.#" : "0.###", System.Globalization.CultureInfo.InvariantCulture);
 
-    private static void UseGameFont()
+    internal static void UseGameFont()
     {
         lock (fontGate)
         {
