@@ -121,6 +121,10 @@ public sealed class CashSummary
 
     public IReadOnlyList<int[]> sampleTimelines() => samples;
 
+    /// <summary>The balance in cents after each timeline step over the games still playing then: p10, median and p90.</summary>
+    public IReadOnlyList<(double Hours, double P10, double P50, double P90)> timelineBand() =>
+        timeline.Select((c, t) => ((t + 1) * CashFigures.TIMELINE_STEP_SECONDS / 3600, c.Percentile(10), c.Percentile(50), c.Percentile(90))).ToArray();
+
     /// <summary>Games by the day of play on which the first item's value was reached (-1: never).</summary>
     public IReadOnlyDictionary<int, int> firstItemDayCounts() => firstItemDays;
 

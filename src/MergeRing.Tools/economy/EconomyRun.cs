@@ -52,8 +52,10 @@ public static class EconomyRun
                 fileB == null ? null : new SummaryJson.Side(fileB.Path, gamesB!, cashB, cash.Policy.PlayHours));
             if (cash.Plot is { } folder)
             {
-                var charts = EconomyCharts.write(cashA, fileB == null ? folder : Path.Combine(folder, "a"), Path.GetFileName(fileA.Path)).ToList();
-                if (fileB != null) charts.AddRange(EconomyCharts.write(cashB!, Path.Combine(folder, "b"), Path.GetFileName(fileB.Path)));
+                double hoursPerDay = cash.Policy.MinutesPerDay / 60;
+                var charts = fileB == null
+                    ? EconomyCharts.write(cashA, folder, Path.GetFileName(fileA.Path), hoursPerDay)
+                    : EconomyCharts.write([(cashA, "A: " + Path.GetFileName(fileA.Path)), (cashB!, "B: " + Path.GetFileName(fileB.Path))], folder, "A and B on the same seeds", hoursPerDay);
                 Console.WriteLine();
                 foreach (string chart in charts) Console.WriteLine("chart: " + chart);
             }
