@@ -22,7 +22,6 @@ public class AnalyticsBench
         var dir = Path.Combine(Path.GetTempPath(), "mr-bench-" + Guid.NewGuid().ToString("N"));
         host = new HeadlessHost(new RuntimeOptions { App = new AppInfo { DataDirectory = dir, DeviceId = "bench-device" }, Seed = 7, Log = new Logger { ToConsole = false } });
         scope = host.Runtime.MakeCurrent();
-        FreshProcess.reset();
         using (host.Runtime.Build()) new GameObject(host.Runtime, "Orvex").AddComponent<Orvex>();
         host.RunFrames(2);
         if (Orvex.GetStaticInfo() is null) throw new InvalidOperationException("the SDK did not start: is the packaged configuration beside the benchmark?");

@@ -20,8 +20,10 @@ public static class BenchCommandLine
     private static readonly Mode[] MODES =
     [
         new("--quick", "engine|main|main-autoplay|moves", "a fast frame-cost reading without the harness; moves: the bytes allocated per shot, merge chain and booster use", ArgumentArity.ExactlyOne),
-        new("--logserver", "SECONDS", "the log server's accepted batches per second (default 10 s)", ArgumentArity.ZeroOrOne),
-        new("--cashout-load", "SECONDS", "the cash-out server under load, SQLite and PostgreSQL (default 10 s a run)", ArgumentArity.ZeroOrOne),
+        new("--logserver", "SECONDS", "the log server's accepted batches per second (default 10 s); then --senders N, --db FILE|CONNECTION", ArgumentArity.ZeroOrMore),
+        new("--logserver-summary", "MILLIONS", "the log server's summary over a database of that many million records", ArgumentArity.ZeroOrMore),
+        new("--cashout-load", "SECONDS", "the cash-out server under load, SQLite and PostgreSQL (default 10 s a run); then --server DLL, --only sqlite|postgres", ArgumentArity.ZeroOrMore),
+        new("--cashout-rule", "SECONDS", "the cash-out server's configuration answers against a minimal endpoint; then --rounds N, --server DLL", ArgumentArity.ZeroOrMore),
         new("--economy", "RANDOM_GAMES", "one simulation worker with and without the cash layer (default 60 random games)", ArgumentArity.ZeroOrOne),
         new("--bare-capture", "FILE", "save the game's first frame as a snapshot for --bare-raylib", ArgumentArity.ExactlyOne),
         new("--bare-raylib", "FILE", "draw the snapshot in a bare Raylib window for --frames N", ArgumentArity.ExactlyOne),
@@ -40,8 +42,20 @@ public static class BenchCommandLine
 
     public static int Run(string[] args)
     {
-        // The economy bench's own child process: not a person's command.
+        // The benches' own child processes: not a person's commands.
         if (args.Length >= 1 && args[0] == EconomyThroughput.SIDE_COMMAND) return EconomyThroughput.RunSide(args[1..]);
+        if (args.Length >= 1 && args[0] == RuleAnswerComparison.MinimalCommand) return RuleAnswerComparison.RunMinimal(args[1..]);
+        // The server benches read their own flags after their name.
+        if (args.Length >= 1 && !args.Contains("--help") && !args.Contains("-h"))
+        {
+            switch (args[0])
+            {
+                case "--logserver": return LogServerThroughput.Run(args[1..]);
+                case "--logserver-summary": return LogServerSummary.Run(args[1..]);
+                case "--cashout-load": return CashoutLoad.Run(args[1..]);
+                case "--cashout-rule": return RuleAnswerComparison.Run(args[1..]);
+            }
+        }
 
         var root = new RootCommand("Merge Ring benchmarks: BenchmarkDotNet (--filter) or one quick measurement; figures in docs/performance.md.");
         var options = new Dictionary<string, Option>();
@@ -89,9 +103,13 @@ public static class BenchCommandLine
                     _ => Refuse($"--quick takes engine, main, main-autoplay or moves, not \"{value[0]}\""),
                 };
             case "--logserver":
-                return Seconds(value, "--logserver") is { } s ? LogServerThroughput.Run(s) : 2;
+                return LogServerThroughput.Run(value);
+            case "--logserver-summary":
+                return LogServerSummary.Run(value);
             case "--cashout-load":
-                return Seconds(value, "--cashout-load") is { } load ? CashoutLoad.Run([load.ToString("R", CultureInfo.InvariantCulture)]) : 2;
+                return CashoutLoad.Run(value);
+            case "--cashout-rule":
+                return RuleAnswerComparison.Run(value);
             case "--economy":
                 return EconomyThroughput.Run([.. value, .. Pair("--greedy-games"), .. (Given("--in-process") != null ? ["--in-process"] : Array.Empty<string>())]);
             case "--bare-capture":

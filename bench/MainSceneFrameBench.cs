@@ -42,7 +42,6 @@ public sealed class MainSceneRun : IDisposable
             Log = new Logger { ToConsole = false, MinimumLevel = LogLevel.Warning },
         });
         current = Host.Runtime.MakeCurrent();
-        FreshProcess.reset();
         storedBeforeStart?.Invoke(Host.Runtime.Prefs);
         MainScene.Register(Host.Runtime);
         Host.Runtime.Scenes.LoadSceneNow(MainScene.NAME);

@@ -71,7 +71,7 @@ namespace MergeRing
                     ProductName = GameIdentity.PRODUCT_NAME,
                     PackageId = GameIdentity.PACKAGE_ID,
                     IsDevelopment = settings.Dev,
-                    DeviceId = AppInfo.LoadOrCreateDeviceId(dataDir),
+                    DeviceId = AppInfo.LoadOrCreateDeviceId(dataDir, log),
                     DeviceModel = DesktopDevice.Model(),
                 };
                 runtime = (makeRuntime ?? (o => new Runtime(o)))(new RuntimeOptions
@@ -86,9 +86,13 @@ namespace MergeRing
                 string scene = settings.Scene ?? GameScenes.Default(runtime);
                 if (!runtime.Scenes.IsRegistered(scene))
                     throw new SettingsException($"there is no scene named \"{scene}\"{From(settings, "scene")}; the scenes are {string.Join(", ", runtime.Scenes.Registered.Order(StringComparer.Ordinal))}.");
-                // The SDK's settings are checked first, so a bad one stops the start before any server runs.
-                logServer = StartSdk(settings, dataDir, log);
-                cashout = StartCashout(settings, dataDir, log, serversInBackground);
+                // The services are this session's: what they are told here lands in its runtime.
+                using (runtime.MakeCurrent())
+                {
+                    // The SDK's settings are checked first, so a bad one stops the start before any server runs.
+                    logServer = StartSdk(settings, dataDir, log);
+                    cashout = StartCashout(settings, dataDir, log, serversInBackground);
+                }
                 return new GameSession(settings, log, ownsLog, runtime, cashout, logServer, scene);
             }
             catch

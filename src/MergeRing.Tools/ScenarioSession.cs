@@ -97,7 +97,6 @@ public sealed class ScenarioSession : IDisposable
     /// <summary>Builds the scene as a fresh install would start it, with the scenario's values, and runs until play starts.</summary>
     public void Start()
     {
-        FreshProcess.reset();
         if (Scenario.Score is { } score) Data.Score = score;
         if (Scenario.Level is { } level) Data.Level = level;
 
@@ -117,7 +116,6 @@ public sealed class ScenarioSession : IDisposable
         Haptics.PulsePlayed -= _onPulse;
         _scope.Dispose();
         Host.Dispose();
-        FreshProcess.reset();
         _calendar!.NextDay(days);
         Host = NewHost(SimulatedGame.seedOf(Scenario.Seed, _calendar.Day));
         _scope = Host.Runtime.MakeCurrent();
@@ -524,12 +522,10 @@ public sealed class ScenarioSession : IDisposable
         Haptics.PulsePlayed -= _onPulse;
         _scope.Dispose();
         Host.Dispose();
-        // The servers first: one still starting points the process's uploads at itself when it is up.
         _cashServer?.Dispose();
         _ownServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _failingServer?.Dispose();
         _logServer?.Dispose();
-        FreshProcess.reset();
         try { Directory.Delete(_root, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

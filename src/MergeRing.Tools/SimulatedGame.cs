@@ -49,7 +49,6 @@ public static class SimulatedGame
     private static GameResult run(HeadlessHost host, int index, int gameSeed, AutoplayPolicy policy)
     {
         var rt = host.Runtime;
-        FreshProcess.reset();
         // A simulated game measures play, not the client SDK: without a configuration the SDK
         // stays idle (no uploads, no adverts, no per-install id files in the work folder).
         OrvexNS.OrvexConfig.SetOrvexConfigLoader(_ => null);

@@ -43,6 +43,8 @@ public static class ToolsCommandLine
 
     public static int Run(string[] args)
     {
+        // The cash-out kill test's child: one submit in a game process of its own, not a person's command.
+        if (args.Length >= 1 && args[0] == CashoutSubmitRun.COMMAND) return CashoutSubmitRun.Run(args[1..]);
         var root = Build(out var scenario, out var simulate);
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         var command = result.CommandResult.Command;

@@ -1,2 +1,2 @@
-// GameState, Data and the other process-wide values of the game are shared by every test.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test plays in sessions of its own (the game's state belongs to the session's runtime), so
+// test classes run in parallel.

@@ -1,8 +1,8 @@
 namespace MergeRing.Tests;
 
 /// <summary>
-/// The shared test host as the game needs it: the game's identity in the application facts, and
-/// every process-wide value of the game at a new process's value before the test and after it.
+/// The shared test host as the game needs it: the game's identity in the application facts. Each
+/// host is a session of its own, so the game's values start fresh without any reset.
 /// </summary>
 internal static class GameTestHost
 {
@@ -10,7 +10,7 @@ internal static class GameTestHost
         Start(dir => App(dir, deviceModel), seed, frameStep: frameStep);
 
     public static TestHost Start(Func<string, AppInfo> app, int seed = 7, string? dataDirectory = null, float frameStep = 1f / 60f) =>
-        new(app, seed, dataDirectory, frameStep, FreshProcess.reset);
+        new(app, seed, dataDirectory, frameStep);
 
     /// <summary>The application facts of a test install in <paramref name="dataDirectory"/>.</summary>
     public static AppInfo App(string dataDirectory, string deviceModel = "Desktop", string deviceId = "tests", string language = "en", string region = "US") => new()

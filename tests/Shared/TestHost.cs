@@ -9,14 +9,13 @@ public readonly record struct LogLine(LogLevel Level, string Line, double GameTi
 /// One test's headless runtime: a temporary data folder of its own (removed at the end) unless it
 /// is given one, a fixed seed, every log line recorded, and errors rethrown, so that an exception
 /// in a component step, tween callback, routine or dispatched action fails the test. The runtime
-/// is made current on the test thread. <c>freshProcess</c> puts process-wide values back where a
-/// new process has them, before the runtime starts and again when it ends.
+/// is made current on the test's flow of control (it stays current across awaits). The game's
+/// state lives in the runtime, so every host starts as a fresh session of its own.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
     private readonly List<LogLine> lines = new();
     private readonly Runtime.CurrentScope? current;
-    private readonly Action? freshProcess;
     private readonly bool ownsDirectory;
 
     public TestHost(
@@ -24,20 +23,18 @@ public sealed class TestHost : IDisposable
         int seed = 7,
         string? dataDirectory = null,
         float frameStep = 1f / 60f,
-        Action? freshProcess = null,
         bool makeCurrent = true,
         bool rethrowErrors = true)
     {
         ownsDirectory = dataDirectory is null;
         DataDir = dataDirectory ?? Path.Combine(Path.GetTempPath(), "mergering-tests", Guid.NewGuid().ToString("N"));
-        this.freshProcess = freshProcess;
-        freshProcess?.Invoke();
         var log = new Logger { ToConsole = false };
         Host = new HeadlessHost(new RuntimeOptions
         {
             App = app?.Invoke(DataDir) ?? new AppInfo { DataDirectory = DataDir },
             Seed = seed,
             RethrowErrors = rethrowErrors,
+            CheckThreads = true,
             Log = log,
         }, frameStep);
         log.LineWritten += (level, line) => { lock (lines) lines.Add(new LogLine(level, line, Host.Runtime.Time.Time)); };
@@ -69,7 +66,6 @@ public sealed class TestHost : IDisposable
         }
         finally
         {
-            freshProcess?.Invoke();
             if (ownsDirectory) DeleteFolder(DataDir);
         }
     }

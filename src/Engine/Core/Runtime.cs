@@ -20,6 +20,15 @@ public sealed record RuntimeOptions
     public Logger? Log { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>
+    /// When true the main-thread-only services (preferences, tweens, timers, scenes) fail a call
+    /// made from a thread that is not running this runtime. On in debug builds and in tests.
+    /// </summary>
+    public bool CheckThreads { get; init; }
+#if DEBUG
+        = true;
+#endif
 }
 
 /// <summary>
@@ -32,10 +41,18 @@ public sealed record RuntimeOptions
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    [ThreadStatic] private static Runtime? current;
+    // The runtime of the frame this thread is running: set only around a frame and the scopes
+    // inside it, which begin and end on one thread, so it is the fast answer while a frame runs.
+    [ThreadStatic] private static Runtime? stepping;
+
+    // The runtime made current outside a frame (a test, a tool, a host between frames). It follows
+    // the logical flow of control across awaits, so an async test keeps its own runtime on any
+    // thread, and work queued from that flow sees it too.
+    private static readonly AsyncLocal<Runtime?> scoped = new();
 
     private readonly RuntimeOptions options;
     private bool focus = true;
+    private int frameThread;
 
     public Runtime(RuntimeOptions options)
     {
@@ -59,12 +76,14 @@ public sealed class Runtime : IDisposable
         Audio = new AudioMixer();
         Prefs = new Preferences(options.PreferencesPath ?? Path.Combine(App.DataDirectory, "prefs.json"), Log);
         Web = new WebClient(this);
+        Services = new ServiceRegistry(this);
+        CheckThreads = options.CheckThreads;
     }
 
     /// <summary>The runtime the current thread is driving (set by hosts around each frame and by <see cref="MakeCurrent"/>).</summary>
-    public static Runtime Current => current ?? throw new InvalidOperationException("No engine runtime is current on this thread.");
+    public static Runtime Current => CurrentOrNull ?? throw new InvalidOperationException("No engine runtime is current on this thread.");
 
-    public static Runtime? CurrentOrNull => current;
+    public static Runtime? CurrentOrNull => stepping ?? scoped.Value;
 
     public AppInfo App { get; }
     public Logger Log { get; }
@@ -84,6 +103,9 @@ public sealed class Runtime : IDisposable
     public AudioMixer Audio { get; }
     public Preferences Prefs { get; }
     public WebClient Web { get; }
+
+    /// <summary>The state the layers above keep for this run (see <see cref="ServiceRegistry"/>).</summary>
+    public ServiceRegistry Services { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
 
@@ -109,22 +131,83 @@ public sealed class Runtime : IDisposable
     /// <summary>Makes this the current runtime of the calling thread until the returned scope ends.</summary>
     public CurrentScope MakeCurrent()
     {
-        var previous = current;
-        current = this;
-        return new CurrentScope(previous);
+        var scope = new CurrentScope(stepping, scoped.Value, insideFrame: stepping != null);
+        if (stepping != null) stepping = this;
+        if (!ReferenceEquals(scoped.Value, this)) scoped.Value = this;
+        return scope;
     }
 
     public readonly struct CurrentScope : IDisposable
     {
+        private readonly Runtime? previousStepping;
+        private readonly Runtime? previousScoped;
+        private readonly bool insideFrame;
+
+        internal CurrentScope(Runtime? previousStepping, Runtime? previousScoped, bool insideFrame)
+        {
+            this.previousStepping = previousStepping;
+            this.previousScoped = previousScoped;
+            this.insideFrame = insideFrame;
+        }
+
+        public void Dispose()
+        {
+            if (insideFrame) stepping = previousStepping;
+            if (!ReferenceEquals(scoped.Value, previousScoped)) scoped.Value = previousScoped;
+        }
+    }
+
+    // Makes this the runtime of the frame about to run on the calling thread.
+    private FrameScope EnterFrame()
+    {
+        var previous = stepping;
+        stepping = this;
+        int previousThread = frameThread;
+        Volatile.Write(ref frameThread, Environment.CurrentManagedThreadId);
+        return new FrameScope(this, previous, previousThread);
+    }
+
+    private readonly struct FrameScope : IDisposable
+    {
+        private readonly Runtime runtime;
         private readonly Runtime? previous;
-        internal CurrentScope(Runtime? previous) => this.previous = previous;
-        public void Dispose() => current = previous;
+        private readonly int previousThread;
+
+        internal FrameScope(Runtime runtime, Runtime? previous, int previousThread)
+        {
+            this.runtime = runtime;
+            this.previous = previous;
+            this.previousThread = previousThread;
+        }
+
+        public void Dispose()
+        {
+            stepping = previous;
+            Volatile.Write(ref runtime.frameThread, previousThread);
+        }
+    }
+
+    /// <summary>Whether <see cref="CheckThread"/> checks (see <see cref="RuntimeOptions.CheckThreads"/>).</summary>
+    public bool CheckThreads { get; }
+
+    /// <summary>
+    /// Fails a call of a main-thread-only service from a thread that is not this runtime's: while
+    /// a frame runs, any thread but the frame's; between frames, a thread on which this runtime is
+    /// not current. Does nothing unless <see cref="CheckThreads"/>.
+    /// </summary>
+    public void CheckThread(string service)
+    {
+        if (!CheckThreads) return;
+        int running = Volatile.Read(ref frameThread);
+        bool owner = running != 0 ? running == Environment.CurrentManagedThreadId : ReferenceEquals(CurrentOrNull, this);
+        if (!owner)
+            throw new InvalidOperationException($"{service} belongs to the main thread of its runtime; it was called from thread {Environment.CurrentManagedThreadId}.");
     }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Step(float realDelta)
     {
-        using var scope = MakeCurrent();
+        using var scope = EnterFrame();
         Time.Advance(realDelta);
         FeedScriptedInput();
         PointerEvents?.Run(this);
@@ -242,8 +325,12 @@ public sealed class Runtime : IDisposable
     /// <summary>Saves preferences and releases resources (application quit).</summary>
     public void Dispose()
     {
-        Prefs.Save();
-        Web.Dispose();
+        try { Services.Dispose(); }
+        finally
+        {
+            Prefs.Save();
+            Web.Dispose();
+        }
     }
 }
 

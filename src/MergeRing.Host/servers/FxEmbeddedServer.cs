@@ -52,7 +52,7 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
     public static FxEmbeddedServer StartForGameInBackground(string dataDirectory, FxServerSettings settings, Logger log)
     {
         if (!settings.UsesEmbeddedServer) return StartForGame(dataDirectory, settings, log);
-        string secret = settings.Secret is { Length: > 0 } given ? Checked(given) : LoadOrCreateSecret(dataDirectory, log);
+        if (SecretOrClosed(dataDirectory, settings, log) is not { } secret) return new FxEmbeddedServer((CashoutServerHost?)null, "");
         // The address is fixed now so the centre can be configured at once; the port is free, and on
         // loopback nothing takes it in the moment before the server binds it.
         string url = "http://127.0.0.1:" + FreeLoopbackPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -107,17 +107,20 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
     public static FxEmbeddedServer StartForGame(string dataDirectory, FxServerSettings settings, Logger log) =>
         StartForGameAsync(dataDirectory, settings, log).GetAwaiter().GetResult();
 
-    public static async Task<FxEmbeddedServer> StartForGameAsync(string dataDirectory, FxServerSettings settings, Logger log)
+    public static Task<FxEmbeddedServer> StartForGameAsync(string dataDirectory, FxServerSettings settings, Logger log) =>
+        StartForGameAsync(FxSdk.LinkOf(Runtime.Current), dataDirectory, settings, log);
+
+    /// <summary>As above, pointing the centre of <paramref name="link"/>'s session at the server.</summary>
+    public static async Task<FxEmbeddedServer> StartForGameAsync(FxServerLink link, string dataDirectory, FxServerSettings settings, Logger log)
     {
         if (!settings.UsesEmbeddedServer)
         {
-            FxSdk.Configure(settings);
+            FxSdk.Configure(link, settings);
             log.Info("Cash-out centre uses " + settings);
             return new FxEmbeddedServer((CashoutServerHost?)null, settings.ServerUrl!.TrimEnd('/'));
         }
 
-        // A secret given without an address is checked all the same: it would sign for the embedded server.
-        string secret = settings.Secret is { Length: > 0 } given ? Checked(given) : LoadOrCreateSecret(dataDirectory, log);
+        if (SecretOrClosed(dataDirectory, settings, log) is not { } secret) return new FxEmbeddedServer((CashoutServerHost?)null, "");
         CashoutServerHost host;
         try
         {
@@ -128,10 +131,10 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
             // A damaged file of the server's must not stop the game: it plays on without the cash layer,
             // and the file stays as it is for the player (or support) to look at.
             log.Error($"Cash-out is closed for this run. {e.Message} To recover, move or delete that file: the game then starts from the shipped default.");
-            FxSdk.ConfigureUnavailable(e.Message);
+            FxSdk.ConfigureUnavailable(link, e.Message);
             return new FxEmbeddedServer((CashoutServerHost?)null, "");
         }
-        FxSdk.Configure(new FxServerSettings { ServerUrl = host.BaseUrl, Secret = secret });
+        FxSdk.Configure(link, new FxServerSettings { ServerUrl = host.BaseUrl, Secret = secret });
         log.Info("Cash-out centre uses the embedded server at " + host.BaseUrl);
         return new FxEmbeddedServer(host, host.BaseUrl);
     }
@@ -165,9 +168,35 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidOperationException($"the cash-out secret {path} cannot be used: {e.Message}");
+            throw new InvalidOperationException($"the cash-out secret {path} cannot be used: {e.Message}", e);
         }
     }
+
+    /// <summary>
+    /// The embedded server's secret. A new one that cannot be written (a full disk) closes cash-out
+    /// for the run with one line, and null: a secret that is not kept would not sign the next run's
+    /// requests, and the game plays on without the cash layer.
+    /// </summary>
+    private static string? SecretOrClosed(string dataDirectory, FxServerSettings settings, Logger log)
+    {
+        // A secret given without an address is checked all the same: it would sign for the embedded server.
+        if (settings.Secret is { Length: > 0 } given) return Checked(given);
+        try
+        {
+            return LoadOrCreateSecret(dataDirectory, log);
+        }
+        catch (InvalidOperationException e) when (e.InnerException is IOException io && IsDiskFull(io))
+        {
+            log.Error($"Cash-out is closed for this run. {e.Message} Free some space and start the game again.");
+            FxSdk.ConfigureUnavailable(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>No space or quota left: ENOSPC and EDQUOT on Linux, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.</summary>
+    private static bool IsDiskFull(IOException e) => OperatingSystem.IsWindows()
+        ? (e.HResult & 0xFFFF) is 112 or 39
+        : e.HResult is 28 or 122;
 
     private static string Checked(string secret)
     {

@@ -15,4 +15,11 @@ public static class OrvexDesktop
         MediationSdk.settings = MediationSettings.FromSettings(get, defaultViewer);
         return OrvexLogServer.StartForGame(dataDirectory, analytics, log);
     }
+
+    /// <summary>As above, for <paramref name="runtime"/>'s session, whichever runtime is current.</summary>
+    public static OrvexLogServer Configure(Runtime runtime, Func<string, string?> get, string dataDirectory, Logger log, AdViewer defaultViewer)
+    {
+        using var scope = runtime.MakeCurrent();
+        return Configure(get, dataDirectory, log, defaultViewer);
+    }
 }

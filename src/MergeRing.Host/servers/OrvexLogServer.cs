@@ -17,20 +17,24 @@ public sealed class OrvexLogServer : IAsyncDisposable, IDisposable
     private OrvexLogServer(Task<LogServerHost?>? starting) => this.starting = starting;
 
     /// <summary>Points analytics at the configured endpoints, or starts the embedded server and points it there once it listens.</summary>
-    public static OrvexLogServer StartForGame(string dataDirectory, OrvexSettings settings, Logger log)
+    public static OrvexLogServer StartForGame(string dataDirectory, OrvexSettings settings, Logger log) =>
+        StartForGame(OrvexAnalytics.instance, dataDirectory, settings, log);
+
+    /// <summary>As above, for the session whose analytics sender is <paramref name="sender"/>.</summary>
+    public static OrvexLogServer StartForGame(OrvexAnalytics sender, string dataDirectory, OrvexSettings settings, Logger log)
     {
         if (!settings.UsesEmbeddedServer)
         {
             string global = string.IsNullOrWhiteSpace(settings.Endpoint) ? settings.ChinaEndpoint! : settings.Endpoint!;
             string china = string.IsNullOrWhiteSpace(settings.ChinaEndpoint) ? global : settings.ChinaEndpoint!;
-            OrvexAnalytics.SetEndpoints(global, china);
+            sender.SetEndpointsOf(global, china);
             log.Info("Analytics uploads go to " + global + (china == global ? "" : " (China region " + china + ")"));
             return new OrvexLogServer(null);
         }
-        return new OrvexLogServer(Task.Run(() => StartEmbedded(dataDirectory, log)));
+        return new OrvexLogServer(Task.Run(() => StartEmbedded(sender, dataDirectory, log)));
     }
 
-    private static async Task<LogServerHost?> StartEmbedded(string dataDirectory, Logger log)
+    private static async Task<LogServerHost?> StartEmbedded(OrvexAnalytics sender, string dataDirectory, Logger log)
     {
         try
         {
@@ -41,7 +45,7 @@ public sealed class OrvexLogServer : IAsyncDisposable, IDisposable
                 ConfigureLogging = b => b.AddProvider(new ServerHosting.LineLoggerProvider((level, line) =>
                     log.Write(level >= Microsoft.Extensions.Logging.LogLevel.Warning ? MergeRing.Engine.LogLevel.Warning : MergeRing.Engine.LogLevel.Debug, "log server: " + line))),
             });
-            OrvexAnalytics.SetEndpoints(host.TrackUrl, host.TrackUrl);
+            sender.SetEndpointsOf(host.TrackUrl, host.TrackUrl);
             log.Info("Analytics uploads go to the embedded log server at " + host.BaseUrl);
             return host;
         }

@@ -77,7 +77,7 @@ public static class CashGame
             {
                 using var current = host.Runtime.MakeCurrent();
                 var rt = host.Runtime;
-                FreshProcess.reset();
+                FxNS.FxSdk.Configure(world.Server);
                 MediationSdk.settings = new MediationSettings { Viewer = AdViewer.Person };
                 // The client SDK's wall clock (its advert reload timer) is the player's, not this machine's.
                 OrvexNS.OrvexBase.clock = world.Clock;
@@ -125,9 +125,7 @@ public static class CashGame
             }
             finally
             {
-                // The process is left as a fresh one for whatever runs next in it (another player, a test).
                 host.Dispose();
-                FreshProcess.reset();
             }
         }
         watch.finish();

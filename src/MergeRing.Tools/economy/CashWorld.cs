@@ -12,9 +12,10 @@ public sealed class CashWorld : IDisposable
 {
     private readonly CashoutServerHost server;
 
-    private CashWorld(CashoutServerHost server, OperatorFile file, CashPolicy policy, PlayDayClock clock)
+    private CashWorld(CashoutServerHost server, OperatorFile file, CashPolicy policy, PlayDayClock clock, FxServerSettings link)
     {
         this.server = server;
+        Server = link;
         File = file;
         Policy = policy;
         Clock = clock;
@@ -23,6 +24,9 @@ public sealed class CashWorld : IDisposable
     public OperatorFile File { get; }
     public CashPolicy Policy { get; }
     public PlayDayClock Clock { get; }
+
+    /// <summary>Where each day's session sends the centre's requests: this world's server and its secret.</summary>
+    public FxServerSettings Server { get; }
 
     /// <exception cref="SimulationException">The server cannot start; the message says why.</exception>
     public static CashWorld Start(OperatorFile file, CashPolicy policy, string workDir)
@@ -51,8 +55,7 @@ public sealed class CashWorld : IDisposable
         {
             throw new SimulationException("the cash-out server cannot start: " + e.Message);
         }
-        FxSdk.Configure(new FxServerSettings { ServerUrl = server.BaseUrl, Secret = secret });
-        return new CashWorld(server, file, policy, clock);
+        return new CashWorld(server, file, policy, clock, new FxServerSettings { ServerUrl = server.BaseUrl, Secret = secret });
     }
 
     public void Dispose() => server.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -9,15 +9,24 @@ namespace FxNS;
 /// </summary>
 public static partial class FxBase
 {
-    /// <summary>Turns the SDK log on; the facade copies its own flag here when it is created.</summary>
-    public static bool debug;
+    private sealed class Switch
+    {
+        public bool debug;
+    }
+
+    /// <summary>
+    /// Turns the current session's SDK log on; the facade copies its own flag here when it is
+    /// created. Off outside a session.
+    /// </summary>
+    public static bool debug
+    {
+        get => Runtime.CurrentOrNull?.Services.Find<Switch>()?.debug ?? false;
+        set => Runtime.Current.Services.Get<Switch>().debug = value;
+    }
 
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     public static void SetDebug(bool flag) => debug = flag;
-
-    /// <summary>The SDK log off, as a new process starts.</summary>
-    internal static void ResetProcessState() => debug = false;
 
     /// <summary>Writes "fx:" and the text to the information log, only in debug mode.</summary>
     public static void Log(string text)

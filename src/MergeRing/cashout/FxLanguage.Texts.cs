@@ -8,18 +8,16 @@ public interface FxTextElement
 
 public static partial class FxLanguage
 {
-    /// <summary>The element showing each text id; a later registration under an id replaces the earlier one.</summary>
-    public static readonly Dictionary<string, FxTextElement> languageText = new(StringComparer.Ordinal);
-
-    private static readonly List<string> Gone = [];
+    /// <summary>The element showing each text id in the current session; a later registration under an id replaces the earlier one.</summary>
+    public static Dictionary<string, FxTextElement> languageText => S.languageText;
 
     public static void SetLanguage(FX_LANGUAGE language)
     {
-        lang = language;
+        S.lang = language;
         ChangeAllStaticText();
     }
 
-    public static void AddText(string textId, FxTextElement textElement) => languageText[textId] = textElement;
+    public static void AddText(string textId, FxTextElement textElement) => S.languageText[textId] = textElement;
 
     private static bool IsGone(FxTextElement element) => element switch
     {
@@ -34,16 +32,17 @@ public static partial class FxLanguage
     /// </summary>
     public static void ChangeAllStaticText()
     {
-        foreach (var (textId, element) in languageText)
+        var texts = S;
+        foreach (var (textId, element) in texts.languageText)
         {
             if (IsGone(element))
             {
-                Gone.Add(textId);
+                texts.gone.Add(textId);
                 continue;
             }
             element.text = GetText(textId);
         }
-        foreach (string textId in Gone) languageText.Remove(textId);
-        Gone.Clear();
+        foreach (string textId in texts.gone) texts.languageText.Remove(textId);
+        texts.gone.Clear();
     }
 }

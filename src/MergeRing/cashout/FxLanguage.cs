@@ -21,10 +21,18 @@ public static partial class FxLanguage
             [FX_LANGUAGE.zh] = FxLanguageTable.zh,
         };
 
-    private static FX_LANGUAGE lang = FX_LANGUAGE.en;
+    /// <summary>One session's language and the elements showing its texts.</summary>
+    private sealed class Texts
+    {
+        public FX_LANGUAGE lang = FX_LANGUAGE.en;
+        public readonly Dictionary<string, FxTextElement> languageText = new(StringComparer.Ordinal);
+        public readonly List<string> gone = [];
+    }
 
-    /// <summary>English, as a new process starts.</summary>
-    internal static void ResetProcessState() => lang = FX_LANGUAGE.en;
+    private static Texts S => Runtime.Current.Services.Get<Texts>();
+
+    // Outside a session (plain unit tests of the texts) the language is English.
+    private static FX_LANGUAGE lang => Runtime.CurrentOrNull?.Services.Find<Texts>()?.lang ?? FX_LANGUAGE.en;
 
     /// <summary>The current language code, "en" or "zh".</summary>
     public static string GetLanguage() => lang == FX_LANGUAGE.zh ? "zh" : "en";

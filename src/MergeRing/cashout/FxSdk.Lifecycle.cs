@@ -8,10 +8,10 @@ public sealed partial class FxSdk
         this.initInfo = initInfo;
         FxBase.Log("fx:init the sdk object!");
         hasInit = true;
-        fxStatus = FxStatus.INITING;
-        if (UNAVAILABLE is not null)
+        Runtime.Services.Get<Slot>().fxStatus = FxStatus.INITING;
+        if (LinkOf(Runtime).unavailable is { } unavailable)
         {
-            Close(UNAVAILABLE);
+            Close(unavailable);
             return;
         }
         new FxConfigManager(this, LoadConfigFinish, this.initInfo).LoadConfig();
@@ -42,7 +42,7 @@ public sealed partial class FxSdk
             Close(problem);
             return;
         }
-        fxStatus = FxStatus.FX_OPEN;
+        Runtime.Services.Get<Slot>().fxStatus = FxStatus.FX_OPEN;
         openFxSuccess?.Invoke(config);
         var counters = FxStore.GetAll();
         UploadLog("fx_status", new Dictionary<string, string> { ["archieves"] = counters.Count == 0 ? "" : FxJson.Write(counters) });
@@ -85,7 +85,7 @@ public sealed partial class FxSdk
 
     private void Close(string message)
     {
-        fxStatus = FxStatus.FX_CLOSE;
+        Runtime.Services.Get<Slot>().fxStatus = FxStatus.FX_CLOSE;
         openFxFail?.Invoke(message);
     }
 }

@@ -1,25 +1,44 @@
 namespace FxNS;
 
+/// <summary>
+/// Where the cash-out centre of one session sends its requests. The static accessors of
+/// <see cref="FxSdk"/> read and write the link of the current session.
+/// </summary>
+public sealed class FxServerLink
+{
+    public string ruleUrl = "";
+    public string cashUrl = "";
+    public string timeUrl = "";
+    public string secret = "";
+    public string? unavailable;
+    public Task? serverStarting;
+}
+
 public sealed partial class FxSdk
 {
-    public static string RUlE_URL { get; private set; } = "";
-    public static string CASH_URL { get; private set; } = "";
-    public static string TIME_UTL { get; private set; } = "";
+    /// <summary>The server link of <paramref name="runtime"/>'s session.</summary>
+    public static FxServerLink LinkOf(Runtime runtime) => runtime.Services.Get<FxServerLink>();
+
+    private static FxServerLink Link => LinkOf(Runtime.Current);
+
+    public static string RUlE_URL => Link.ruleUrl;
+    public static string CASH_URL => Link.cashUrl;
+    public static string TIME_UTL => Link.timeUrl;
 
     /// <summary>The request-signing secret shared with the cash-out server. Never logged.</summary>
-    public static string SECRET { get; private set; } = "";
+    public static string SECRET => Link.secret;
 
     /// <summary>Why no cash-out server can be reached this run; null once one is configured. The centre then stays closed.</summary>
-    public static string? UNAVAILABLE { get; private set; }
+    public static string? UNAVAILABLE => Link.unavailable;
 
     /// <summary>
     /// The embedded server while it starts in the background, else null. The centre's requests wait
     /// for it; once it has failed, <see cref="ServerStartFailure"/> closes the centre for the run.
     /// </summary>
-    public static Task? SERVER_STARTING { get; private set; }
+    public static Task? SERVER_STARTING => Link.serverStarting;
 
     /// <summary>Makes the centre's requests wait for a server that is starting; call after <see cref="Configure"/>.</summary>
-    public static void WaitForServer(Task starting) => SERVER_STARTING = starting;
+    public static void WaitForServer(Task starting) => Link.serverStarting = starting;
 
     /// <summary>
     /// Null once the server that was starting listens (or none was); otherwise why it cannot be used,
@@ -28,10 +47,11 @@ public sealed partial class FxSdk
     /// </summary>
     public static string? ServerStartFailure()
     {
-        if (SERVER_STARTING is not { IsCompleted: true } done) return null;
+        var link = Link;
+        if (link.serverStarting is not { IsCompleted: true } done) return null;
         if (done.IsCompletedSuccessfully)
         {
-            SERVER_STARTING = null;
+            link.serverStarting = null;
             return null;
         }
         string reason = done.Exception?.InnerException?.Message ?? "the cash-out server did not start";
@@ -40,11 +60,14 @@ public sealed partial class FxSdk
     }
 
     /// <summary>Leaves the centre without a server for this run: its initialisation closes cash-out with <paramref name="reason"/>.</summary>
-    public static void ConfigureUnavailable(string reason)
+    public static void ConfigureUnavailable(string reason) => ConfigureUnavailable(Link, reason);
+
+    /// <summary>As above, for the session of <paramref name="link"/>; safe from any thread before the centre starts.</summary>
+    public static void ConfigureUnavailable(FxServerLink link, string reason)
     {
-        RUlE_URL = CASH_URL = TIME_UTL = SECRET = "";
-        UNAVAILABLE = reason;
-        SERVER_STARTING = null;
+        link.ruleUrl = link.cashUrl = link.timeUrl = link.secret = "";
+        link.unavailable = reason;
+        link.serverStarting = null;
     }
 
     /// <summary>
@@ -52,16 +75,20 @@ public sealed partial class FxSdk
     /// reads the server clock.
     /// </summary>
     /// <exception cref="ArgumentException">The address is not an absolute http(s) address, or the secret is not 18 lowercase letters.</exception>
-    public static void Configure(FxServerSettings settings)
+    public static void Configure(FxServerSettings settings) => Configure(Link, settings);
+
+    /// <summary>As above, for the session of <paramref name="link"/>.</summary>
+    /// <exception cref="ArgumentException">The address is not an absolute http(s) address, or the secret is not 18 lowercase letters.</exception>
+    public static void Configure(FxServerLink link, FxServerSettings settings)
     {
         string? problem = settings.Problem();
         if (problem is not null) throw new ArgumentException(problem, nameof(settings));
         string baseUrl = settings.ServerUrl!.TrimEnd('/');
-        RUlE_URL = baseUrl + "/v1/rule/get";
-        CASH_URL = baseUrl + "/v1/cash/review";
-        TIME_UTL = baseUrl + "/timestamp";
-        SECRET = settings.Secret!;
-        UNAVAILABLE = null;
-        SERVER_STARTING = null;
+        link.ruleUrl = baseUrl + "/v1/rule/get";
+        link.cashUrl = baseUrl + "/v1/cash/review";
+        link.timeUrl = baseUrl + "/timestamp";
+        link.secret = settings.Secret!;
+        link.unavailable = null;
+        link.serverStarting = null;
     }
 }

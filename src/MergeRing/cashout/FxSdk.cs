@@ -3,7 +3,7 @@ namespace FxNS;
 /// <summary>
 /// The single entry point of the cash-out centre: a component that survives scene loads. The host
 /// registers its advert and analytics hooks and its UI, calls <see cref="Init"/> once, then reports
-/// events and advert results. The static operations act on the live <see cref="instance"/>;
+/// events and advert results. The static operations act on the live <see cref="instance"/> of the current session (each session has its own);
 /// scenes set <see cref="debug"/> inside a build scope so that it is in place when the component wakes.
 /// </summary>
 public sealed partial class FxSdk : Component
@@ -13,8 +13,25 @@ public sealed partial class FxSdk : Component
     public const string MISSION_COMPLETE = "mission_complete";
     public const string RULE_FAIL_MESSAGE = "did not pass the rule";
 
-    public static FxSdk? instance;
-    public static FxStatus fxStatus = FxStatus.NOT_INIT;
+    /// <summary>The session's live facade and its status.</summary>
+    private sealed class Slot
+    {
+        public FxSdk? instance;
+        public FxStatus fxStatus = FxStatus.NOT_INIT;
+
+        // An early call was already logged: one line per session is enough.
+        public bool earlyCallLogged;
+    }
+
+    /// <summary>The live facade of the current session, if any.</summary>
+    public static FxSdk? instance => Runtime.CurrentOrNull?.Services.Find<Slot>()?.instance;
+
+    /// <summary>The status of the current session's centre.</summary>
+    public static FxStatus fxStatus
+    {
+        get => Runtime.CurrentOrNull?.Services.Find<Slot>()?.fxStatus ?? FxStatus.NOT_INIT;
+        set => Runtime.Current.Services.Get<Slot>().fxStatus = value;
+    }
 
     /// <summary>Turns on the SDK log and the analytics echo; a scene setting.</summary>
     public bool debug;
@@ -38,7 +55,8 @@ public sealed partial class FxSdk : Component
 
     protected override void Awake()
     {
-        if (IsAlive(instance))
+        var slot = Runtime.Services.Get<Slot>();
+        if (IsAlive(slot.instance))
         {
             FxBase.Log("fx:object exists!");
             duplicate = true;
@@ -46,27 +64,19 @@ public sealed partial class FxSdk : Component
             return;
         }
         Runtime.KeepAcrossLoads(GameObject);
-        instance = this;
-        fxStatus = FxStatus.NOT_INIT;
+        slot.instance = this;
+        slot.fxStatus = FxStatus.NOT_INIT;
         FxBase.debug = debug;
         fxCallbackManager = new FxCallbackManager(this);
         achievementManager = new FxAchievementManager(this);
-    }
-
-    /// <summary>
-    /// Forgets the facade of an earlier run and its status, as a new process would. The server
-    /// settings stay: they are start-up configuration, given by whoever starts the run.
-    /// </summary>
-    internal static void ResetProcessState()
-    {
-        instance = null;
-        fxStatus = FxStatus.NOT_INIT;
-        earlyCallLoggedIn = null;
+        // A cash-out an earlier run left without an answer is finished before anything else.
+        fxCallbackManager.ResumePendingReview();
     }
 
     protected override void OnDestroy()
     {
-        if (!duplicate && instance == this) instance = null;
+        var slot = Runtime.Services.Get<Slot>();
+        if (!duplicate && slot.instance == this) slot.instance = null;
     }
 
     public static void SetShowAdDelegate(ShowRewardAd d)
@@ -143,20 +153,19 @@ public sealed partial class FxSdk : Component
         collectLog?.Invoke(eventName, param);
     }
 
-    /// <summary>The game run in which an early call was already logged: one line per run is enough.</summary>
-    private static Runtime? earlyCallLoggedIn;
-
     /// <summary>
     /// The live facade. Without one the call is a host's mistake that must not break the host: it
     /// does nothing, and the first such call of a run is logged.
     /// </summary>
     private static FxSdk? Live(string operation)
     {
-        if (IsAlive(instance)) return instance;
         var runtime = Runtime.CurrentOrNull;
-        if (runtime is not null && earlyCallLoggedIn != runtime)
+        if (runtime is null) return null;
+        var slot = runtime.Services.Get<Slot>();
+        if (IsAlive(slot.instance)) return slot.instance;
+        if (!slot.earlyCallLogged)
         {
-            earlyCallLoggedIn = runtime;
+            slot.earlyCallLogged = true;
             runtime.Log.Warning("fx:FxSdk." + operation + " was called before the cash-out facade exists; the call does nothing");
         }
         return null;

@@ -1,5 +1,5 @@
 /// <summary>
-/// The game's progress values: score and level for the life of the process, two flags of the
+/// The game's progress values: score and level for the life of the session, two flags of the
 /// cash-reward layer, the booster counts (the only gameplay values kept in the preference store)
 /// and the level table the HUD applies every frame.
 /// </summary>
@@ -28,26 +28,28 @@ public static class Data
     /// </summary>
     public static GameTuning tuning { get; set; } = GameTuning.Default;
 
+    /// <summary>The values of one session's run.</summary>
+    private sealed class Run
+    {
+        public int score;
+        public int level = INIT_LEVEL;
+        public bool isPassShow;
+        public int noPPTimes;
+    }
+
+    private static Run S => Runtime.Current.Services.Get<Run>();
+
     /// <summary>Points of the current run; never stored.</summary>
-    public static int Score { get; set; }
+    public static int Score { get => S.score; set => S.score = value; }
 
     /// <summary>Current level number; never stored.</summary>
-    public static int Level { get; set; } = INIT_LEVEL;
+    public static int Level { get => S.level; set => S.level = value; }
 
     /// <summary>True while the reward panel opened for a passed level is showing.</summary>
-    public static bool IsPassShow { get; set; }
+    public static bool IsPassShow { get => S.isPassShow; set => S.isPassShow = value; }
 
     /// <summary>Balls spawned since the reward layer last showed a reward panel.</summary>
-    public static int NoPPTimes { get; set; }
-
-    /// <summary>Puts score, level and the reward layer's flags back to a new process's values.</summary>
-    internal static void ResetProcessState()
-    {
-        Score = 0;
-        Level = INIT_LEVEL;
-        IsPassShow = false;
-        NoPPTimes = 0;
-    }
+    public static int NoPPTimes { get => S.noPPTimes; set => S.noPPTimes = value; }
 
     /// <summary>Span of the current level's bar.</summary>
     public static int CalLevelTarScore => tuning.spanOf(Level);
@@ -72,8 +74,9 @@ public static class Data
     /// </summary>
     public static void AddScore(long points)
     {
-        long sum = Score + points;
-        Score = sum > int.MaxValue ? int.MaxValue : sum < int.MinValue ? int.MinValue : (int)sum;
+        var run = S;
+        long sum = run.score + points;
+        run.score = sum > int.MaxValue ? int.MaxValue : sum < int.MinValue ? int.MinValue : (int)sum;
     }
 
     private static Preferences Prefs => Runtime.Current.Prefs;

@@ -10,16 +10,22 @@ public enum StateList
 }
 
 /// <summary>
-/// The one process-wide game state. Writers never look at the state before writing it; the
+/// The one game state of a session. Writers never look at the state before writing it; the
 /// launcher's input gate and the frame driver are its only readers. It keeps its value across
 /// scene reloads.
 /// </summary>
 public static class GameState
 {
-    public static StateList CurrentState { get; set; }
+    private sealed class Holder
+    {
+        public StateList state;
+    }
 
-    /// <summary>Back to <see cref="StateList.None"/>, as a new process starts.</summary>
-    internal static void ResetProcessState() => CurrentState = StateList.None;
+    public static StateList CurrentState
+    {
+        get => Runtime.Current.Services.Get<Holder>().state;
+        set => Runtime.Current.Services.Get<Holder>().state = value;
+    }
 
     public static void GameNone() => CurrentState = StateList.None;
     public static void GameStart() => CurrentState = StateList.Start;

@@ -1,29 +1,32 @@
 /// <summary>
 /// Base of the scene managers reached through a static accessor. The first access after a scene
-/// (re)load finds the scene's object; when the scene has none, one is created on an object named
-/// "TempObj", without any of its scene-assigned references. There is no duplicate detection: the
-/// first object found wins.
+/// (re)load finds the scene's object in the current session; when the scene has none, one is
+/// created on an object named "TempObj", without any of its scene-assigned references. There is
+/// no duplicate detection: the first object found wins. Each session keeps its own instance.
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : Component, new()
 {
-    private static T? _instance;
-    private static readonly object _lock = new();
+    private sealed class Slot
+    {
+        public T? instance;
+    }
 
     public static T Instance
     {
         get
         {
-            if (SingletonLife.isLive(_instance)) return _instance!;
-            lock (_lock)
+            var runtime = Runtime.Current;
+            var slot = runtime.Services.Get<Slot>();
+            if (SingletonLife.isLive(slot.instance)) return slot.instance!;
+            lock (slot)
             {
-                var runtime = Runtime.Current;
-                _instance = runtime.FindObjectOfType<T>();
-                if (_instance == null)
+                slot.instance = runtime.FindObjectOfType<T>();
+                if (slot.instance == null)
                 {
                     var go = new GameObject(runtime, "TempObj");
-                    _instance = go.AddComponent<T>();
+                    slot.instance = go.AddComponent<T>();
                 }
-                return _instance;
+                return slot.instance;
             }
         }
     }

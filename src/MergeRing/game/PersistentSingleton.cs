@@ -1,34 +1,42 @@
 /// <summary>
-/// Base of the managers that survive scene loads. The first object created becomes the instance
-/// and is kept across loads; every later one (a reloaded scene's copy) destroys itself.
+/// Base of the managers that survive scene loads. The first object created in a session becomes
+/// that session's instance and is kept across loads; every later one of the same session (a
+/// reloaded scene's copy) destroys itself. Another session's object is never a duplicate.
 /// </summary>
 public abstract class PersistentSingleton<T> : Component where T : Component, new()
 {
-    private static T? _instance;
+    private sealed class Slot
+    {
+        public T? instance;
+    }
+
     protected bool _enabled;
 
     public static T Instance
     {
         get
         {
-            if (SingletonLife.isLive(_instance)) return _instance!;
             var runtime = Runtime.Current;
-            _instance = runtime.FindObjectOfType<T>();
-            if (_instance == null) _instance = new GameObject(runtime, "").AddComponent<T>();
-            return _instance;
+            var slot = runtime.Services.Get<Slot>();
+            if (SingletonLife.isLive(slot.instance)) return slot.instance!;
+            slot.instance = runtime.FindObjectOfType<T>();
+            if (slot.instance == null) slot.instance = new GameObject(runtime, "").AddComponent<T>();
+            return slot.instance;
         }
     }
 
     protected override void Awake()
     {
-        if (!SingletonLife.isLive(_instance))
+        var slot = Runtime.Services.Get<Slot>();
+        if (!SingletonLife.isLive(slot.instance, Runtime))
         {
-            _instance = (T)(Component)this;
+            slot.instance = (T)(Component)this;
             Runtime.KeepAcrossLoads(GameObject);
             _enabled = true;
         }
-        else if (!ReferenceEquals(_instance, this))
+        else if (!ReferenceEquals(slot.instance, this))
         {
             Destroy(GameObject);
         }
-    }}
+    }
+}

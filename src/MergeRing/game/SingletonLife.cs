@@ -3,9 +3,12 @@ internal static class SingletonLife
 {
     /// <summary>
     /// True for an object that is neither destroyed nor being destroyed and belongs to the runtime
-    /// driving this thread; an object of an earlier headless run in the same process counts as absent.
+    /// driving this thread; an object of another session counts as absent.
     /// </summary>
-    public static bool isLive(Component? instance) =>
+    public static bool isLive(Component? instance) => isLive(instance, Runtime.CurrentOrNull);
+
+    /// <summary>True for an object of <paramref name="runtime"/> that is neither destroyed nor being destroyed.</summary>
+    public static bool isLive(Component? instance, Runtime? runtime) =>
         instance != null && !instance.IsDestroyed && !instance.GameObject.IsDestroying
-        && instance.Runtime == Runtime.CurrentOrNull;
+        && instance.Runtime == runtime;
 }

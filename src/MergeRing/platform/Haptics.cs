@@ -17,11 +17,17 @@ public enum HapticTypes
 /// </summary>
 public static class Haptics
 {
-    /// <summary>Raised on the main thread for every pulse played, whether or not an actuator renders it.</summary>
-    public static event Action<HapticTypes>? PulsePlayed;
+    private sealed class Listeners
+    {
+        public Action<HapticTypes>? pulsePlayed;
+    }
 
-    /// <summary>Drops every pulse listener, as a new process has none.</summary>
-    internal static void ResetProcessState() => PulsePlayed = null;
+    /// <summary>Raised on the main thread for every pulse played in the current session, whether or not an actuator renders it.</summary>
+    public static event Action<HapticTypes>? PulsePlayed
+    {
+        add => Runtime.Current.Services.Get<Listeners>().pulsePlayed += value;
+        remove => Runtime.Current.Services.Get<Listeners>().pulsePlayed -= value;
+    }
 
     /// <summary>
     /// Plays one pulse. <paramref name="fallbackVibrate"/> asks for a plain vibration where the pulse
@@ -32,7 +38,7 @@ public static class Haptics
         _ = fallbackVibrate;
         var feel = HapticFeel.Of(type);
         Actuator()?.Play(feel);
-        PulsePlayed?.Invoke(type);
+        Runtime.CurrentOrNull?.Services.Find<Listeners>()?.pulsePlayed?.Invoke(type);
     }
 
     /// <summary>

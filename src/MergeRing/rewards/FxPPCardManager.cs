@@ -1,3 +1,4 @@
+using OrvexNS;
 using FxNS;
 using Kiv;
 
@@ -20,14 +21,24 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     /// <summary>How long after cash-out opens the daily sign-in is considered.</summary>
     public const float DAILY_DELAY = 0.1f;
 
-    public static FxPPCardManager? Instance;
+    /// <summary>The session's bridge.</summary>
+    private sealed class Slot
+    {
+        public FxPPCardManager? instance;
+    }
+
+    /// <summary>The bridge of the current session, if one has woken.</summary>
+    public static FxPPCardManager? Instance => Runtime.CurrentOrNull?.Services.Find<Slot>()?.instance;
 
     /// <summary>The configuration handed over when cash-out opened.</summary>
     public FxConfig? _fxConfig;
     public FxCallbackManager? _fxCallbackManager;
 
-    /// <summary>Reward of the pending rewarded video requested through this bridge; it runs at most once.</summary>
-    public static Action? OnAdFinish;
+    /// <summary>Reward of the pending rewarded video requested through this bridge; granted at most once.</summary>
+    private RewardTicket? _pendingVideo;
+
+    /// <summary>True while a rewarded video asked for through the current session's bridge may still grant its reward.</summary>
+    public static bool HasPendingVideoReward => Live?._pendingVideo?.IsPending ?? false;
 
     public Action? _onRewardPanelHide;
 
@@ -43,17 +54,23 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     /// <summary>Every reward request as it arrives, accepted or not (for diagnostics: the scenario runner, overlays).</summary>
     public event Action<string>? rewardRequested;
 
-    protected override void Awake()
+    private Action? _followCash;
+
+    private void FollowCash()
     {
-        Instance = this;
-        _showDailyReward = ShowDailyReward;
+        int cash = CenterCash;
+        if (cash != PayPalPointManager.Coin) PayPalPointManager.Coin = cash;
     }
 
-    /// <summary>Forgets the bridge of an earlier run and its pending video reward, as a new process would.</summary>
-    internal static void ResetProcessState()
+    protected override void OnDestroy()
     {
-        Instance = null;
-        OnAdFinish = null;
+        if (_fxCallbackManager is not null && _followCash is not null) _fxCallbackManager.pendingChanged -= _followCash;
+    }
+
+    protected override void Awake()
+    {
+        Runtime.Services.Get<Slot>().instance = this;
+        _showDailyReward = ShowDailyReward;
     }
 
     public static FxStatus Status => FxSdk.fxStatus;
@@ -120,17 +137,43 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     /// </summary>
     public static void TryToShowRewardVideo(string eventName, Action? onAdFinish)
     {
-        OnAdFinish = onAdFinish;
-        VantorAdvertisement.RewardAction = null;
-        var manager = Live?._fxCallbackManager;
+        if (!OrvexAd.HasReward())
+        {
+            // A tap that does nothing reads as a broken button: say why, and leave the offer as it is.
+            Runtime.Current.Log.Info("reward video not ready for " + eventName);
+            NoticeToast.ShowVideoNotReady(Runtime.Current);
+            return;
+        }
+        var ticket = new RewardTicket(onAdFinish);
+        var bridge = Live;
+        if (bridge != null) bridge.HoldVideoReward(ticket);
+        var adverts = VantorAdvertisement.instance;
+        bool facade = Component.IsAlive(adverts);
+        var manager = bridge?._fxCallbackManager;
         if (IsFxOpen && manager != null)
         {
+            // The centre reports the video's end to this bridge; the facade has nothing to grant.
+            if (facade) adverts!.HoldReward(null);
             manager.TryToPlayAd(eventName);
             return;
         }
-        var adverts = VantorAdvertisement.instance;
-        if (Component.IsAlive(adverts)) adverts!.ShowRewardVideo(eventName, onAdFinish);
+        if (facade) adverts!.ShowRewardVideo(eventName, ticket);
     }
+
+    /// <summary>Makes <paramref name="ticket"/> the one reward a reported video end grants, cancelling an earlier one.</summary>
+    public void HoldVideoReward(RewardTicket? ticket)
+    {
+        if (ReferenceEquals(_pendingVideo, ticket)) return;
+        _pendingVideo?.Cancel();
+        _pendingVideo = ticket;
+    }
+
+    /// <summary>
+    /// Counts a passed level on the centre's level counter and saves it, whether or not a reward
+    /// shows for it and whether or not cash-out is open yet: the cash-out items' level conditions
+    /// ("Pass 10 levels") count every level the player has passed.
+    /// </summary>
+    public static void CountLevelPass() => FxSdk.GetAchievementManager()?.AddAchievement(FxSdk.LEVEL_ACHIEVEMENT, 1).Save();
 
     /// <summary>Credits <paramref name="value"/> cents to the centre, which counts the credit and saves it at once.</summary>
     public static void CollectCash(int value) => Live?._fxCallbackManager?.CollectCash(value);
@@ -145,6 +188,10 @@ public sealed class FxPPCardManager : Component, FxUIInterface
         // The centre's balance rules: a run that ended while coins were still counting up starts level with it.
         int cash = FxSdk.GetAchievementManager()?.GetCash() ?? PayPalPointManager.Coin;
         if (cash != PayPalPointManager.Coin) PayPalPointManager.Coin = cash;
+        // A cash-out still waiting from an earlier run may be paid at any time: the badge follows.
+        _followCash ??= FollowCash;
+        fxCallbackManager.pendingChanged -= _followCash;
+        fxCallbackManager.pendingChanged += _followCash;
         CoinAmountPanel.ShowPanel();
         Runtime.Timers.After(DAILY_DELAY, _showDailyReward ?? ShowDailyReward);
     }
@@ -162,9 +209,9 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     public void CollectAdFinish(bool isSuccess)
     {
         if (!isSuccess) return;
-        var reward = OnAdFinish;
-        OnAdFinish = null;
-        reward?.Invoke();
+        var ticket = _pendingVideo;
+        _pendingVideo = null;
+        ticket?.Redeem();
     }
 
     /// <summary>Offers the daily sign-in, except the very first time after install.</summary>

@@ -11,28 +11,36 @@ public static class PayPalPointManager
     public const string COIN_PREF_KEY = "COIN_PREF_KEY";
     public const int INIT_COIN = 0;
 
-    private static Action<string>? _updateCoin;
-    private static bool _firstGet = true;
-    private static int _coin;
+    /// <summary>One session's copy of the balance and its listeners.</summary>
+    private sealed class Balance
+    {
+        public Action<string>? updateCoin;
+        public bool firstGet = true;
+        public int coin = INIT_COIN;
+    }
 
-    /// <summary>The balance in cents; the first read of the run loads it from the store.</summary>
+    private static Balance S => Runtime.Current.Services.Get<Balance>();
+
+    /// <summary>The balance in cents; the first read of the session loads it from its store.</summary>
     public static int Coin
     {
         get
         {
-            if (_firstGet)
+            var s = S;
+            if (s.firstGet)
             {
-                _firstGet = false;
+                s.firstGet = false;
                 Load();
             }
-            return _coin;
+            return s.coin;
         }
         set
         {
-            _firstGet = false;
-            _coin = value;
-            Runtime.Current.Prefs.SetInt(COIN_PREF_KEY, _coin);
-            _updateCoin?.Invoke(CoinStr);
+            var s = S;
+            s.firstGet = false;
+            s.coin = value;
+            Runtime.Current.Prefs.SetInt(COIN_PREF_KEY, value);
+            s.updateCoin?.Invoke(CoinStr);
         }
     }
 
@@ -45,19 +53,11 @@ public static class PayPalPointManager
     public static void OnCoinChanged(Action<string> action)
     {
         action(CoinStr);
-        _updateCoin += action;
+        S.updateCoin += action;
     }
 
     /// <summary>Stops calling a listener; a panel that goes away with its scene unsubscribes.</summary>
-    public static void RemoveListener(Action<string> action) => _updateCoin -= action;
-
-    /// <summary>Back to the state of a newly started process: not loaded, no listeners.</summary>
-    public static void ResetProcessState()
-    {
-        _updateCoin = null;
-        _firstGet = true;
-        _coin = INIT_COIN;
-    }
+    public static void RemoveListener(Action<string> action) => S.updateCoin -= action;
 
     private static void Load()
     {
@@ -73,7 +73,7 @@ public static class PayPalPointManager
             return;
         }
         // Kept as it is in the store: a later credit writes a good value over it.
-        _coin = INIT_COIN;
+        S.coin = INIT_COIN;
         Runtime.Current.Log.Warning($"The stored balance \"{COIN_PREF_KEY}\" is not a whole number of cents; it reads as 0 until the next credit.");
     }
 }

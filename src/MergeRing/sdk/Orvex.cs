@@ -15,8 +15,18 @@ public sealed class Orvex : Component
     public const string SDK_VERSION = "v0.2.2";
     public const string MEDIATION_VERSION = "global-v5.7.0-1";
 
-    public static Orvex? instance;
-    public static OrvexConfig? config;
+    /// <summary>The session's SDK object and the configuration it started with.</summary>
+    private sealed class Slot
+    {
+        public Orvex? instance;
+        public OrvexConfig? config;
+    }
+
+    /// <summary>The SDK object of the current session, if one has woken.</summary>
+    public static Orvex? instance => Runtime.CurrentOrNull?.Services.Find<Slot>()?.instance;
+
+    /// <summary>The configuration the current session's SDK started with.</summary>
+    public static OrvexConfig? config => Runtime.CurrentOrNull?.Services.Find<Slot>()?.config;
 
     public StaticInfo? staticInfo;
     public bool hasInit;
@@ -26,15 +36,15 @@ public sealed class Orvex : Component
 
     protected override void Awake()
     {
-        if (IsAlive(instance))
+        var slot = Runtime.Services.Get<Slot>();
+        if (IsAlive(slot.instance))
         {
             duplicate = true;
             Destroy(GameObject);
             return;
         }
         Runtime.KeepAcrossLoads(GameObject);
-        instance = this;
-        OrvexBase.Attach(Runtime);
+        slot.instance = this;
     }
 
     protected override void Start()
@@ -46,12 +56,13 @@ public sealed class Orvex : Component
 
     protected override void OnDestroy()
     {
-        if (!duplicate && instance == this) instance = null;
+        var slot = Runtime.Services.Get<Slot>();
+        if (!duplicate && slot.instance == this) slot.instance = null;
     }
 
     public void RunAfterGetConfig(OrvexConfig? loaded)
     {
-        config = loaded;
+        Runtime.Services.Get<Slot>().config = loaded;
         if (loaded is null)
         {
             OrvexBase.DeviceLog("Orvex fail to get any config from file or code");

@@ -13,8 +13,17 @@ public sealed partial class OrvexConfig
 {
     public const string fileName = "OrvexConfig.json";
 
-    public static OrvexConigLoader? configLoader;
-    public static Action<OrvexConfig?>? configCallback;
+    /// <summary>The session's loader and the callback waiting for the file.</summary>
+    private sealed class Hooks
+    {
+        public OrvexConigLoader? configLoader;
+        public Action<OrvexConfig?>? configCallback;
+    }
+
+    private static Hooks S => Runtime.Current.Services.Get<Hooks>();
+
+    public static OrvexConigLoader? configLoader { get => S.configLoader; set => S.configLoader = value; }
+    public static Action<OrvexConfig?>? configCallback { get => S.configCallback; set => S.configCallback = value; }
 
     public string? gameName;
     public string? adjustAppkey;

@@ -1,6 +1,7 @@
 namespace MergeRing.Tests.Autoplay;
 
 /// <summary>Whole simulated games: reproducible, played to the end, the same for any number of workers.</summary>
+[Collection(ConsoleCollection.Name)]
 public class SimulationTests
 {
     private static string WorkDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mr-sim-tests", Guid.NewGuid().ToString("N"))).FullName;

@@ -3,7 +3,6 @@ using FxNS;
 
 namespace MergeRing.Tests.Cashout;
 
-[Collection(CashoutCollection.Name)]
 public sealed class ActiveDayTests : IDisposable
 {
     private static readonly DateTimeOffset Day1 = new(2025, 3, 14, 10, 0, 0, TimeSpan.Zero);

@@ -7,25 +7,20 @@ namespace MergeRing.Tests.Cashout;
 /// pointed at it at once, its requests wait until it listens, and a server that cannot start closes
 /// cash-out for the run while the game plays on.
 /// </summary>
-[Collection(CashoutCollection.Name)]
 public sealed class BackgroundServerTests : IDisposable
 {
     private readonly string dataDir = CashoutWorld.NewDirectory();
 
-    public void Dispose()
-    {
-        FxSdk.Configure(new FxServerSettings { ServerUrl = "http://127.0.0.1:9", Secret = "abcdefghijklmnopqr" });
-        CashoutWorld.TryDelete(dataDir);
-    }
+    public void Dispose() => CashoutWorld.TryDelete(dataDir);
 
     [Fact]
     public async Task The_centre_opens_against_a_server_that_was_still_starting_when_it_asked()
     {
+        using var world = CashoutWorld.Create(dataDir);
         await using var server = FxEmbeddedServer.StartForGameInBackground(dataDir, new FxServerSettings(), new Logger { ToConsole = false });
         Assert.True(server.IsEmbedded);
         Assert.Equal(server.BaseUrl + "/v1/rule/get", FxSdk.RUlE_URL);
 
-        using var world = CashoutWorld.Create(dataDir);
         world.CreateFacade();
         FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), null, null);
         world.Host.RunFrames(3);
@@ -52,7 +47,6 @@ public sealed class BackgroundServerTests : IDisposable
         using (var session = GameSession.Open(settings, log, o => (host = new HeadlessHost(o)).Runtime, serversInBackground: true))
         {
             using var scope = session.Runtime.MakeCurrent();
-            FreshProcess.reset();
             session.Start();
             bool done = false;
             for (int i = 0; i < 500 && !done; i++)
@@ -68,17 +62,11 @@ public sealed class BackgroundServerTests : IDisposable
                 Assert.True(errors.Count == 1, string.Join(" | ", errors));
                 Assert.StartsWith("Cash-out is closed for this run. ", errors[0]);
             }
-        }
 
-        // The centre, opened after the failure, closes with the reason instead of waiting for a server.
-        using var world = CashoutWorld.Create(dataDir);
-        world.CreateFacade();
-        string? failure = null;
-        FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), null, message => failure = message);
-        world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the centre has given up");
-        Assert.Equal(FxStatus.FX_CLOSE, FxSdk.fxStatus);
-        Assert.NotNull(FxSdk.UNAVAILABLE);
-        Assert.Null(FxSdk.SERVER_STARTING);
-        Assert.NotNull(failure);
+            // The scene's centre, started by attribution after the failure, closes with the reason instead of waiting for a server.
+            Assert.True(host!.RunUntil(() => FxSdk.fxStatus == FxStatus.FX_CLOSE, realTimeout: TimeSpan.FromSeconds(20)), "the centre did not close");
+            Assert.NotNull(FxSdk.UNAVAILABLE);
+            Assert.Null(FxSdk.SERVER_STARTING);
+        }
     }
 }

@@ -3,7 +3,6 @@ using FxNS;
 namespace MergeRing.Tests.Cashout;
 
 /// <summary>The centre's cash and credit counters stop at the 32-bit limits, as the game's own balance does, instead of wrapping round.</summary>
-[Collection(CashoutCollection.Name)]
 public sealed class CashCounterLimitTests
 {
     public static TheoryData<string, int, int, int> Credits => new()

@@ -13,10 +13,15 @@ public sealed class CashoutWorld : IDisposable
 {
     private readonly TestHost test;
 
+    // The server every world of the running test talks to, from the moment the test names it: a
+    // test's successive runs of one install keep it, as a player's successive starts keep theirs.
+    private static readonly AsyncLocal<FxServerSettings?> testServer = new();
+
     private CashoutWorld(string? dataDirectory, string region)
     {
         test = GameTestHost.Start(dir => GameTestHost.App(dir, deviceId: "device-1", region: region), dataDirectory: dataDirectory);
         Directory.CreateDirectory(DataDirectory);
+        if (testServer.Value is { } server) FxSdk.Configure(server);
     }
 
     public HeadlessHost Host => test.Host;
@@ -76,9 +81,17 @@ public sealed class CashoutWorld : IDisposable
         return world;
     }
 
-    /// <summary>Points the centre at <paramref name="baseUrl"/> with <paramref name="secret"/>.</summary>
-    public static void UseServer(string baseUrl, string secret = TestServers.Secret) =>
-        FxSdk.Configure(new FxServerSettings { ServerUrl = baseUrl, Secret = secret });
+    /// <summary>
+    /// Points the centre of the current run, if there is one, and of every run the test starts
+    /// later at <paramref name="baseUrl"/> with <paramref name="secret"/>.
+    /// </summary>
+    public static void UseServer(string baseUrl, string secret = TestServers.Secret)
+    {
+        var server = new FxServerSettings { ServerUrl = baseUrl, Secret = secret };
+        if (server.Problem() is { } problem) throw new ArgumentException(problem, nameof(baseUrl));
+        testServer.Value = server;
+        if (Runtime.CurrentOrNull is not null) FxSdk.Configure(server);
+    }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, waiting for the network in real time.</summary>
     public void RunUntil(Func<bool> condition, string what)

@@ -3,14 +3,13 @@ using FxNS;
 namespace MergeRing.Tests.Cashout;
 
 /// <summary>The player's console shows warnings and errors only; the SDK's and the centre's chatter goes to game.log.</summary>
-[Collection(CashoutCollection.Name)]
+[Collection(ConsoleCollection.Name)]
 public sealed class ConsoleChatterTests : IDisposable
 {
     private readonly string dataDir = CashoutWorld.NewDirectory();
 
     public void Dispose()
     {
-        FxSdk.Configure(new FxServerSettings { ServerUrl = "http://127.0.0.1:9", Secret = "abcdefghijklmnopqr" });
         CashoutWorld.TryDelete(dataDir);
     }
 
@@ -26,7 +25,6 @@ public sealed class ConsoleChatterTests : IDisposable
         {
             using var session = GameSession.Open(settings, makeRuntime: o => (host = new HeadlessHost(o)).Runtime);
             using var scope = session.Runtime.MakeCurrent();
-            FreshProcess.reset();
             session.Start();
             for (int i = 0; i < 300 && FxSdk.fxStatus is not (FxStatus.FX_OPEN or FxStatus.FX_CLOSE); i++)
             {

@@ -4,19 +4,14 @@ namespace MergeRing.Tests.Cashout;
 
 /// <summary>
 /// A damaged file of the embedded cash-out server never stops the game: the game starts and plays
-/// with cash-out closed, says once which file is wrong and how to recover, and leaves the file as it was.
+/// with cash-out closed (or, for a configuration that once loaded, with its last good copy), says
+/// once which file is wrong and how to recover, and leaves the file as it was.
 /// </summary>
-[Collection(CashoutCollection.Name)]
 public sealed class DamagedServerFileTests : IDisposable
 {
     private readonly string dataDir = CashoutWorld.NewDirectory();
 
-    public void Dispose()
-    {
-        // The next test must not inherit a centre without a server.
-        FxSdk.Configure(new FxServerSettings { ServerUrl = "http://127.0.0.1:9", Secret = "abcdefghijklmnopqr" });
-        CashoutWorld.TryDelete(dataDir);
-    }
+    public void Dispose() => CashoutWorld.TryDelete(dataDir);
 
     public static TheoryData<string, string, byte[]> Damages => new()
     {
@@ -41,7 +36,6 @@ public sealed class DamagedServerFileTests : IDisposable
         using (var session = GameSession.Open(settings, log, o => (host = new HeadlessHost(o with { RethrowErrors = true })).Runtime))
         {
             using var scope = session.Runtime.MakeCurrent();
-            FreshProcess.reset();
             session.Start();
             Assert.True(host!.RunUntil(() => LevelManager.Instance.currentSphItem != null, 60 * 30), $"{name}: no ball came to the launcher");
 
@@ -56,10 +50,41 @@ public sealed class DamagedServerFileTests : IDisposable
     }
 
     [Fact]
+    public async Task A_configuration_refused_after_it_once_loaded_gives_way_to_its_last_good_copy_and_cash_out_opens()
+    {
+        string folder = Path.Combine(dataDir, FxEmbeddedServer.SERVER_FOLDER);
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "config.json");
+        byte[] damaged = "{\"version\": 1, \"data\": {\"ite"u8.ToArray();
+        File.WriteAllBytes(path, damaged);
+        File.WriteAllText(path + ".last-good", global::Cashout.Protocol.ShippedOperatorFile.Text);
+        var lines = new List<(LogLevel Level, string Line)>();
+        var log = new Logger { ToConsole = false };
+        log.LineWritten += (level, line) => { lock (lines) lines.Add((level, line)); };
+
+        using (var world = CashoutWorld.Create(dataDir))
+        await using (var server = await FxEmbeddedServer.StartForGameAsync(dataDir, new FxServerSettings(), log))
+        {
+            Assert.True(server.IsEmbedded);
+            Assert.Null(FxSdk.UNAVAILABLE);
+            world.CreateFacade();
+            FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), null, null);
+            world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the configuration has loaded");
+            Assert.Equal(FxStatus.FX_OPEN, FxSdk.fxStatus);
+        }
+
+        List<string> errors;
+        lock (lines) errors = lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Line).ToList();
+        Assert.True(errors.Count == 1, string.Join(" | ", errors));
+        Assert.StartsWith($"cash-out server: THE CASH-OUT CONFIGURATION {path} IS REFUSED: ", errors[0]);
+        Assert.Equal(damaged, File.ReadAllBytes(path));
+    }
+
+    [Fact]
     public void The_centre_without_a_server_closes_at_once_with_the_reason()
     {
-        FxSdk.ConfigureUnavailable("the cash-out configuration file is unusable");
         using var world = CashoutWorld.Create(dataDir);
+        FxSdk.ConfigureUnavailable("the cash-out configuration file is unusable");
         world.CreateFacade();
         string? failure = null;
 

@@ -3,7 +3,6 @@ using MergeRing.Engine;
 
 namespace MergeRing.Tests.Cashout;
 
-[Collection(CashoutCollection.Name)]
 public sealed class EmbeddedServerTests : IDisposable
 {
     private readonly string dataDir = CashoutWorld.NewDirectory();
@@ -15,6 +14,7 @@ public sealed class EmbeddedServerTests : IDisposable
     [Fact]
     public async Task Without_an_address_the_game_runs_its_own_server_and_opens_cash_out_against_it()
     {
+        using (var world = CashoutWorld.Create(dataDir))
         await using (var server = await FxEmbeddedServer.StartForGameAsync(dataDir, new FxServerSettings(), new Logger { ToConsole = false }))
         {
             Assert.True(server.IsEmbedded);
@@ -24,7 +24,6 @@ public sealed class EmbeddedServerTests : IDisposable
             Assert.Null(FxServerSettings.SecretProblem(FxSdk.SECRET));
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SecretPath));
 
-            using var world = CashoutWorld.Create(dataDir);
             world.CreateFacade();
             FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), null, null);
             world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the configuration has loaded");
@@ -40,6 +39,7 @@ public sealed class EmbeddedServerTests : IDisposable
         }
 
         string firstSecret = File.ReadAllText(SecretPath);
+        using var next = CashoutWorld.Create(dataDir);
         await using var again = await FxEmbeddedServer.StartForGameAsync(dataDir, new FxServerSettings(), new Logger { ToConsole = false });
         Assert.Equal(firstSecret, FxSdk.SECRET);
     }
@@ -86,6 +86,7 @@ public sealed class EmbeddedServerTests : IDisposable
     [MemberData(nameof(Refusals))]
     public async Task Malformed_settings_are_refused_at_start_without_echoing_the_secret(string? url, string? secret, string reason)
     {
+        using var world = CashoutWorld.Create();
         var error = await Assert.ThrowsAsync<ArgumentException>(() =>
             FxEmbeddedServer.StartForGameAsync(dataDir, new FxServerSettings { ServerUrl = url, Secret = secret }, new Logger { ToConsole = false }));
 
@@ -116,6 +117,7 @@ public sealed class EmbeddedServerTests : IDisposable
     [Fact]
     public async Task A_configured_server_is_used_as_given()
     {
+        using var world = CashoutWorld.Create();
         await using var server = await FxEmbeddedServer.StartForGameAsync(dataDir,
             new FxServerSettings { ServerUrl = "https://cash.example.com/", Secret = "abcdefghijklmnopqr" }, new Logger { ToConsole = false });
 

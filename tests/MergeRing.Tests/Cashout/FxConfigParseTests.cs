@@ -6,7 +6,6 @@ using FxNS;
 
 namespace MergeRing.Tests.Cashout;
 
-[Collection(CashoutCollection.Name)]
 public sealed class FxConfigParseTests
 {
     [Fact]

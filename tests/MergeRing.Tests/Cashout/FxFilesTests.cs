@@ -2,7 +2,6 @@ using FxNS;
 
 namespace MergeRing.Tests.Cashout;
 
-[Collection(CashoutCollection.Name)]
 public sealed class FxFilesTests : IDisposable
 {
     private readonly CashoutWorld world = CashoutWorld.Create();

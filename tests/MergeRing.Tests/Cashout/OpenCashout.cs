@@ -20,15 +20,17 @@ public sealed class OpenCashout : IAsyncDisposable
     public FxSdk Sdk => World.Sdk!;
     public FxAchievementManager Counters => World.Sdk!.achievementManager;
 
-    public static async Task<OpenCashout> StartAsync(string? serverConfig = null, string channel = "organic")
+    // Not an async method: the world it opens is made current in the caller's flow, which an
+    // async method would keep to itself.
+    public static Task<OpenCashout> StartAsync(string? serverConfig = null, string channel = "organic")
     {
         string dir = CashoutWorld.NewDirectory();
-        var server = await TestServers.StartCashout(dir, serverConfig);
+        var server = Task.Run(() => TestServers.StartCashout(dir, serverConfig)).GetAwaiter().GetResult();
         var world = CashoutWorld.OnServer(server.BaseUrl);
         FxSdk.Init(new InitInfo("mergering", "idfa-1", "1.0", "device-1", channel), null, null);
         world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the configuration has loaded");
         world.Settle();
-        return new OpenCashout(dir, server, world);
+        return Task.FromResult(new OpenCashout(dir, server, world));
     }
 
     public async ValueTask DisposeAsync()

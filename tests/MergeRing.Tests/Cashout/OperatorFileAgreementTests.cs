@@ -11,7 +11,6 @@ namespace MergeRing.Tests.Cashout;
 /// every game opens; what a game would refuse, the server refuses at load and on reload, naming
 /// the member and the reason.
 /// </summary>
-[Collection(CashoutCollection.Name)]
 public sealed class OperatorFileAgreementTests : IDisposable
 {
     private readonly string dir = CashoutWorld.NewDirectory();

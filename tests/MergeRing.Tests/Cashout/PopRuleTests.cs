@@ -3,7 +3,6 @@ using FxNS;
 
 namespace MergeRing.Tests.Cashout;
 
-[Collection(CashoutCollection.Name)]
 public sealed class PopRuleTests : IDisposable
 {
     private const string S = "show";

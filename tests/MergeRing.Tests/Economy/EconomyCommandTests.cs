@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 namespace MergeRing.Tests.Economy;
 
 /// <summary>What <c>simulate --cash</c> refuses before any game starts, and how it says so.</summary>
+[Collection(ConsoleCollection.Name)]
 public class EconomyCommandTests
 {
     private static string WorkDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mr-economy-tests", Guid.NewGuid().ToString("N"))).FullName;

@@ -21,26 +21,18 @@ public sealed class LevelPassTests
     [MemberData(nameof(Table))]
     public void The_level_table_gives_each_bar_its_start_and_span(int level, int pre, int span)
     {
-        int was = Data.Level;
-        try
-        {
-            Data.Level = level;
-            Assert.Equal((pre, span), (Data.CalPreLevelScore, Data.CalLevelTarScore));
-        }
-        finally { Data.Level = was; }
+        using var session = MergeRing.Tests.GameTestHost.Start();
+        Data.Level = level;
+        Assert.Equal((pre, span), (Data.CalPreLevelScore, Data.CalLevelTarScore));
     }
 
     [Fact]
     public void Beyond_the_table_both_values_follow_the_general_rule_in_32_bit_arithmetic()
     {
-        int was = Data.Level;
-        try
-        {
-            Data.Level = 22;
-            Assert.Equal(unchecked(22 * 100000000), Data.CalPreLevelScore);
-            Assert.Equal(unchecked(22 * 100000000), Data.CalLevelTarScore);
-        }
-        finally { Data.Level = was; }
+        using var session = MergeRing.Tests.GameTestHost.Start();
+        Data.Level = 22;
+        Assert.Equal(unchecked(22 * 100000000), Data.CalPreLevelScore);
+        Assert.Equal(unchecked(22 * 100000000), Data.CalLevelTarScore);
     }
 
     [Fact]

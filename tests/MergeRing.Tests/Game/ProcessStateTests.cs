@@ -20,7 +20,6 @@ public sealed class ProcessStateTests
         { "game state", GameState.GameOver, () => GameState.IsStateNone },
         { "haptics switch read once per process", () => VibratorManager.VibratorEnable = false, () => VibratorManager.VibratorEnable },
         { "pulse listeners", () => global::Haptics.PulsePlayed += CountPulse, () => PlaysNoListener() },
-        { "pending video reward", () => FxPPCardManager.OnAdFinish = () => { }, () => FxPPCardManager.OnAdFinish == null },
         { "cash-out centre status", () => FxSdk.fxStatus = FxStatus.FX_OPEN, () => FxSdk.fxStatus == FxStatus.NOT_INIT },
         { "cash-out log switch", () => FxBase.SetDebug(true), () => !FxBase.debug },
         { "cash-out language", () => FxLanguage.SetLanguage(FX_LANGUAGE.zh), () => FxLanguage.GetLanguage() == "en" },

@@ -1,6 +1,7 @@
 using System.Text.Json;
 
 /// <summary>The scenario tool as a tester uses it: files in, a report out, clear refusals of broken files.</summary>
+[Collection(MergeRing.Tests.ConsoleCollection.Name)]
 public sealed class ScenarioRunnerTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mergering-scenario-tests-" + Guid.NewGuid().ToString("N"));

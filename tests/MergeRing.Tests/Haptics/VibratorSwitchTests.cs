@@ -19,8 +19,9 @@ public class VibratorSwitchTests
         using var stage = new HapticsStage();
         VibratorManager.VibratorEnable = value;
         Assert.Equal(stored, stage.Runtime.Prefs.GetInt("VibratorEnable", -1));
+        stage.Runtime.Prefs.Save();
 
-        VibratorManager.ResetProcessState();
+        using var next = GameTestHost.Start(dir => GameTestHost.App(dir), dataDirectory: stage.DataDir);
         Assert.Equal(value, VibratorManager.VibratorEnable);
     }
 

@@ -13,12 +13,12 @@ public sealed class DemoAdvertTests
         try
         {
             var settings = GameSettings.Load([.. flags, "--data-dir", dir], new Dictionary<string, string>(), []);
-            using (GameSession.Open(settings, new Logger { ToConsole = false }, o => new HeadlessHost(o).Runtime))
-                Assert.Equal(viewer, MediationSdk.settings.Viewer);
+            using var session = GameSession.Open(settings, new Logger { ToConsole = false }, o => new HeadlessHost(o).Runtime);
+            using var scope = session.Runtime.MakeCurrent();
+            Assert.Equal(viewer, MediationSdk.settings.Viewer);
         }
         finally
         {
-            FreshProcess.reset();
             TestHost.DeleteFolder(dir);
         }
     }

@@ -4,7 +4,6 @@ using OrvexNS;
 namespace MergeRing.Tests.Sdk;
 
 /// <summary>What a player sees of the simulated network's full-screen advert over the banner, on windows of every shape.</summary>
-[Collection(CashoutCollection.Name)]
 public sealed class AdvertScreenLayoutTests
 {
     public static TheoryData<bool> Kinds => new() { true, false };

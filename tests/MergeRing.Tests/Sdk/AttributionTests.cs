@@ -3,7 +3,6 @@ using OrvexNS;
 
 namespace MergeRing.Tests.Sdk;
 
-[Collection(CashoutCollection.Name)]
 public sealed class AttributionTests
 {
     public static TheoryData<string, Dictionary<string, object?>, string?> Reductions => new()

@@ -3,7 +3,6 @@ using OrvexNS;
 
 namespace MergeRing.Tests.Sdk;
 
-[Collection(CashoutCollection.Name)]
 public sealed class CheckSceneAdvertTests
 {
     private static Vector2 Centre(Runtime runtime, Rect pixels) =>

@@ -5,7 +5,6 @@ using OrvexNS;
 
 namespace MergeRing.Tests.Sdk;
 
-[Collection(CashoutCollection.Name)]
 public sealed class ConfigAndStartTests
 {
     public static TheoryData<string, string?, string?> Files => new()

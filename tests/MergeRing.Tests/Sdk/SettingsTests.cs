@@ -3,7 +3,6 @@ using OrvexNS;
 
 namespace MergeRing.Tests.Sdk;
 
-[Collection(CashoutCollection.Name)]
 public sealed class SettingsTests
 {
     public static TheoryData<string, string, string> Refused => new()

@@ -1,35 +1,43 @@
 /// <summary>
-/// The process-wide haptics switch and the trigger the gameplay code calls at every shot, merge,
+/// The session's haptics switch and the trigger the gameplay code calls at every shot, merge,
 /// booster step and special-ball effect. The switch is read from the store at most once per
-/// process and then kept in memory; writes go to both. A failing haptics platform never stops play.
+/// session and then kept in memory; writes go to both. A failing haptics platform never stops play.
 /// </summary>
 public static class VibratorManager
 {
     private const string VIBRATOR_ENABLE = "VibratorEnable";
     private const int INIT_VIBRATOR_ENABLE = 1;
 
-    private static Action<bool>? _onSwitch;
-    private static bool _vibratorEnable;
-    private static bool _isGotEnableState;
-    private static float _lastTriggerTime;
+    /// <summary>The switch and its listeners of one session.</summary>
+    private sealed class Switchboard
+    {
+        public Action<bool>? onSwitch;
+        public bool vibratorEnable;
+        public bool isGotEnableState;
+        public float lastTriggerTime;
+    }
+
+    private static Switchboard S => Runtime.Current.Services.Get<Switchboard>();
 
     public static bool VibratorEnable
     {
         get
         {
-            if (!_isGotEnableState)
+            var s = S;
+            if (!s.isGotEnableState)
             {
-                _vibratorEnable = Runtime.Current.Prefs.GetInt(VIBRATOR_ENABLE, INIT_VIBRATOR_ENABLE) == 1;
-                _isGotEnableState = true;
+                s.vibratorEnable = Runtime.Current.Prefs.GetInt(VIBRATOR_ENABLE, INIT_VIBRATOR_ENABLE) == 1;
+                s.isGotEnableState = true;
             }
-            return _vibratorEnable;
+            return s.vibratorEnable;
         }
         set
         {
-            _vibratorEnable = value;
-            _isGotEnableState = true;
+            var s = S;
+            s.vibratorEnable = value;
+            s.isGotEnableState = true;
             Runtime.Current.Prefs.SetInt(VIBRATOR_ENABLE, value ? 1 : 0);
-            _onSwitch?.Invoke(value);
+            s.onSwitch?.Invoke(value);
         }
     }
 
@@ -38,7 +46,7 @@ public static class VibratorManager
     /// <summary>Adds a listener of the switch and, unless it is none, tells it the current value at once.</summary>
     public static void BindEvent(Action<bool>? actionEvent)
     {
-        _onSwitch += actionEvent;
+        S.onSwitch += actionEvent;
         actionEvent?.Invoke(VibratorEnable);
     }
 
@@ -46,7 +54,7 @@ public static class VibratorManager
     /// Removes a listener. A listener that lives on a scene object unbinds when the object goes,
     /// so a reloaded scene's button is not told about a switch through its destroyed predecessor.
     /// </summary>
-    public static void UnbindEvent(Action<bool>? actionEvent) => _onSwitch -= actionEvent;
+    public static void UnbindEvent(Action<bool>? actionEvent) => S.onSwitch -= actionEvent;
 
     /// <summary>Plays a haptic pulse when haptics are on, with no plain-vibration fallback.</summary>
     public static void Trigger(HapticTypes level)
@@ -66,9 +74,10 @@ public static class VibratorManager
     public static void UpdateTrigger(HapticTypes level, float interval)
     {
         float now = (float)Runtime.Current.Time.Time;
-        if (now - _lastTriggerTime < interval) return;
+        var s = S;
+        if (now - s.lastTriggerTime < interval) return;
         Trigger(level);
-        _lastTriggerTime = now;
+        s.lastTriggerTime = now;
     }
 
     /// <summary>True on tablets and music players, whose model names contain "Pad" or "Pod".</summary>
@@ -119,12 +128,4 @@ public static class VibratorManager
 
     private static string DeviceModel => Runtime.Current.App.DeviceModel;
 
-    /// <summary>Forgets the cached switch, the listeners and the rate limit, as a new process would.</summary>
-    internal static void ResetProcessState()
-    {
-        _onSwitch = null;
-        _vibratorEnable = false;
-        _isGotEnableState = false;
-        _lastTriggerTime = 0;
-    }
 }

@@ -2,35 +2,33 @@ using System.Collections.Concurrent;
 
 /// <summary>
 /// The mediation network's own thread: every callback to the app runs here, as a real network
-/// may deliver them. The network's frame step waits until the thread is idle, so a run with a
-/// manual clock stays deterministic; a callback that throws is rethrown on the waiting thread.
+/// may deliver them. Each session has one, which works for that session only (its runtime is
+/// current there) and ends with it. The network's frame step waits until the thread is idle, so a
+/// run with a manual clock stays deterministic; a callback that throws is rethrown on the waiting
+/// thread, and one that never returns fails the wait after <see cref="FlushTimeout"/> instead of
+/// freezing the frame.
 /// </summary>
-public sealed class CallbackThread
+public sealed class CallbackThread : IDisposable
 {
-    private static CallbackThread? shared;
-    private static readonly object sharedGate = new();
+    /// <summary>How long <see cref="Flush"/> waits for the callbacks before it gives up.</summary>
+    public static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(10);
 
-    /// <summary>The one callback thread of the process, as a mediation SDK has.</summary>
-    // Read every frame, so the lock is taken only until the thread exists.
-    public static CallbackThread Shared => Volatile.Read(ref shared) ?? Create();
+    /// <summary>The callback thread of <paramref name="runtime"/>'s session.</summary>
+    public static CallbackThread Of(Runtime runtime) => runtime.Services.Get(static r => new CallbackThread(r));
 
-    private static CallbackThread Create()
-    {
-        lock (sharedGate)
-        {
-            if (shared is null) Volatile.Write(ref shared, new CallbackThread());
-            return shared;
-        }
-    }
+    /// <summary>The callback thread of the current session.</summary>
+    public static CallbackThread Shared => Of(Runtime.Current);
 
     private readonly BlockingCollection<Action> queue = new();
+    private readonly Runtime owner;
     private readonly Thread thread;
     private readonly object idleGate = new();
     private int pending;
     private Exception? failure;
 
-    private CallbackThread()
+    private CallbackThread(Runtime owner)
     {
+        this.owner = owner;
         thread = new Thread(Run) { IsBackground = true, Name = "mediation callbacks" };
         thread.Start();
     }
@@ -41,21 +39,37 @@ public sealed class CallbackThread
     public void Post(Action callback)
     {
         Interlocked.Increment(ref pending);
-        queue.Add(callback);
+        try { queue.Add(callback); }
+        catch (InvalidOperationException) when (queue.IsAddingCompleted)
+        {
+            // The session has ended: nobody is left to call back.
+            Interlocked.Decrement(ref pending);
+        }
     }
 
     /// <summary>Waits until every queued callback (and any it queued in turn) has run.</summary>
     /// <exception cref="AggregateException">A callback threw; the first failure is inside.</exception>
-    public void Flush()
+    /// <exception cref="TimeoutException">The callbacks did not finish within <see cref="FlushTimeout"/>.</exception>
+    public void Flush() => Flush(FlushTimeout);
+
+    /// <summary>As <see cref="Flush()"/>, giving up after <paramref name="timeout"/>.</summary>
+    public void Flush(TimeSpan timeout)
     {
         if (Thread.CurrentThread == thread) return;
         // Most frames queue nothing: an idle thread is seen without taking the lock. The count
         // drops only after a callback ran, so what it did is visible once the count reads 0.
         if (Volatile.Read(ref pending) > 0)
         {
+            long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
             lock (idleGate)
             {
-                while (Volatile.Read(ref pending) > 0) Monitor.Wait(idleGate);
+                while (Volatile.Read(ref pending) > 0)
+                {
+                    long left = deadline - Environment.TickCount64;
+                    if (left <= 0)
+                        throw new TimeoutException($"The mediation network's callbacks did not finish within {timeout.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s.");
+                    Monitor.Wait(idleGate, (int)Math.Min(left, int.MaxValue));
+                }
             }
         }
         if (Volatile.Read(ref failure) is null) return;
@@ -65,6 +79,7 @@ public sealed class CallbackThread
 
     private void Run()
     {
+        using var scope = owner.MakeCurrent();
         foreach (var callback in queue.GetConsumingEnumerable())
         {
             try { callback(); }
@@ -74,5 +89,12 @@ public sealed class CallbackThread
                 lock (idleGate) Monitor.PulseAll(idleGate);
             }
         }
+    }
+
+    /// <summary>Ends the thread once the callbacks queued so far have run (the session is over).</summary>
+    public void Dispose()
+    {
+        queue.CompleteAdding();
+        if (Thread.CurrentThread != thread) thread.Join(FlushTimeout);
     }
 }

@@ -9,26 +9,39 @@ public static class MediationSdk
     /// <summary>The banner extras entry holding (width, height) in pixels.</summary>
     public const string BANNER_SIZE = "banner_size";
 
-    private static SimulatedNetwork? network;
-    private static IMediationRewardedVideoListener? rewardListener;
-    private static IMediationInterstitialListener? interListener;
-    private static IMediationBannerListener? bannerListener;
+    /// <summary>The set-up of one session's network.</summary>
+    private sealed class Setup
+    {
+        public SimulatedNetwork? network;
+        public IMediationRewardedVideoListener? rewardListener;
+        public IMediationInterstitialListener? interListener;
+        public IMediationBannerListener? bannerListener;
+        public MediationSettings settings = new();
+        public string channel = "";
+        public bool logDebug;
+        public MediationConsent consent = MediationConsent.Nonpersonalized;
+    }
 
-    /// <summary>How the network behaves; set before <see cref="initSDK"/> (the command line, tests).</summary>
-    public static MediationSettings settings = new();
+    private static Setup S => Runtime.Current.Services.Get<Setup>();
 
-    public static string channel { get; private set; } = "";
-    public static bool logDebug { get; private set; }
-    public static MediationConsent consent { get; private set; } = MediationConsent.Nonpersonalized;
+    /// <summary>How the current session's network behaves; set before <see cref="initSDK"/> (the command line, tests).</summary>
+    public static MediationSettings settings { get => S.settings; set => S.settings = value; }
 
-    /// <summary>The live network, once initialised.</summary>
-    public static SimulatedNetwork? Network => Component.IsAlive(network) ? network : null;
+    /// <summary>Sets how the network of <paramref name="runtime"/>'s session behaves.</summary>
+    public static void Configure(Runtime runtime, MediationSettings settings) => runtime.Services.Get<Setup>().settings = settings;
 
-    public static void setChannel(string text) => channel = text;
+    public static string channel => S.channel;
+    public static bool logDebug => S.logDebug;
+    public static MediationConsent consent => S.consent;
 
-    public static void setLogDebug(bool debug) => logDebug = debug;
+    /// <summary>The live network of the current session, once initialised.</summary>
+    public static SimulatedNetwork? Network => Runtime.CurrentOrNull?.Services.Find<Setup>()?.network is { } n && Component.IsAlive(n) ? n : null;
 
-    public static void setGDPRLevel(MediationConsent level) => consent = level;
+    public static void setChannel(string text) => S.channel = text;
+
+    public static void setLogDebug(bool debug) => S.logDebug = debug;
+
+    public static void setGDPRLevel(MediationConsent level) => S.consent = level;
 
     /// <summary>Starts the network on the engine of the calling (main) thread; a second call does nothing.</summary>
     public static void initSDK(string appId, string appKey)
@@ -36,33 +49,34 @@ public static class MediationSdk
         _ = appKey;
         if (Network is not null) return;
         var runtime = Runtime.Current;
+        var s = S;
         var go = new GameObject(runtime, "MediationNetwork");
         runtime.KeepAcrossLoads(go);
         var n = go.AddComponent<SimulatedNetwork>();
-        n.Begin(settings, runtime.Random.Seed, runtime.App.Region);
-        n.rewardListener = rewardListener;
-        n.interListener = interListener;
-        n.bannerListener = bannerListener;
+        n.Begin(s.settings, runtime.Random.Seed, runtime.App.Region);
+        n.rewardListener = s.rewardListener;
+        n.interListener = s.interListener;
+        n.bannerListener = s.bannerListener;
         go.AddComponent<AdvertScreen>();
-        network = n;
-        if (logDebug) runtime.Log.Info($"mediation: app {appId} on channel {channel}, fill rate {settings.FillRate}, viewer {settings.Viewer}");
+        s.network = n;
+        if (s.logDebug) runtime.Log.Info($"mediation: app {appId} on channel {s.channel}, fill rate {s.settings.FillRate}, viewer {s.settings.Viewer}");
     }
 
     public static void setRewardedListener(IMediationRewardedVideoListener listener)
     {
-        rewardListener = listener;
+        S.rewardListener = listener;
         if (Network is { } n) n.rewardListener = listener;
     }
 
     public static void setInterstitialListener(IMediationInterstitialListener listener)
     {
-        interListener = listener;
+        S.interListener = listener;
         if (Network is { } n) n.interListener = listener;
     }
 
     public static void setBannerListener(IMediationBannerListener listener)
     {
-        bannerListener = listener;
+        S.bannerListener = listener;
         if (Network is { } n) n.bannerListener = listener;
     }
 
@@ -95,17 +109,4 @@ public static class MediationSdk
     public static void hideBanner(string placementId) => Network?.HideBanner(placementId);
 
     public static void cleanBanner(string placementId) => Network?.CleanBanner(placementId);
-
-    /// <summary>Forgets the network and its listeners, as a new process would.</summary>
-    public static void Reset()
-    {
-        network = null;
-        settings = new();
-        rewardListener = null;
-        interListener = null;
-        bannerListener = null;
-        channel = "";
-        logDebug = false;
-        consent = MediationConsent.Nonpersonalized;
-    }
 }

@@ -12,38 +12,72 @@ public static class InstallTrack
 {
     public const string NAME = "InstallTrack";
 
-    private static string appKey = "";
-    private static string callbackObject = "";
-    private static bool started;
+    /// <summary>One session's set-up of the stand-in.</summary>
+    private sealed class Setup
+    {
+        public string appKey = "";
+        public string callbackObject = "";
+        public bool started;
+        public bool isDebug;
+        public bool collectAndroidId;
+        public InstallTrackSettings settings = new();
+    }
 
-    public static bool isDebug { get; private set; }
-    public static bool collectAndroidId { get; private set; }
+    private static Setup S => Runtime.Current.Services.Get<Setup>();
 
-    /// <summary>Settings read at start; tests and the command line set them before the SDK starts.</summary>
-    public static InstallTrackSettings settings = new();
+    public static bool isDebug => S.isDebug;
+    public static bool collectAndroidId => S.collectAndroidId;
 
-    public static void setIsDebug(bool debug) => isDebug = debug;
+    /// <summary>Settings of the current session read at start; tests and the command line set them before the SDK starts.</summary>
+    public static InstallTrackSettings settings { get => S.settings; set => S.settings = value; }
 
-    public static void enableAndroidIdCollection(bool enable) => collectAndroidId = enable;
+    /// <summary>Sets what the stand-in of <paramref name="runtime"/>'s session reports.</summary>
+    public static void Configure(Runtime runtime, InstallTrackSettings settings) => runtime.Services.Get<Setup>().settings = settings;
+
+    public static void setIsDebug(bool debug) => S.isDebug = debug;
+
+    public static void enableAndroidIdCollection(bool enable) => S.collectAndroidId = enable;
 
     /// <summary>Remembers the app key and the name of the object that receives the callbacks.</summary>
     public static void initSDK(string devKey, string appId, string callbackObjectName)
     {
         _ = appId;
-        appKey = devKey ?? "";
-        callbackObject = callbackObjectName;
+        var s = S;
+        s.appKey = devKey ?? "";
+        s.callbackObject = callbackObjectName;
     }
 
     /// <summary>Starts measuring: the conversion data follows after the configured delay. A second start does nothing.</summary>
     public static void startSDK()
     {
         var runtime = Runtime.Current;
-        if (started) return;
-        started = true;
-        if (isDebug) runtime.Log.Info($"{NAME}: started with app key of {appKey.Length} characters, answering to \"{callbackObject}\"");
+        var s = S;
+        if (s.started) return;
+        s.started = true;
+        if (s.isDebug) runtime.Log.Info($"{NAME}: started with app key of {s.appKey.Length} characters, answering to \"{s.callbackObject}\"");
         var go = new GameObject(runtime, NAME + "Runner");
         runtime.KeepAcrossLoads(go);
-        go.AddComponent<InstallTrackRunner>().Begin(settings, callbackObject);
+        go.AddComponent<InstallTrackRunner>().Begin(s.settings, s.callbackObject);
+    }
+
+    /// <summary>Preference key of the install's first launch, in milliseconds since 1970 (UTC).</summary>
+    public const string INSTALL_TIME_KEY = "ATTRIBUTION_INSTALL_TIME";
+
+    /// <summary>
+    /// The install's first launch and whether this is it: the first start of an install stores
+    /// <paramref name="now"/> and is the first launch; every later start reads the stored time back.
+    /// </summary>
+    public static (DateTimeOffset installTime, bool isFirstLaunch) FirstLaunch(Preferences prefs, DateTimeOffset now)
+    {
+        string stored = prefs.GetString(INSTALL_TIME_KEY, "");
+        if (long.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out long ms)
+            && ms <= DateTimeOffset.MaxValue.ToUnixTimeMilliseconds())
+        {
+            return (DateTimeOffset.FromUnixTimeMilliseconds(ms), false);
+        }
+        prefs.SetString(INSTALL_TIME_KEY, now.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
+        prefs.Save();
+        return (now, true);
     }
 
     /// <summary>The SDK's own id of this install, made once and kept in the data folder.</summary>
@@ -74,17 +108,6 @@ public static class InstallTrack
             };
         }
         return map;
-    }
-
-    /// <summary>Forgets the app's set-up, as a new process would.</summary>
-    public static void Reset()
-    {
-        appKey = "";
-        settings = new();
-        callbackObject = "";
-        started = false;
-        isDebug = false;
-        collectAndroidId = false;
     }
 
     /// <summary>The SDK's id form: install time in milliseconds, a dash, 19 random digits.</summary>
@@ -137,7 +160,7 @@ public sealed class InstallTrackSettings
     }
 
     /// <summary>The conversion data text the SDK delivers for these settings.</summary>
-    public string ConversionData(DateTimeOffset installTime)
+    public string ConversionData(DateTimeOffset installTime, bool isFirstLaunch = true)
     {
         string time = installTime.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         using var buffer = new MemoryStream();
@@ -158,7 +181,7 @@ public sealed class InstallTrackSettings
                 w.WriteString("click_time", time);
             }
             w.WriteString("install_time", time);
-            w.WriteBoolean("is_first_launch", true);
+            w.WriteBoolean("is_first_launch", isFirstLaunch);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());

@@ -6,7 +6,7 @@ namespace OrvexNS;
 /// </summary>
 public sealed class MediationAdapter : AdapterInterface
 {
-    public static int LOAD_AD_INTERVAL = 30;
+    public const int LOAD_AD_INTERVAL = 30;
 
     public readonly MediationRewardController rewardCon = new();
     public readonly MediationInterController interCon = new();

@@ -8,14 +8,10 @@ namespace OrvexNS;
 /// </summary>
 public sealed class OrvexAd
 {
-    private static OrvexAd? current;
-
     public readonly AdapterInterface adapter = new MediationAdapter();
 
-    public static OrvexAd instance => current ??= new OrvexAd();
-
-    /// <summary>Forgets the advert layer, as a new process would.</summary>
-    public static void Reset() => current = null;
+    /// <summary>The advert layer of the current session, made on first use (from any of its threads, once).</summary>
+    public static OrvexAd instance => Runtime.Current.Services.Get<OrvexAd>();
 
     public static void InitWithConfig(OrvexConfig config) => instance.adapter.Init(config);
 

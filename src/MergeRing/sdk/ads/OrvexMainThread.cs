@@ -4,14 +4,15 @@ namespace OrvexNS;
 
 /// <summary>
 /// Moves a game-facing advert callback from the network's thread to the main thread: queued on
-/// the engine's dispatcher, then run by a routine on the SDK object one frame later. With no SDK
+/// the dispatcher of the session the network works for, then run by a routine on the SDK object
+/// one frame later. With no SDK
 /// object alive (it has been destroyed) the call is dropped.
 /// </summary>
 public static class OrvexMainThread
 {
     public static void NextFrame(Action call)
     {
-        var engine = OrvexBase.AttachedRuntime;
+        var engine = Runtime.CurrentOrNull;
         if (engine is null) return;
         engine.Dispatcher.Enqueue(() =>
         {

@@ -15,12 +15,6 @@ public sealed class OrvexAnalytics
     public const int SEND_RETRY_TIMES = 3;
     public const int SEND_RETRY_INTERVAL = 5;
 
-    /// <summary>The endpoints a new sender starts with; <see cref="SetEndpoints"/> changes them.</summary>
-    private static string defaultPostUrl = "";
-    private static string defaultChnPostUrl = "";
-
-    private static OrvexAnalytics? current;
-
     public readonly ConcurrentQueue<OrvexLogItem> queues = new();
     public readonly int maxQueueSize = 1000;
     public readonly int maxBatchSize = 100;
@@ -28,35 +22,45 @@ public sealed class OrvexAnalytics
     /// <summary>Seconds until the next sender check; 3 at start, so the first upload comes 3 seconds after start-up.</summary>
     public float sendCoolDown = 3f;
 
-    public string postUrl = defaultPostUrl;
-    public string chnPostUrl = defaultChnPostUrl;
-    private bool chn;
+    // Both addresses and the region choice change together, from the main thread or from the
+    // thread that started the embedded log server; a sender step reads one consistent value.
+    private sealed record Endpoints(string Global, string China, bool Chn)
+    {
+        public string Post => Chn ? China : Global;
+    }
+
+    private volatile Endpoints endpoints = new("", "", false);
+
+    /// <summary>Where the next batch goes: the global endpoint, or the China-region one after <see cref="SetChn"/>; empty until one is known.</summary>
+    public string postUrl => endpoints.Post;
+
+    public string chnPostUrl => endpoints.China;
 
     private readonly StringBuilder body = new(16 * 1024);
 
-    public static OrvexAnalytics instance => current ??= new OrvexAnalytics();
+    /// <summary>The sender of the current session, made on first use (from any of its threads, once).</summary>
+    public static OrvexAnalytics instance => Runtime.Current.Services.Get<OrvexAnalytics>();
 
-    /// <summary>Starts again with an empty queue and no endpoint, as a new process would.</summary>
-    public static void Reset()
-    {
-        current = null;
-        defaultPostUrl = "";
-        defaultChnPostUrl = "";
-    }
+    /// <summary>The sender of <paramref name="runtime"/>'s session.</summary>
+    public static OrvexAnalytics Of(Runtime runtime) => runtime.Services.Get<OrvexAnalytics>();
 
     /// <summary>
     /// Points uploads at whole endpoint addresses such as http://127.0.0.1:5090/logstores/sdklog/track.
     /// May come after start-up (an embedded server that started in the background); until an
     /// address is known, records wait in the queue.
     /// </summary>
-    public static void SetEndpoints(string global, string china)
+    public static void SetEndpoints(string global, string china) => instance.SetEndpointsOf(global, china);
+
+    /// <summary>Points this sender's uploads at <paramref name="global"/> and <paramref name="china"/>; safe from any thread.</summary>
+    public void SetEndpointsOf(string global, string china)
     {
-        defaultPostUrl = global;
-        defaultChnPostUrl = china;
-        var sender = current;
-        if (sender is null) return;
-        sender.chnPostUrl = china;
-        sender.postUrl = sender.chn ? china : global;
+        Endpoints seen, next;
+        do
+        {
+            seen = endpoints;
+            next = seen with { Global = global, China = china };
+        }
+        while (Interlocked.CompareExchange(ref endpoints, next, seen) != seen);
     }
 
     /// <summary>Queues the record unless 1000 are waiting; then it is dropped and the answer is false.</summary>
@@ -71,8 +75,9 @@ public sealed class OrvexAnalytics
     /// <summary>Sends every later batch to the China-region endpoint.</summary>
     public void SetChn()
     {
-        chn = true;
-        postUrl = chnPostUrl;
+        Endpoints seen;
+        do seen = endpoints;
+        while (Interlocked.CompareExchange(ref endpoints, seen with { Chn = true }, seen) != seen);
     }
 
     /// <summary>

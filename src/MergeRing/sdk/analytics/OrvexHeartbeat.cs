@@ -8,16 +8,13 @@ namespace OrvexNS;
 /// </summary>
 public sealed class OrvexHeartbeat
 {
-    private static OrvexHeartbeat? current;
-
     public int interval = 10;
     public int nextInterval = 10;
     public int maxInterval = 300;
     public Component? mono;
 
-    public static OrvexHeartbeat instance => current ??= new OrvexHeartbeat();
-
-    public static void Reset() => current = null;
+    /// <summary>The heartbeat of the current session.</summary>
+    public static OrvexHeartbeat instance => Runtime.Current.Services.Get<OrvexHeartbeat>();
 
     /// <summary>Sends one heartbeat now and schedules the rest on <paramref name="host"/>.</summary>
     public void StartToSend(Component host)

@@ -5,13 +5,16 @@ namespace OrvexNS;
 /// <summary>
 /// One analytics record: a map of strings in insertion order, which is also its order in the
 /// upload. The event, its parameters (as a JSON text under "value"), the client time and the
-/// process-wide sequence number are set when the record is made, on any thread; the device fields
+/// session's sequence number are set when the record is made, on any thread; the device fields
 /// are added when its batch is built. A key is kept only when its value is present and non-empty.
 /// </summary>
 public sealed class OrvexLogItem
 {
-    private static readonly object indexLock = new();
-    private static int logIndex;
+    /// <summary>The session's record numbering.</summary>
+    private sealed class Numbering
+    {
+        public int next;
+    }
 
     public readonly OrderedDictionary<string, string> data = new(14);
 
@@ -24,16 +27,7 @@ public sealed class OrvexLogItem
     }
 
     /// <summary>The next sequence number, unique and consecutive across threads.</summary>
-    public static int GetIndex()
-    {
-        lock (indexLock) return logIndex++;
-    }
-
-    /// <summary>Starts the numbering again at 0, as at process start.</summary>
-    public static void ResetIndex()
-    {
-        lock (indexLock) logIndex = 0;
-    }
+    public static int GetIndex() => Interlocked.Increment(ref Runtime.Current.Services.Get<Numbering>().next) - 1;
 
     /// <summary>Adds the device record's fields and returns the whole map (once per record, when its batch is built).</summary>
     public OrderedDictionary<string, string> ToMap()

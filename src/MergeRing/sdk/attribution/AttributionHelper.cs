@@ -2,21 +2,18 @@ namespace OrvexNS;
 
 /// <summary>
 /// The SDK's view of install attribution: the provider's name, version and device id, its
-/// start-up, and the result. The game's listener hears about the result once per process,
+/// start-up, and the result. The game's listener hears about the result once per session,
 /// whichever comes second: its registration or the first conversion data.
 /// </summary>
 public abstract class AttributionHelper
 {
-    private static AttributionHelper? current;
 
     public AttributionInfo? info;
     public Action<AttributionInfo>? attributionInfoDelegate;
     public bool hasCall;
 
-    public static AttributionHelper GetInstance() => current ??= AttributionFactory.Build();
-
-    /// <summary>Forgets the process-wide adapter, as a new process would.</summary>
-    public static void Reset() => current = null;
+    /// <summary>The current session's adapter.</summary>
+    public static AttributionHelper GetInstance() => AttributionFactory.Build();
 
     public abstract string getAttrName();
 
@@ -39,7 +36,7 @@ public abstract class AttributionHelper
 
     public AttributionInfo? GetAttributionInfo() => info;
 
-    /// <summary>Tells the listener and records "attr_on", at most once per process.</summary>
+    /// <summary>Tells the listener and records "attr_on", at most once per session.</summary>
     public void CallOnce()
     {
         if (attributionInfoDelegate is null || hasCall) return;

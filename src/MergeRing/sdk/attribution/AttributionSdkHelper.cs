@@ -5,11 +5,9 @@ public sealed class AttributionSdkHelper : AttributionHelper
 {
     public const string CALLBACK_OBJECT = "InternalObject";
 
-    private static AttributionSdkHelper? sdkInstance;
 
-    public static AttributionSdkHelper GetSdkInstance() => sdkInstance ??= new AttributionSdkHelper();
-
-    public static void ResetSdkInstance() => sdkInstance = null;
+    /// <summary>The adapter of the current session.</summary>
+    public static AttributionSdkHelper GetSdkInstance() => Runtime.Current.Services.Get<AttributionSdkHelper>();
 
     public override string getAttrName() => InstallTrack.NAME.ToLowerInvariant();
 

@@ -24,12 +24,12 @@ public sealed partial class VantorAdvertisement
         {
             demo.Runtime.Time.TimeScale = 1;
             demo.Runtime.Log.Info("show reward close " + adEntry);
-            if (IsAlive(instance)) instance!._disableInterTimer = INTER_GUARD;
+            if (IsAlive(demo)) demo._disableInterTimer = INTER_GUARD;
             if (isReward)
             {
-                var reward = RewardAction;
-                RewardAction = null;
-                reward?.Invoke();
+                var ticket = demo._pendingReward;
+                demo._pendingReward = null;
+                ticket?.Redeem();
                 FxSdk.CollectAdFinish(true);
             }
             demo.UpdateFullScreenAvailable();

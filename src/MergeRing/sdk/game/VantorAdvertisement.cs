@@ -13,10 +13,17 @@ public sealed partial class VantorAdvertisement : Component
     public const string GAME_VIDEO_ENTRY = "wheel";
     public const float INTER_GUARD = 5f;
 
-    public static VantorAdvertisement? instance;
+    /// <summary>The session's facade.</summary>
+    private sealed class Slot
+    {
+        public VantorAdvertisement? instance;
+    }
 
-    /// <summary>Reward of the pending rewarded video asked for by the game itself.</summary>
-    public static Action? RewardAction;
+    /// <summary>The facade of the current session, if one has woken.</summary>
+    public static VantorAdvertisement? instance => Runtime.CurrentOrNull?.Services.Find<Slot>()?.instance;
+
+    /// <summary>Reward of the pending rewarded video asked for through this facade; granted at most once.</summary>
+    private RewardTicket? _pendingReward;
 
     public float _disableInterTimer;
     public bool checkAvailableUpdate = true;
@@ -34,18 +41,12 @@ public sealed partial class VantorAdvertisement : Component
     private ShowRewardAd? _showAdHook;
     private CollectLog? _collectLogHook;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Runtime.Services.Get<Slot>().instance = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
-    }
-
-    /// <summary>Forgets the facade of an earlier run and its pending reward, as a new process would.</summary>
-    internal static void ResetProcessState()
-    {
-        instance = null;
-        RewardAction = null;
+        var slot = Runtime.Services.Get<Slot>();
+        if (slot.instance == this) slot.instance = null;
     }
 
     protected override void Start()
@@ -87,13 +88,26 @@ public sealed partial class VantorAdvertisement : Component
     public bool HasInter() => OrvexAd.HasInterstitial();
 
     /// <summary>A rewarded video for one of the game's own rewards; <paramref name="rewardAction"/> runs when it is watched to the end.</summary>
-    public void ShowRewardVideo(string eventName, Action? rewardAction)
+    public void ShowRewardVideo(string eventName, Action? rewardAction) => ShowRewardVideo(eventName, new RewardTicket(rewardAction));
+
+    /// <summary>A rewarded video whose end grants <paramref name="ticket"/>, once, whoever reports it.</summary>
+    public void ShowRewardVideo(string eventName, RewardTicket ticket)
     {
         _ = eventName;
-        RewardAction = rewardAction;
+        HoldReward(ticket);
         if (!HasRewardVideo()) return;
-        FxPPCardManager.OnAdFinish = null;
+        // The centre hears of this video's end too; it may grant this ticket and nothing older.
+        if (fxUIInterface != null) fxUIInterface.HoldVideoReward(ticket);
+        else FxPPCardManager.Instance?.HoldVideoReward(ticket);
         OrvexAd.ShowReward(GAME_VIDEO_ENTRY);
+    }
+
+    /// <summary>Makes <paramref name="ticket"/> the reward the next watched video grants here, cancelling an earlier one.</summary>
+    public void HoldReward(RewardTicket? ticket)
+    {
+        if (ReferenceEquals(_pendingReward, ticket)) return;
+        _pendingReward?.Cancel();
+        _pendingReward = ticket;
     }
 
     /// <summary>An interstitial, unless one is not ready or a rewarded video closed less than 5 s of play ago.</summary>

@@ -14,29 +14,35 @@ public static partial class OrvexBase
     public delegate void FailDelegate(long code, string errorMsg);
     public delegate void DelayRunDelegate();
 
-    /// <summary>Gates the SDK debug log; set from the configuration's "debug" key at start-up.</summary>
-    public static bool debug;
-
-    public static string prefix = "ss:";
-
-    /// <summary>The wall clock behind <see cref="GetTimestamp"/>; tests put a manual clock here.</summary>
-    public static TimeProvider clock = TimeProvider.System;
+    /// <summary>The session's debug switch and clock.</summary>
+    private sealed class Switches
+    {
+        public volatile bool debug;
+        public volatile TimeProvider clock = TimeProvider.System;
+    }
 
     /// <summary>
-    /// The device log and facts of the engine the SDK runs in, kept so that advert callbacks on
-    /// other threads can log and test the network too. The SDK object attaches its runtime when it wakes.
+    /// Gates the current session's SDK debug log; set from the configuration's "debug" key at
+    /// start-up. Off outside a session.
     /// </summary>
-    private static volatile Runtime? attached;
+    public static bool debug
+    {
+        get => Engine?.Services.Find<Switches>()?.debug ?? false;
+        set => Runtime.Current.Services.Get<Switches>().debug = value;
+    }
 
-    public static void Attach(Runtime runtime) => attached = runtime;
+    public const string prefix = "ss:";
 
-    /// <summary>Forgets the attached engine (a fresh process has none).</summary>
-    public static void Detach() => attached = null;
+    /// <summary>The wall clock behind <see cref="GetTimestamp"/> in the current session; tests and the economy simulator put a manual clock here.</summary>
+    public static TimeProvider clock
+    {
+        get => Engine?.Services.Find<Switches>()?.clock ?? TimeProvider.System;
+        set => Runtime.Current.Services.Get<Switches>().clock = value;
+    }
 
-    private static Runtime? Engine => Runtime.CurrentOrNull ?? attached;
-
-    /// <summary>The engine the SDK object belongs to, reachable from any thread.</summary>
-    public static Runtime? AttachedRuntime => attached;
+    // The engine of the session: current on the main thread, on the mediation network's thread
+    // (which works for one session) and in work queued from either.
+    private static Runtime? Engine => Runtime.CurrentOrNull;
 
     /// <summary>Writes <see cref="prefix"/> and the text to the device log, only in debug mode.</summary>
     public static void Log(string s)

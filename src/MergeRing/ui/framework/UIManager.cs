@@ -8,10 +8,12 @@ namespace Kiv;
 /// </summary>
 public sealed class UIManager : Component
 {
-    private static UIManager? _instance;
-
-    // The run that was last told it has no registry: told once, not at every look-up.
-    private static Runtime? _missingReportedIn;
+    /// <summary>A session's live registry, and whether it was told it has none (told once, not at every look-up).</summary>
+    private sealed class Slot
+    {
+        public UIManager? instance;
+        public bool missingReported;
+    }
 
     private UIPanel[] _panels = [];
     private Dictionary<string, UIPanel> _panelDict = new();
@@ -27,14 +29,16 @@ public sealed class UIManager : Component
     {
         get
         {
-            if (SingletonLife.isLive(_instance)) return _instance;
             var runtime = Runtime.CurrentOrNull;
-            var found = runtime?.FindObjectOfType<UIManager>(includeInactive: true);
+            if (runtime == null) return null;
+            var slot = runtime.Services.Get<Slot>();
+            if (SingletonLife.isLive(slot.instance)) return slot.instance;
+            var found = runtime.FindObjectOfType<UIManager>(includeInactive: true);
             if (found == null)
             {
-                if (runtime != null && runtime != _missingReportedIn)
+                if (!slot.missingReported)
                 {
-                    _missingReportedIn = runtime;
+                    slot.missingReported = true;
                     runtime.Log.Error("Kiv.UIManager: the scene has no pop-up UI registry; pop-up panels are unavailable.");
                 }
                 return null;
@@ -49,8 +53,9 @@ public sealed class UIManager : Component
     /// <summary>Registers every panel below this object, unless a live registry is already stored.</summary>
     public UIManager Init()
     {
-        if (SingletonLife.isLive(_instance)) return _instance!;
-        _instance = this;
+        var slot = Runtime.Services.Get<Slot>();
+        if (SingletonLife.isLive(slot.instance)) return slot.instance!;
+        slot.instance = this;
         var found = new List<UIPanel>();
         GameObject.GetComponentsInChildren(found, includeInactive: true);
         _panels = found.ToArray();

@@ -5,7 +5,6 @@ using OrvexNS;
 namespace MergeRing.Tests.Cashout.Screens;
 
 /// <summary>The stock reward pop-up: what it offers, how it is collected, and that it credits once.</summary>
-[Collection(CashoutCollection.Name)]
 public sealed class CollectPanelTests
 {
     private const string Panel = "FxCollectCanvas";

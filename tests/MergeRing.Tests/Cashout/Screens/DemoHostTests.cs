@@ -4,7 +4,6 @@ using MergeRing.Engine;
 namespace MergeRing.Tests.Cashout.Screens;
 
 /// <summary>The demo host's controls and the tester overlay.</summary>
-[Collection(CashoutCollection.Name)]
 public sealed class DemoHostTests
 {
     [Fact]

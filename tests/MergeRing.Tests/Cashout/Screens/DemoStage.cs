@@ -35,10 +35,12 @@ public sealed class DemoStage : IAsyncDisposable
     public string ServerConfigPath => Path.Combine(serverDir, "server-config.json");
 
     /// <summary>Starts a server with <paramref name="serverConfig"/> (the shipped default when null) and opens the demo scene on it.</summary>
-    public static async Task<DemoStage> StartAsync(string? serverConfig = null, CenterCanvasType type = CenterCanvasType.MulitTarget)
+    // Not an async method: the world it opens is made current in the caller's flow, which an
+    // async method would keep to itself.
+    public static Task<DemoStage> StartAsync(string? serverConfig = null, CenterCanvasType type = CenterCanvasType.MulitTarget)
     {
         string dir = CashoutWorld.NewDirectory();
-        var server = await TestServers.StartCashout(dir, serverConfig);
+        var server = Task.Run(() => TestServers.StartCashout(dir, serverConfig)).GetAwaiter().GetResult();
         CashoutWorld.UseServer(server.BaseUrl);
         var world = CashoutWorld.Create();
         UseQuickPlatform();
@@ -49,7 +51,7 @@ public sealed class DemoStage : IAsyncDisposable
         world.Settle();
         var stage = new DemoStage(dir, server, world);
         stage.Ui.centerCanvasType = type;
-        return stage;
+        return Task.FromResult(stage);
     }
 
     /// <summary>
@@ -60,12 +62,6 @@ public sealed class DemoStage : IAsyncDisposable
     {
         InstallTrack.settings = new InstallTrackSettings { DelaySeconds = 0.05f };
         MediationSdk.settings = new MediationSettings { LoadSeconds = 0.05f, VideoSeconds = 1, Viewer = AdViewer.Watch };
-    }
-
-    public static void RestorePlatform()
-    {
-        InstallTrack.settings = new InstallTrackSettings();
-        MediationSdk.settings = new MediationSettings();
     }
 
     public Transform Screen => Canvas.Transform;
@@ -121,7 +117,6 @@ public sealed class DemoStage : IAsyncDisposable
             Host.Step();
         }
         World.Dispose();
-        RestorePlatform();
         await Server.DisposeAsync();
         CashoutWorld.TryDelete(serverDir);
     }
