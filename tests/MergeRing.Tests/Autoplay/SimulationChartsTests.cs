@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text.Json;
 
 /// <summary>Charts and JSON of the simulators: the distributions of a plain run, A and B overlaid, and the summary for scripts.</summary>
+[Collection(MergeRing.Tests.ConsoleCollection.Name)]
 public sealed class SimulationChartsTests
 {
     private static string WorkDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mr-sim-charts", Guid.NewGuid().ToString("N"))).FullName;

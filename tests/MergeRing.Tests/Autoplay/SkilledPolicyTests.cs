@@ -1,6 +1,7 @@
 namespace MergeRing.Tests.Autoplay;
 
 /// <summary>The skilled player: between random and greedy, its games end at different levels, and it thinks before it shoots.</summary>
+[Collection(MergeRing.Tests.ConsoleCollection.Name)]
 public class SkilledPolicyTests
 {
     private static string WorkDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mr-skill-tests", Guid.NewGuid().ToString("N"))).FullName;

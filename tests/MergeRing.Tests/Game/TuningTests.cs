@@ -2,6 +2,7 @@ using MergeRing;
 using MergeRing.Tests.Launch;
 
 /// <summary>The level table and spawn weights from a designer's file: checked member by member, applied by the game and the simulator.</summary>
+[Collection(MergeRing.Tests.ConsoleCollection.Name)]
 public sealed class TuningTests : IDisposable
 {
     private readonly GameProcess game = new();
