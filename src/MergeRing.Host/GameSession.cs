@@ -55,7 +55,6 @@ namespace MergeRing
             var tuning = ReadTuning(settings);
             string dataDir = settings.DataDirectory;
             DataFolder.Check(dataDir, settings.SourceOf("data-dir"));
-            Data.tuning = tuning;
             bool ownsLog = log == null;
             // The console shows what needs a person's eye; the chatter of the SDK and the centre goes to game.log.
             log ??= new Logger { ConsoleMinimumLevel = LogLevel.Warning };
@@ -89,6 +88,7 @@ namespace MergeRing
                 // The services are this session's: what they are told here lands in its runtime.
                 using (runtime.MakeCurrent())
                 {
+                    Data.tuning = tuning;
                     // The SDK's settings are checked first, so a bad one stops the start before any server runs.
                     logServer = StartSdk(settings, dataDir, log);
                     cashout = StartCashout(settings, dataDir, log, serversInBackground);

@@ -35,6 +35,7 @@ public sealed class ScenarioSession : IDisposable
     private CashoutServer.CashoutServerHost? _ownServer;
     private FailingServer? _failingServer;
     private readonly ScenarioCalendar? _calendar;
+    private FxNS.FxServerSettings? _serverSettings;
     private OrvexNS.OrvexLogServer? _logServer;
     private readonly Action<HapticTypes> _onPulse;
     private readonly List<ScenarioSnapshot> _steps = new();
@@ -119,6 +120,7 @@ public sealed class ScenarioSession : IDisposable
         _calendar!.NextDay(days);
         Host = NewHost(SimulatedGame.seedOf(Scenario.Seed, _calendar.Day));
         _scope = Host.Runtime.MakeCurrent();
+        ConnectSession();
         OpenScene(scripted: false);
     }
 
@@ -172,9 +174,7 @@ public sealed class ScenarioSession : IDisposable
     /// </summary>
     private void StartCashLayer()
     {
-        string viewer = Scenario.Adverts.ToString().ToLowerInvariant();
-        Func<string, string?> get = key => key == "Ads:Viewer" ? viewer : null;
-        _logServer = OrvexNS.OrvexDesktop.Configure(get, _dataDir, _log, AdViewer.Watch);
+        _logServer = OrvexNS.OrvexDesktop.Configure(SdkSetting, _dataDir, _log, AdViewer.Watch);
         if (_calendar == null)
         {
             _cashServer = FxNS.FxEmbeddedServer.StartForGame(_dataDir, new FxNS.FxServerSettings(), _log);
@@ -195,7 +195,25 @@ public sealed class ScenarioSession : IDisposable
                 url = StartOwnServer(secret);
                 break;
         }
-        FxNS.FxSdk.Configure(new FxNS.FxServerSettings { ServerUrl = url, Secret = secret });
+        _serverSettings = new FxNS.FxServerSettings { ServerUrl = url, Secret = secret };
+        FxNS.FxSdk.Configure(_serverSettings);
+    }
+
+    /// <summary>The SDK's settings of a scenario: only how adverts are watched.</summary>
+    private string? SdkSetting(string key) => key == "Ads:Viewer" ? Scenario.Adverts.ToString().ToLowerInvariant() : null;
+
+    /// <summary>
+    /// Points the new session of a day at the run's servers and networks, as the game's start does for
+    /// each process: the cash-out server, the log server and the simulated advert and attribution networks.
+    /// </summary>
+    private void ConnectSession()
+    {
+        if (!Scenario.CashOpen) return;
+        InstallTrack.settings = InstallTrackSettings.FromSettings(SdkSetting);
+        MediationSdk.settings = MediationSettings.FromSettings(SdkSetting, AdViewer.Watch);
+        if (_logServer != null && _logServer.WhenStarted.Wait(TimeSpan.FromSeconds(10)) && _logServer.Host is { } logs)
+            OrvexNS.OrvexAnalytics.instance.SetEndpointsOf(logs.TrackUrl, logs.TrackUrl);
+        if (_serverSettings != null) FxNS.FxSdk.Configure(_serverSettings);
     }
 
     private string StartOwnServer(string secret)

@@ -12,6 +12,7 @@ public static class SimulationWorker
         int seed = 0;
         string policy = "greedy";
         string? cashFile = null, tuningFile = null;
+        GameTuning? gameTuning = null;
         var cashPolicy = CashPolicy.Default;
         for (int i = 0; i < args.Length; i++)
         {
@@ -36,7 +37,7 @@ public static class SimulationWorker
                 Console.Error.WriteLine($"{COMMAND}: the tuning file {tuningFile} is refused: {tuningProblem}");
                 return 2;
             }
-            Data.tuning = tuning;
+            gameTuning = tuning;
         }
         string workDir = WorkFolder.create("mergering-sim-");
         CashWorld? world = null;
@@ -56,7 +57,7 @@ public static class SimulationWorker
             for (string? line = Console.In.ReadLine(); line != null; line = Console.In.ReadLine())
             {
                 if (!int.TryParse(line, out int index) || index < 0) continue;
-                var result = world != null ? CashGame.play(seed, index, policy, world, workDir) : SimulatedGame.play(seed, index, policy, workDir);
+                var result = world != null ? CashGame.play(seed, index, policy, world, workDir, gameTuning) : SimulatedGame.play(seed, index, policy, workDir, tuning: gameTuning);
                 output.WriteLine(result.ToCsv());
                 output.Flush();
             }

@@ -23,10 +23,19 @@ public static class Data
     private const int INIT_PROP_TIMES = 1;
 
     /// <summary>
-    /// The level table and spawn weights in force: the built-in ones unless the host read a tuning
-    /// file. Set once by the host before play; a new process's reset keeps it, like the host's other settings.
+    /// The session's level table and spawn weights: the built-in ones unless the host read a tuning
+    /// file and set it before play.
     /// </summary>
-    public static GameTuning tuning { get; set; } = GameTuning.Default;
+    public static GameTuning tuning
+    {
+        get => Runtime.Current.Services.Get<Tunables>().value;
+        set => Runtime.Current.Services.Get<Tunables>().value = value;
+    }
+
+    private sealed class Tunables
+    {
+        public GameTuning value = GameTuning.Default;
+    }
 
     /// <summary>The values of one session's run.</summary>
     private sealed class Run
