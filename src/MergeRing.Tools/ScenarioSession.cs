@@ -156,7 +156,11 @@ public sealed class ScenarioSession : IDisposable
         RunUntil(() => AdvertScreen.BannerPixels > 0, BANNER_LIMIT);
         // The lifted HUD shows its new rows a frame later and the camera refits to them the frame
         // after, so no drag of a scenario aims through a camera on the move.
-        for (int i = 0; i < 2; i++) Host.Step();
+        for (int i = 0; i < 2; i++)
+        {
+            Host.Step();
+            AfterFrame?.Invoke();
+        }
         // Play starts once the centre has decided, so every run sees cash-out in the same state.
         if (Scenario.CashOpen) RunUntil(() => FxNS.FxSdk.fxStatus is FxNS.FxStatus.FX_OPEN or FxNS.FxStatus.FX_CLOSE, CASH_LIMIT);
     }
@@ -250,6 +254,12 @@ public sealed class ScenarioSession : IDisposable
     /// <summary>The entries of the steps played so far: after a step that stopped the run, the steps before it.</summary>
     public IReadOnlyList<ScenarioSnapshot> Steps => _steps;
 
+    /// <summary>Called after every frame the session steps (a window draws it); null headless.</summary>
+    public Action? AfterFrame { get; set; }
+
+    /// <summary>Called with the step's index once each step's entry is taken (a window saves its picture).</summary>
+    public Action<int>? AfterStep { get; set; }
+
     /// <summary>Why the step just played changed nothing, or null when it took effect.</summary>
     public string? NoEffect => _noEffect;
 
@@ -269,6 +279,7 @@ public sealed class ScenarioSession : IDisposable
             Run(action);
             var step = Take(action);
             _steps.Add(step);
+            AfterStep?.Invoke(_action);
             if (stopWhenNoEffect && step.NoEffect is { } reason)
                 throw new ScenarioNoEffectException($"actions[{_action}].{action.Kind}", "had no effect: " + reason);
         }
@@ -459,6 +470,7 @@ public sealed class ScenarioSession : IDisposable
         if (Scenario.CashOpen && Runtime.Web.InFlight > 0) Host.WaitForNetwork(TimeSpan.FromSeconds(10));
         _calendar?.Set(Runtime.Time.RealTime);
         Host.Step();
+        AfterFrame?.Invoke();
         int combo = Level.comboTimes;
         if (combo > _combo) _combo = combo;
         if (combo > _allCombo) _allCombo = combo;

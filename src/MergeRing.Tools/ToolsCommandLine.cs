@@ -22,6 +22,8 @@ public static class ToolsCommandLine
     [
         new("--out", "REPORT.json", "where the report goes (a run that stops early writes the steps done and the error)"),
         new("--strict", null, "stop at the first error inside a frame or the first step without effect (exit code 1)"),
+        new("--window", null, "play it in the desktop window too, frame for frame as headless (the report is the same)"),
+        new("--screenshots", "DIR", "with --window: save a PNG of the window after each step (step-001.png, ...)"),
     ];
 
     public static readonly Flag[] SIMULATE_FLAGS =
