@@ -116,6 +116,31 @@ public sealed class SharedDatabaseTests(PostgresFixture postgres)
         Assert.All(server.LogText.Split('\n'), line => Assert.True(line.Length < 400, line));
     }
 
+    [SkippableFact]
+    public async Task A_batch_whose_values_the_database_refuses_gets_400_and_the_batches_written_with_it_are_kept()
+    {
+        string db = postgres.NewDatabase();
+        await using var server = await LogServerFixture.StartAsync(db: db);
+        // A rule of the operator's own that the server knows nothing of stands for any value the database refuses.
+        using (var connection = new NpgsqlConnection(db))
+        {
+            connection.Open();
+            using var command = new NpgsqlCommand("ALTER TABLE records ADD CONSTRAINT no_poison CHECK (event <> 'poison')", connection);
+            command.ExecuteNonQuery();
+        }
+
+        var posts = Enumerable.Range(0, 24).Select(i => server.PostAsync(LogServerFixture.Body(
+            LogServerFixture.Record(i == 12 ? "poison" : "heartbeat", device: $"d{i}"), LogServerFixture.Record("heartbeat", device: $"d{i}", index: 1)))).ToList();
+        var statuses = await Task.WhenAll(posts);
+
+        Assert.Equal(HttpStatusCode.BadRequest, statuses[12]);
+        Assert.Equal(23, statuses.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(46, server.Host.Store.Count());
+        Assert.Contains("""{"event":"heartbeat","records":46,"devices":23,""", await server.SummaryEventsAsync());
+        Assert.Single(server.LinesWith("Refused a batch: the database refused the batch's values"));
+        Assert.Empty(server.LinesWith("unavailable"));
+    }
+
     /// <summary>Lets the database take connections again, or turns it away and cuts those it has.</summary>
     private static void SetConnections(string db, bool allowed)
     {
