@@ -41,7 +41,8 @@ public sealed class SharedDatabaseTests(PostgresFixture postgres)
         await using var server = await LogServerFixture.StartAsync(db: Db(database));
         string body = LogServerFixture.Body(
             LogServerFixture.Record("game_start", device: "d-7", index: 4, clientTs: 1777636801, extra: ",\"name\":\"\\u00e9\\ud83d\\ude00\\u0000\""),
-            "{\"ev\":\"attr_on\",\"value\":\"{\\\"network\\\":\\\"Organic\\\"}\"}");
+            "{\"ev\":\"attr_on\",\"value\":\"{\\\"network\\\":\\\"Organic\\\"}\"}",
+            "{\"ev\":\"attr_on\",\"deviceId\":\"\",\"sessionId\":\"\"}");
 
         Assert.Equal(HttpStatusCode.OK, await server.PostAsync(body));
 
@@ -49,6 +50,7 @@ public sealed class SharedDatabaseTests(PostgresFixture postgres)
             [
                 new LogRecord("game_start", "d-7", "d-7_1_7", 4, 1777636801, "{\"value\":\"{}\",\"gameName\":\"mergering\",\"name\":\"é\\uD83D\\uDE00\\u0000\"}"),
                 new LogRecord("attr_on", null, null, null, null, "{\"value\":\"{\\\"network\\\":\\\"Organic\\\"}\"}"),
+                new LogRecord("attr_on", "", "", null, null, "{}"),
             ],
             server.Host.Store.All());
     }
@@ -59,7 +61,7 @@ public sealed class SharedDatabaseTests(PostgresFixture postgres)
         string db = postgres.NewDatabase();
         var clock = new SetClock(LogServerFixture.Start);
         var servers = new List<LogServerFixture>();
-        for (int i = 0; i < 3; i++) servers.Add(await LogServerFixture.StartAsync(db: db, clock: clock));
+        for (int i = 0; i < 3; i++) servers.Add(await LogServerFixture.StartAsync(db: db, clock: clock, configure: o => o.DbPool = 2));
         try
         {
             const int Senders = 12, Batches = 15, Records = 10;
@@ -79,6 +81,12 @@ public sealed class SharedDatabaseTests(PostgresFixture postgres)
             Assert.Equal(Senders * Batches * Records, servers[0].Host.Store.Count());
             string expected = $$"""[{"event":"game_start","records":{{Senders * Batches * Records / 2}},"devices":{{Senders}},"lastHour":{{Senders * Batches * Records / 2}},"newestClientTs":1777636800},{"event":"heartbeat","records":{{Senders * Batches * Records / 2}},"devices":{{Senders}},"lastHour":{{Senders * Batches * Records / 2}},"newestClientTs":1777636800}]""";
             foreach (var server in servers) Assert.Equal(expected, await server.SummaryEventsAsync());
+            // Each instance kept within its pool of two connections.
+            var admin = new NpgsqlConnectionStringBuilder(db) { Pooling = false };
+            using var connection = new NpgsqlConnection(admin.ConnectionString);
+            connection.Open();
+            using var count = new NpgsqlCommand("SELECT COUNT(*) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()", connection);
+            Assert.InRange((long)count.ExecuteScalar()!, 1, 6);
         }
         finally
         {
