@@ -33,6 +33,8 @@ public static class ScenarioRunner
         if (file == null || output == null) return Fail(BAD_INPUT, "scenario: " + USAGE);
         if (screenshots != null && !windowed) return Fail(BAD_INPUT, "scenario: --screenshots saves what the window shows: add --window");
 
+        if (string.Equals(Path.GetFullPath(file), Path.GetFullPath(output), StringComparison.Ordinal))
+            return Fail(BAD_INPUT, $"scenario {file}: --out names the scenario itself; the report needs a file of its own");
         // Whatever happens next, an old report at the same place must not pass for this run's.
         if (RemoveStale(output) is { } stale) return Fail(BAD_INPUT, $"scenario {file}: {stale}");
 

@@ -54,6 +54,18 @@ public sealed class ScenarioWindowTests : IDisposable
         Assert.Equal("scenario: --screenshots saves what the window shows: add --window", error.Trim());
     }
 
+    [Fact]
+    public void A_report_over_its_own_scenario_is_refused_and_the_scenario_kept()
+    {
+        File.WriteAllText(tools.PathOf("s.json"), """{"actions": []}""");
+
+        var (code, _, error) = tools.Run(["scenario", "s.json", "--out", "s.json"]);
+
+        Assert.Equal(2, code);
+        Assert.Equal("scenario s.json: --out names the scenario itself; the report needs a file of its own", error.Trim());
+        Assert.Equal("""{"actions": []}""", File.ReadAllText(tools.PathOf("s.json")));
+    }
+
     private (int Code, string Error) InDisplay(string xvfb, string[] args)
     {
         var inner = WorkerCommand.start(args, WorkerCommand.EXECUTABLE);
