@@ -85,16 +85,7 @@ public sealed partial class LevelManager
             present(next);
             return;
         }
-        if (Data.NoPPTimes >= 5 && FxPPCardManager.IsFxOpen)
-        {
-            present(NextSph.PP);
-            return;
-        }
-        float v = Runtime.Random.Value;
-        int n = Transform.ChildCount;
-        if (v <= 0.1f && n >= 11) present(NextSph.Bomb);
-        else if (v <= 0.2f && n >= 11) present(NextSph.Heart);
-        else present(NextSph.Sph(1 << (Runtime.Random.Range(0, 6) + 1)));
+        present(SpawnRules.next(Runtime.Random, Transform.ChildCount, Data.NoPPTimes, FxPPCardManager.IsFxOpen));
     }
 
     private void present(NextSph next)
