@@ -1,8 +1,8 @@
 namespace MergeRing
 {
     /// <summary>
-    /// The tools' executable: the game's headless commands (scenario, simulate and the simulator's
-    /// worker), named by the first argument.
+    /// The tools' executable: the game's headless commands (scenario and simulate), named by the
+    /// first argument.
     /// </summary>
     public static class GameCommands
     {
@@ -23,8 +23,6 @@ namespace MergeRing
                     return ScenarioRunner.Run(rest);
                 case Simulator.COMMAND:
                     return Simulator.Run(rest);
-                case SimulationWorker.COMMAND:
-                    return SimulationWorker.Run(rest);
                 default:
                     string? near = GameCommandLine.Nearest(name, ["scenario", Simulator.COMMAND]);
                     Console.Error.WriteLine(near != null
