@@ -6,17 +6,20 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Cashout.Protocol;
-using CashoutServer.Tests;
+using MergeRing.Testing;
 using Npgsql;
 
 namespace MergeRing.Bench;
 
 /// <summary>
 /// Load on real cash-out server processes over loopback: accepted reviews per second with 8 and
-/// 64 concurrent signed clients, against SQLite and against PostgreSQL with one and three
-/// instances; then kill -9 of one of three instances in the middle of the load, with every client
-/// asking again elsewhere until answered, and a check that every review answered 0 is stored
-/// exactly once. `dotnet run -c Release --project bench -- --cashout-load [SECONDS]`.
+/// 64 concurrent signed clients, their median and 99th-percentile answer times, and for
+/// PostgreSQL the database's CPU time per review, against SQLite and against PostgreSQL with one
+/// and three instances; then kill -9 of one of three instances in the middle of the load, with
+/// every client asking again elsewhere until answered, and a check that every review answered 0
+/// is stored exactly once.
+/// `dotnet run -c Release --project bench -- --cashout-load [SECONDS] [--server DLL] [--only sqlite|postgres]`;
+/// `--server` measures another build of the server (an older one, for before/after figures).
 /// </summary>
 public static class CashoutLoad
 {
@@ -24,37 +27,50 @@ public static class CashoutLoad
 
     public static int Run(string[] args)
     {
-        double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
-        string server = ServerDll();
-        string? unavailable = PostgresCluster.Unavailable();
+        double seconds = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        string server = Flag(args, "--server") ?? ServerDll();
+        string? only = Flag(args, "--only");
+        bool sqlite = only is null or "sqlite", postgres = only is null or "postgres";
+        string? unavailable = postgres ? PostgresCluster.Unavailable() : "not asked for";
         // PostgreSQL keeps its safe settings here (every commit flushed), as SQLite does.
         using var cluster = unavailable is null ? PostgresCluster.Start(durable: true) : null;
-        if (cluster is null) Console.WriteLine("PostgreSQL runs skipped: " + unavailable);
+        if (cluster is null && postgres) Console.WriteLine("PostgreSQL runs skipped: " + unavailable);
 
-        Console.WriteLine($"| database | instances | clients | accepted reviews/s | failed requests |");
-        Console.WriteLine($"|---|---|---|---|---|");
+        Console.WriteLine($"server: {server}");
+        Console.WriteLine($"| database | instances | clients | accepted reviews/s | p50 ms | p99 ms | failed requests | database CPU ms per review |");
+        Console.WriteLine($"|---|---|---|---|---|---|---|---|");
         foreach (int clients in (int[])[8, 64])
         {
-            Report("SQLite", 1, clients, Measure(server, null, 1, clients, seconds, killAt: null));
+            if (sqlite) Report("SQLite", 1, clients, Measure(server, null, null, 1, clients, seconds, killAt: null));
             if (cluster is null) continue;
-            Report("PostgreSQL", 1, clients, Measure(server, cluster.CreateDatabase(), 1, clients, seconds, killAt: null));
-            Report("PostgreSQL", 3, clients, Measure(server, cluster.CreateDatabase(), 3, clients, seconds, killAt: null));
+            Report("PostgreSQL", 1, clients, Measure(server, cluster, cluster.CreateDatabase(), 1, clients, seconds, killAt: null));
+            Report("PostgreSQL", 3, clients, Measure(server, cluster, cluster.CreateDatabase(), 3, clients, seconds, killAt: null));
         }
 
         if (cluster is null) return 0;
         Console.WriteLine();
-        var kill = Measure(server, cluster.CreateDatabase(), 3, 64, seconds, killAt: seconds / 3);
+        var kill = Measure(server, cluster, cluster.CreateDatabase(), 3, 64, seconds, killAt: seconds / 3);
         Console.WriteLine($"kill -9 of one of three PostgreSQL instances after {seconds / 3:F1} s, 64 clients: {kill.Answered} reviews answered 0, "
             + $"{kill.Stored} stored, {kill.Duplicates} stored twice, {kill.Lost} answered but not stored, {kill.WrongId} stored under another id, {kill.Retries} requests asked again elsewhere");
         return kill.Duplicates == 0 && kill.Lost == 0 && kill.WrongId == 0 && kill.Answered == kill.Stored ? 0 : 1;
     }
 
     private static void Report(string db, int instances, int clients, Result r) =>
-        Console.WriteLine(FormattableString.Invariant($"| {db} | {instances} | {clients} | {r.Answered / r.Seconds:F0} | {r.Failures} |"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"| {db} | {instances} | {clients} | {r.Answered / r.Seconds:F0} | {r.P50Ms:F1} | {r.P99Ms:F1} | {r.Failures} | {(r.DatabaseCpuSeconds is { } cpu ? (cpu * 1000 / Math.Max(1, r.Answered)).ToString("F3", CultureInfo.InvariantCulture) : "-")} |"));
 
-    private sealed record Result(long Answered, double Seconds, long Failures, long Stored, long Duplicates, long Lost, long WrongId, long Retries);
+    private sealed record Result(long Answered, double Seconds, long Failures, long Stored, long Duplicates, long Lost, long WrongId, long Retries,
+        double P50Ms = 0, double P99Ms = 0, double? DatabaseCpuSeconds = null);
 
-    private static Result Measure(string serverDll, string? postgres, int instances, int clients, double seconds, double? killAt)
+    internal static string? Flag(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
+
+    private static Result Measure(string serverDll, PostgresCluster? cluster, string? postgres, int instances, int clients, double seconds, double? killAt)
     {
         string dir = Path.Combine(Path.GetTempPath(), "cashout-load-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
@@ -65,7 +81,9 @@ public static class CashoutLoad
             for (int i = 0; i < instances; i++) servers.Add(StartServer(serverDll, dir, db, i));
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256, PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { Timeout = TimeSpan.FromSeconds(15) };
             var answered = new ConcurrentDictionary<string, string>();
+            var times = new ConcurrentBag<List<double>>();
             long failures = 0, retries = 0;
+            double cpuBefore = cluster?.CpuSeconds() ?? 0;
             string run = Guid.NewGuid().ToString("N")[..6];
             var watch = Stopwatch.StartNew();
             var killer = killAt is null ? Task.CompletedTask : Task.Run(async () =>
@@ -75,8 +93,11 @@ public static class CashoutLoad
             });
             var workers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
             {
+                var mine = new List<double>();
+                times.Add(mine);
                 for (int n = 0; watch.Elapsed.TotalSeconds < seconds; n++)
                 {
+                    long started = Stopwatch.GetTimestamp();
                     string device = $"load-{run}-{c}-{n}";
                     string body = Body(device);
                     string sign = RequestSignature.Sign(body, Secret);
@@ -94,6 +115,7 @@ public static class CashoutLoad
                             if (response.IsSuccessStatusCode && ReviewAnswer.TryRead(text, out long code, out string? id) && code == 0)
                             {
                                 answered[device] = id!;
+                                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                                 break;
                             }
                             Interlocked.Increment(ref failures);
@@ -110,8 +132,10 @@ public static class CashoutLoad
             })).ToArray();
             Task.WaitAll([.. workers, killer]);
             double elapsed = watch.Elapsed.TotalSeconds;
+            double? cpu = cluster is null ? null : cluster.CpuSeconds() - cpuBefore;
+            var all = times.SelectMany(t => t).Order().ToList();
             var (stored, duplicates, lost, wrongId) = Check(db, postgres is not null, answered);
-            return new Result(answered.Count, elapsed, failures, stored, duplicates, lost, wrongId, retries);
+            return new Result(answered.Count, elapsed, failures, stored, duplicates, lost, wrongId, retries, Percentile(all, 0.5), Percentile(all, 0.99), cpu);
         }
         finally
         {
@@ -152,12 +176,15 @@ public static class CashoutLoad
     private static string Body(string device) => new ReviewRequest("mergering", "com.mergering.game", device, 520, "payee@example.com", "player@example.com",
         "g0", 500, "1", [new("FX_SDK_cash_amount-1", "520"), new("FX_SDK_level_up-1", "12")]).ToJson();
 
-    private static (Process, string) StartServer(string dll, string dir, string db, int index)
+    internal static (Process, string) StartServer(string dll, string dir, string db, int index)
     {
         int port = FreePort();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in (string[])[dll, "--urls", $"http://127.0.0.1:{port}", "--db", db, "--config", Path.Combine(dir, $"config-{index}.json"),
                      "--data-dir", dir, "--max-pending", "1000"])
+            info.ArgumentList.Add(a);
+        // All clients here share one address: the per-address limit and the queue bound are off (older builds have neither).
+        foreach (string a in ServerHelp(dll).Contains("--review-rate", StringComparison.Ordinal) ? (string[])["--review-rate", "0", "--max-pending-total", "0"] : [])
             info.ArgumentList.Add(a);
         info.Environment["CASHOUT_SECRET"] = Secret;
         var process = Process.Start(info)!;
@@ -180,7 +207,20 @@ public static class CashoutLoad
         }
     }
 
-    private static string ServerDll()
+    private static readonly ConcurrentDictionary<string, string> Helps = new();
+
+    private static string ServerHelp(string dll) => Helps.GetOrAdd(dll, d =>
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(d);
+        info.ArgumentList.Add("--help");
+        using var process = Process.Start(info)!;
+        string text = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return text;
+    });
+
+    internal static string ServerDll()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "MergeRing.sln"))) dir = dir.Parent;
@@ -190,7 +230,7 @@ public static class CashoutLoad
         return File.Exists(dll) ? dll : throw new InvalidOperationException("Build the server first: " + dll);
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

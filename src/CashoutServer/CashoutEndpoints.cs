@@ -8,7 +8,7 @@ using Microsoft.Extensions.Logging;
 namespace CashoutServer;
 
 /// <summary>The three endpoints the game's cash-out centre talks to.</summary>
-public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile config, ReviewStore reviews, TimeProvider clock, CashoutServerOptions options, RefusalLog refusals, ILogger log)
+public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile config, ReviewStore reviews, TimeProvider clock, CashoutServerOptions options, RefusalLog refusals, CashoutMetrics metrics, PendingQueue pending, ILogger log)
 {
     public const string RulePath = "/v1/rule/get";
     public const string ReviewPath = "/v1/cash/review";
@@ -16,79 +16,98 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
 
     internal const string JsonContentType = "application/json; charset=utf-8";
 
+    private const string RuleKind = "configuration";
+    private const string ReviewKind = "review";
+
+    /// <summary>Told of every configuration request that was read (the operator console notes where devices are).</summary>
+    public Func<RuleRequest, Task>? OnConfigurationRequest { get; init; }
+
     public void Map(WebApplication app)
     {
-        app.MapPost(RulePath, GetRule);
-        app.MapPost(ReviewPath, PostReview);
+        // Handlers as Func rather than RequestDelegate: endpoint filters run only for the former.
+        var group = signed.Group(app);
+        group.MapPost(RulePath, (Func<HttpContext, Task>)GetRule).WithMetadata(new SignedRequests.Kind(RuleKind));
+        group.MapPost(ReviewPath, (Func<HttpContext, Task>)PostReview).WithMetadata(new SignedRequests.Kind(ReviewKind))
+            .RequireRateLimiting(CashoutServerOptions.ReviewRatePolicy);
         app.MapGet(TimestampPath, GetTimestamp);
     }
 
     private async Task GetRule(HttpContext context)
     {
-        var request = await ReadRequest(context, "configuration", RuleRequest.Read);
+        var request = await ReadRequest(context, RuleKind, RuleRequest.Read);
         if (request is null) return;
+        if (OnConfigurationRequest is { } seen) await seen(request);
 
         RuleConfig current = config.Current;
         byte[] answer = current.AnswerFor(request.Channel, request.Country);
+        bool open = ReferenceEquals(answer, current.OpenAnswer);
+        metrics.ConfigAnswer(open);
         log.LogInformation("Configuration for game {Game} (channel {Channel}, country {Country}): {State}",
-            LogSafe.Clean(request.GameId), LogSafe.Clean(request.Channel), LogSafe.Clean(request.Country), ReferenceEquals(answer, current.OpenAnswer) ? "open" : "closed");
+            LogSafe.Clean(request.GameId), LogSafe.Clean(request.Channel), LogSafe.Clean(request.Country), open ? "open" : "closed");
         await Answer(context, answer);
     }
 
     private async Task PostReview(HttpContext context)
     {
-        var request = await ReadRequest(context, "review", ReviewRequest.Read);
+        var request = await ReadRequest(context, ReviewKind, ReviewRequest.Read);
         if (request is null) return;
-
-        // A cash-out stored before is answered before the rules: the configuration may have
-        // changed since, and a refusal now would leave that review without its debit.
-        if (await reviews.FindRepeatAsync(request) is { } earlier)
+        if (ReviewText.Problem(request) is { } textProblem)
         {
-            log.LogInformation("Review {Id} asked again while {State}; answering its id", earlier.ReviewId, earlier.State);
-            await Answer(context, ReviewAnswer.Accepted(earlier.ReviewId));
+            await Refuse(context, ReviewKind, textProblem);
             return;
         }
 
+        // A cash-out stored before is answered before the rules (the configuration may have
+        // changed since, and a refusal now would leave that review without its debit), so the
+        // lookup happens even for a request the rules refuse: all of it in one database call.
         ReviewCode code = ReviewRules.Decide(request, config.Current);
-        if (code != ReviewCode.Accepted)
+        bool room = code == ReviewCode.Accepted && await pending.HasRoomAsync();
+        var result = await reviews.SubmitAsync(request, clock.GetUtcNow(), options.MaxPendingPerDevice, allowNew: room);
+        switch (result.Outcome)
         {
-            log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", LogSafe.Clean(request.ItemName), (int)code, ReviewRules.Message(code));
-            await Answer(context, ReviewAnswer.Refused((int)code, ReviewRules.Message(code)));
-            return;
-        }
-
-        var (outcome, id) = await reviews.SubmitAsync(request, clock.GetUtcNow(), options.MaxPendingPerDevice);
-        switch (outcome)
-        {
-            case SubmitOutcome.TooManyPending:
+            case SubmitOutcome.Repeated:
+                log.LogInformation("Review {Id} asked again while {State}; answering its id", result.ReviewId, result.State);
+                break;
+            case SubmitOutcome.Stored:
+                log.LogInformation("Review {Id} stored as pending for item {Item} ({Value} cents)", result.ReviewId, LogSafe.Clean(request.ItemName), request.ItemValue);
+                metrics.Stored();
+                pending.Stored();
+                break;
+            case SubmitOutcome.NotStored when code != ReviewCode.Accepted:
+                log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", LogSafe.Clean(request.ItemName), (int)code, ReviewRules.Message(code));
+                metrics.Refused((int)code);
+                await Answer(context, ReviewAnswer.Refused((int)code, ReviewRules.Message(code)));
+                return;
+            case SubmitOutcome.NotStored:
+                // Many devices at once: the line is bounded like every refusal of a flood.
+                refusals.Refused("queue full", $"Refused a review with code {(int)ReviewCode.TooManyPending}: {pending.MaxPending} reviews are waiting for a decision");
+                metrics.Refused((int)ReviewCode.TooManyPending);
+                await Answer(context, ReviewAnswer.Refused((int)ReviewCode.TooManyPending, QueueFullMessage));
+                return;
+            default:
                 log.LogInformation("Review for item {Item} refused with code {Code}: {Reason}", LogSafe.Clean(request.ItemName),
                     (int)ReviewCode.TooManyPending, ReviewRules.Message(ReviewCode.TooManyPending));
+                metrics.Refused((int)ReviewCode.TooManyPending);
                 await Answer(context, ReviewAnswer.Refused((int)ReviewCode.TooManyPending, ReviewRules.Message(ReviewCode.TooManyPending)));
                 return;
-            case SubmitOutcome.Repeated:
-                log.LogInformation("Review {Id} asked again; answering its id", id);
-                break;
-            default:
-                log.LogInformation("Review {Id} stored as pending for item {Item} ({Value} cents)", id, LogSafe.Clean(request.ItemName), request.ItemValue);
-                break;
         }
-        await Answer(context, ReviewAnswer.Accepted(id!));
+        await Answer(context, ReviewAnswer.Accepted(result.ReviewId!));
     }
+
+    internal const string QueueFullMessage = "too many cash-out requests are waiting for a decision; try again later";
 
     private Task GetTimestamp(HttpContext context) =>
         Answer(context, writer => writer.WriteNumber("timestamp", clock.GetUtcNow().ToUnixTimeMilliseconds()));
 
     /// <summary>
     /// The signed body read as a request by <paramref name="read"/>. On any failure the answer has
-    /// been written and null is returned; a body of the wrong shape gets 400.
+    /// been written and null is returned: a body of the wrong shape gets 400.
     /// </summary>
     private async Task<T?> ReadRequest<T>(HttpContext context, string what, Func<JsonElement, T> read) where T : class
     {
-        using var body = await ReadSignedJson(context, what);
-        if (body is null) return null;
         try
         {
-            return read(body.RootElement);
+            return read(SignedRequests.Body(context));
         }
         catch (RequestShapeException e)
         {
@@ -97,59 +116,8 @@ public sealed class CashoutEndpoints(RequestSignature signature, RuleConfigFile 
         }
     }
 
-    /// <summary>
-    /// Reads the body, checks its "sign" header and parses it. On any failure the answer has been
-    /// written and null is returned: 401 with an empty body for a bad signature, 413 for an
-    /// oversized body and 400 for text that is not JSON.
-    /// </summary>
-    private async Task<JsonDocument?> ReadSignedJson(HttpContext context, string what)
-    {
-        byte[]? bytes = await ReadBody(context.Request);
-        if (bytes is null)
-        {
-            refusals.Refused("body too large", $"Refused a {what} request: body larger than {options.MaxBodyBytes} bytes");
-            context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
-            return null;
-        }
-
-        if (!signature.Verify(bytes, context.Request.Headers[RequestSignature.Header].ToString()))
-        {
-            refusals.Refused("bad signature", $"Refused a {what} request: bad signature");
-            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-            return null;
-        }
-
-        try
-        {
-            return JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
-        }
-        catch (JsonException)
-        {
-            await Refuse(context, what, "the body is not JSON");
-            return null;
-        }
-    }
-
-    private async Task<byte[]?> ReadBody(HttpRequest request)
-    {
-        if (request.ContentLength > options.MaxBodyBytes) return null;
-        var buffer = new ArrayBufferWriter<byte>(1024);
-        while (true)
-        {
-            Memory<byte> chunk = buffer.GetMemory(4096);
-            int read = await request.Body.ReadAsync(chunk);
-            if (read == 0) return buffer.WrittenSpan.ToArray();
-            buffer.Advance(read);
-            if (buffer.WrittenCount > options.MaxBodyBytes) return null;
-        }
-    }
-
-    private Task Refuse(HttpContext context, string what, string reason)
-    {
-        refusals.Refused("malformed", $"Refused a malformed {what} request: {reason}");
-        context.Response.StatusCode = StatusCodes.Status400BadRequest;
-        return Answer(context, writer => ReviewAnswer.WriteState(writer, 400, reason));
-    }
+    /// <summary>400 for a signed request of the wrong shape, one bounded log line naming the member only.</summary>
+    private Task Refuse(HttpContext context, string what, string reason) => signed.Malformed(context, what, reason);
 
     private static async Task Answer(HttpContext context, Action<Utf8JsonWriter> members)
     {

@@ -35,6 +35,16 @@ public sealed class CashoutServerOptions
     /// <summary>The largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 64 * 1024;
 
+    /// <summary>
+    /// Reviews that may wait for a decision over all devices and instances; beyond it new
+    /// requests get code 7 (a request for a cash-out stored before still gets its id). Zero: no
+    /// bound, as for an embedded server; the stand-alone command line sets 10000.
+    /// </summary>
+    public int MaxPendingTotal { get; set; }
+
+    /// <summary>PostgreSQL connections this instance may hold (instances × pool below max_connections); null for 10, or what the connection string says.</summary>
+    public int? DbPoolSize { get; set; }
+
     /// <summary>Cash-out requests one device may have waiting for a decision; beyond it the answer is code 7.</summary>
     public int MaxPendingPerDevice { get; set; } = 5;
 
@@ -43,6 +53,37 @@ public sealed class CashoutServerOptions
     /// only requests from this machine (loopback).
     /// </summary>
     public string? OperatorToken { get; set; }
+
+    /// <summary>The operator console's settings: sessions, allowed hosts, fraud thresholds, the log server.</summary>
+    public Operator.OperatorConsoleOptions Console { get; set; } = new();
+
+    /// <summary>
+    /// Proxies (a load balancer, nginx) whose X-Forwarded-For and X-Forwarded-Proto give the
+    /// client's address and scheme. Requests through a proxy come from other machines, so with a
+    /// proxy the operator endpoints need a token.
+    /// </summary>
+    public TrustedProxies TrustedProxies { get; set; } = TrustedProxies.None;
+
+    /// <summary>
+    /// Review submissions per client address (the proxy's client with a trusted proxy); over it
+    /// the answer is 429 with Retry-After. Off for an embedded server, whose only client is its
+    /// own game; the stand-alone command line sets 60 a minute with bursts of 20.
+    /// </summary>
+    public ClientRateLimit ReviewRateLimit { get; set; } = new(ReviewRatePolicy, 0, 1);
+
+    public const string ReviewRatePolicy = "reviews";
+
+    /// <summary>The token "/metrics" asks for; without one, metrics are served to this machine only.</summary>
+    public string? MetricsToken { get; set; }
+
+    /// <summary>The certificate for https addresses (PEM or PKCS#12); Kestrel's own settings from the environment work as well.</summary>
+    public string? CertificatePath { get; set; }
+
+    /// <summary>The PEM private key of <see cref="CertificatePath"/>, when it is a separate file.</summary>
+    public string? CertificateKeyPath { get; set; }
+
+    /// <summary>Reads "Logging__*" and "Kestrel__*" settings from the environment, as a stand-alone ASP.NET Core service does.</summary>
+    public bool ReadEnvironment { get; set; }
 
     /// <summary>
     /// Whether the operator's review queue (API and page) is served. A server embedded in a game

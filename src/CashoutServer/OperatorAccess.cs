@@ -6,25 +6,20 @@ using Microsoft.AspNetCore.Http;
 namespace CashoutServer;
 
 /// <summary>
-/// Who may use the operator endpoints. With a token set, a request must carry it (the header
-/// "Authorization: Bearer TOKEN", or the session cookie the operator page sets after sign-in);
-/// tokens are compared in constant time. Without a token only requests from this machine are served.
+/// Who may use the operator API as a machine. With a token set, a request must carry it (the header
+/// "Authorization: Bearer TOKEN"), compared in constant time. Without a token only requests from
+/// this machine are served. People sign in to the console with their accounts instead.
 /// </summary>
 public sealed class OperatorAccess
 {
     public const int MinTokenLength = 16;
-    public const string SessionCookie = "cashout_operator";
-    public const string NameCookie = "cashout_operator_name";
 
     private readonly byte[]? _tokenHash;
-    private readonly string? _session;
 
     public OperatorAccess(string? token)
     {
         if (string.IsNullOrEmpty(token)) return;
         _tokenHash = SHA256.HashData(Encoding.UTF8.GetBytes(token));
-        // The cookie holds a value derived from the token, never the token itself.
-        _session = Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(token), "operator session"u8));
     }
 
     public bool HasToken => _tokenHash is not null;
@@ -40,24 +35,17 @@ public sealed class OperatorAccess
         return CryptographicOperations.FixedTimeEquals(_tokenHash, SHA256.HashData(Encoding.UTF8.GetBytes(given)));
     }
 
-    public string? SessionValue => _session;
-
     /// <summary>Null when the request may go on; otherwise the status to answer and why.</summary>
     public (int Status, string Reason)? Check(HttpContext context)
     {
         if (_tokenHash is null)
         {
-            return IsLoopback(context.Connection.RemoteIpAddress)
+            return PeerAddress.IsLocal(context)
                 ? null
                 : (StatusCodes.Status403Forbidden, "operator requests are served only on this machine while no operator token is set");
         }
         string header = context.Request.Headers.Authorization.ToString();
         if (header.StartsWith("Bearer ", StringComparison.Ordinal) && IsToken(header["Bearer ".Length..].Trim())) return null;
-        if (context.Request.Cookies.TryGetValue(SessionCookie, out string? cookie) && cookie is not null
-            && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(_session!), Encoding.UTF8.GetBytes(cookie)))
-        {
-            return null;
-        }
         return (StatusCodes.Status401Unauthorized, "the operator token is missing or wrong");
     }
 

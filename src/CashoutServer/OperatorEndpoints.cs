@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Net.Http.Headers;
 using System.Text.Json;
+using CashoutServer.Operator;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -7,11 +9,13 @@ using Microsoft.Extensions.Logging;
 namespace CashoutServer;
 
 /// <summary>
-/// The operator's review queue: list reviews by state, approve, reject (with a reason) and mark
-/// paid (with the payout reference). Each move and its audit row are written in one transaction.
-/// JSON in and out for tools; the operator page posts forms to the same addresses.
+/// The operator's review queue for tools: list reviews by state (paged, with the true count),
+/// approve, reject (with a reason) and mark paid (with the payout reference). Each move and its
+/// audit row are written in one transaction. JSON in and out; a POST must be sent as
+/// application/json and, when a browser says where it comes from, from this very site, so no page
+/// elsewhere can act through an operator's browser. People use the console's pages instead.
 /// </summary>
-public sealed class OperatorEndpoints(ReviewStore reviews, OperatorAccess access, TimeProvider clock, RefusalLog refusals, ILogger log)
+public sealed class OperatorEndpoints(ReviewStore reviews, OperatorAccess access, ConsoleContext console, TimeProvider clock, RefusalLog refusals, ILogger log)
 {
     public const string ListPath = "/operator/reviews";
     public const int MaxNoteLength = 500;
@@ -20,17 +24,19 @@ public sealed class OperatorEndpoints(ReviewStore reviews, OperatorAccess access
 
     private static readonly string[] States = [ReviewStore.Pending, ReviewStore.Approved, ReviewStore.Rejected, ReviewStore.Paid];
 
+    /// <summary>Who a request acts for: a machine with the shared token (or on loopback without one) names the operator in the body; an account token is its account.</summary>
+    private sealed record Caller(OperatorAccount? Account);
+
     public void Map(WebApplication app)
     {
         app.MapGet(ListPath, List);
         app.MapGet(ListPath + "/{id}/audit", Audit);
         app.MapPost(ListPath + "/{id}/{action}", Act);
-        new OperatorPage(reviews, access).Map(app);
     }
 
     private async Task List(HttpContext context)
     {
-        if (await Refused(context)) return;
+        if (await Authorize(context) is null) return;
         string? state = context.Request.Query["state"].ToString() is { Length: > 0 } s ? s : ReviewStore.Pending;
         if (state == "all") state = null;
         else if (!States.Contains(state))
@@ -39,18 +45,22 @@ public sealed class OperatorEndpoints(ReviewStore reviews, OperatorAccess access
             return;
         }
         int limit = int.TryParse(context.Request.Query["limit"], NumberStyles.None, CultureInfo.InvariantCulture, out int l) ? Math.Clamp(l, 1, MaxList) : MaxList;
-        var list = await reviews.ListAsync(state, limit);
+        long offset = long.TryParse(context.Request.Query["offset"], NumberStyles.None, CultureInfo.InvariantCulture, out long o) ? o : 0;
+        bool newest = context.Request.Query["order"] == "newest";
+        var (rows, total) = await console.Queries.SliceAsync(state, newest, limit, offset);
         await Json(context, StatusCodes.Status200OK, w =>
         {
+            w.WriteNumber("total", total);
+            w.WriteNumber("offset", offset);
             w.WriteStartArray("reviews");
-            foreach (var review in list) WriteReview(w, review);
+            foreach (var review in rows) WriteReview(w, review);
             w.WriteEndArray();
         });
     }
 
     private async Task Audit(HttpContext context, string id)
     {
-        if (await Refused(context)) return;
+        if (await Authorize(context) is null) return;
         var entries = await reviews.AuditAsync(id);
         await Json(context, StatusCodes.Status200OK, w =>
         {
@@ -71,46 +81,74 @@ public sealed class OperatorEndpoints(ReviewStore reviews, OperatorAccess access
 
     private async Task Act(HttpContext context, string id, string action)
     {
-        bool form = context.Request.HasFormContentType;
-        if (await Refused(context)) return;
+        if (!IsJson(context.Request.ContentType))
+        {
+            refusals.Refused("operator content type", $"Refused an operator request from {context.Connection.RemoteIpAddress}: not application/json");
+            await Error(context, StatusCodes.Status415UnsupportedMediaType, "an operator action is a JSON body sent as application/json");
+            return;
+        }
+        if (!IsSameSite(context))
+        {
+            refusals.Refused("operator cross-site", $"Refused an operator request from {context.Connection.RemoteIpAddress}: sent from another site");
+            await Error(context, StatusCodes.Status403Forbidden, "a request from another site cannot act on reviews");
+            return;
+        }
+        var caller = await Authorize(context);
+        if (caller is null) return;
         var move = ReviewMoves.Find(action);
         if (move is null)
         {
             await Error(context, StatusCodes.Status404NotFound, "unknown action; use approve, reject or paid");
             return;
         }
-        if (form && !OperatorPage.IsSameOrigin(context))
+        if (caller.Account is { } account && !account.Can(OperatorRoles.For(move)))
         {
-            await Error(context, StatusCodes.Status403Forbidden, "a form from another site cannot act on reviews");
+            await Error(context, StatusCodes.Status403Forbidden, $"the account {account.Name} is not a {OperatorRoles.For(move)}");
             return;
         }
 
-        var (operatorName, note, problem) = form ? await ReadForm(context, move) : await ReadJson(context, move);
+        var (operatorName, note, problem) = await ReadJson(context, move, caller.Account?.Name);
         if (problem is not null)
         {
-            await Answer(context, form, StatusCodes.Status400BadRequest, problem, null);
+            await Error(context, StatusCodes.Status400BadRequest, problem);
             return;
         }
 
         var (moved, current) = await reviews.MoveAsync(id, move.From, move.To, operatorName!, note, clock.GetUtcNow());
         if (moved is null)
         {
-            if (current is null) await Answer(context, form, StatusCodes.Status404NotFound, "no review has this id", null);
-            else await Answer(context, form, StatusCodes.Status409Conflict, ReviewMoves.Illegal(move, current), null);
+            if (current is null) await Error(context, StatusCodes.Status404NotFound, "no review has this id");
+            else await Error(context, StatusCodes.Status409Conflict, ReviewMoves.Illegal(move, current));
             return;
         }
         log.LogInformation("Review {Id} moved from {From} to {To} by {Operator}", id, move.From, move.To, LogSafe.Clean(operatorName));
-        await Answer(context, form, StatusCodes.Status200OK, null, moved);
+        await Json(context, StatusCodes.Status200OK, w =>
+        {
+            w.WritePropertyName("review");
+            WriteReview(w, moved);
+        });
     }
 
-    private async Task<(string? Operator, string? Note, string? Problem)> ReadJson(HttpContext context, ReviewMoves.Move move)
+    public static bool IsJson(string? contentType) =>
+        MediaTypeHeaderValue.TryParse(contentType, out var type) && string.Equals(type.MediaType, "application/json", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>No browser said the request comes from elsewhere: its Origin, when sent, is this server (scheme and host as the client saw them), and it is not marked cross-site.</summary>
+    public static bool IsSameSite(HttpContext context)
+    {
+        string site = context.Request.Headers["Sec-Fetch-Site"].ToString();
+        if (site is "cross-site" or "same-site") return false;
+        string origin = context.Request.Headers.Origin.ToString();
+        return origin.Length == 0 || string.Equals(origin, context.Request.Scheme + "://" + context.Request.Host, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private async Task<(string? Operator, string? Note, string? Problem)> ReadJson(HttpContext context, ReviewMoves.Move move, string? accountName)
     {
         try
         {
             using var doc = await JsonDocument.ParseAsync(context.Request.Body, new JsonDocumentOptions { MaxDepth = 4 });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return (null, null, "the body must be a JSON object");
-            string? name = root.TryGetProperty("operator", out var o) && o.ValueKind == JsonValueKind.String ? o.GetString() : null;
+            string? name = accountName ?? (root.TryGetProperty("operator", out var o) && o.ValueKind == JsonValueKind.String ? o.GetString() : null);
             string? note = move.NoteField is not null && root.TryGetProperty(move.NoteField, out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
             return Checked(name, note, move);
         }
@@ -118,14 +156,6 @@ public sealed class OperatorEndpoints(ReviewStore reviews, OperatorAccess access
         {
             return (null, null, "the body must be a JSON object");
         }
-    }
-
-    private static async Task<(string? Operator, string? Note, string? Problem)> ReadForm(HttpContext context, ReviewMoves.Move move)
-    {
-        var fields = await context.Request.ReadFormAsync();
-        string? name = context.Request.Cookies[OperatorAccess.NameCookie];
-        string? note = move.NoteField is null ? null : fields[move.NoteField].ToString();
-        return Checked(name, note, move);
     }
 
     private static (string? Operator, string? Note, string? Problem) Checked(string? name, string? note, ReviewMoves.Move move)
@@ -142,49 +172,47 @@ public sealed class OperatorEndpoints(ReviewStore reviews, OperatorAccess access
         return (LogSafe.Clean(name), note is null ? null : LogSafe.Clean(note), null);
     }
 
-    private async Task<bool> Refused(HttpContext context)
+    /// <summary>The caller, or null once the refusal has been answered.</summary>
+    private async Task<Caller?> Authorize(HttpContext context)
     {
+        string header = context.Request.Headers.Authorization.ToString();
+        if (header.StartsWith("Bearer ", StringComparison.Ordinal))
+        {
+            string token = header["Bearer ".Length..].Trim();
+            if (access.IsToken(token)) return new Caller(null);
+            if (token.Length is > 0 and <= 200 && await console.Accounts.FindByTokenAsync(token) is { } account) return new Caller(account);
+        }
         var refusal = access.Check(context);
-        if (refusal is null) return false;
+        if (refusal is null) return new Caller(null);
         refusals.Refused("operator access", $"Refused an operator request from {context.Connection.RemoteIpAddress}: {refusal.Value.Reason}");
         await Error(context, refusal.Value.Status, refusal.Value.Reason);
-        return true;
-    }
-
-    private static Task Answer(HttpContext context, bool form, int status, string? error, StoredReview? review)
-    {
-        if (form)
-        {
-            if (error is not null) return OperatorPage.ErrorPage(context, status, error);
-            context.Response.StatusCode = StatusCodes.Status303SeeOther;
-            context.Response.Headers.Location = OperatorPage.Path;
-            return Task.CompletedTask;
-        }
-        if (error is not null) return Error(context, status, error);
-        return Json(context, status, w =>
-        {
-            w.WritePropertyName("review");
-            WriteReview(w, review!);
-        });
+        return null;
     }
 
     private static Task Error(HttpContext context, int status, string error) => Json(context, status, w => w.WriteString("error", error));
 
-    private static void WriteReview(Utf8JsonWriter w, StoredReview r)
+    private static void WriteReview(Utf8JsonWriter w, StoredReview r) =>
+        WriteReview(w, r.ReviewId, r.State, r.CreatedAtMs, r.DeviceId, r.ItemName, r.ItemValue, r.Amount, r.Email, r.PaypalAccount, r.ConfigVersion, r.RejectReason, r.PayoutReference);
+
+    private static void WriteReview(Utf8JsonWriter w, ReviewRecord r) =>
+        WriteReview(w, r.ReviewId, r.State, r.CreatedAtMs, r.DeviceId, r.ItemName, r.ItemValue, r.Amount, r.Email, r.PaypalAccount, r.ConfigVersion, r.RejectReason, r.PayoutReference);
+
+    private static void WriteReview(Utf8JsonWriter w, string id, string state, long created, string device, string item, int value, int amount,
+        string email, string account, string? version, string? reason, string? reference)
     {
         w.WriteStartObject();
-        w.WriteString("review_id", r.ReviewId);
-        w.WriteString("state", r.State);
-        w.WriteNumber("created_at_ms", r.CreatedAtMs);
-        w.WriteString("device_id", r.DeviceId);
-        w.WriteString("item_name", r.ItemName);
-        w.WriteNumber("item_value", r.ItemValue);
-        w.WriteNumber("amount", r.Amount);
-        w.WriteString("email", r.Email);
-        w.WriteString("paypal_account", r.PaypalAccount);
-        w.WriteString("config_version", r.ConfigVersion);
-        w.WriteString("reject_reason", r.RejectReason);
-        w.WriteString("payout_reference", r.PayoutReference);
+        w.WriteString("review_id", id);
+        w.WriteString("state", state);
+        w.WriteNumber("created_at_ms", created);
+        w.WriteString("device_id", device);
+        w.WriteString("item_name", item);
+        w.WriteNumber("item_value", value);
+        w.WriteNumber("amount", amount);
+        w.WriteString("email", email);
+        w.WriteString("paypal_account", account);
+        w.WriteString("config_version", version);
+        w.WriteString("reject_reason", reason);
+        w.WriteString("payout_reference", reference);
         w.WriteEndObject();
     }
 

@@ -6,15 +6,16 @@ namespace CashoutServer;
 
 /// <summary>
 /// Where the reviews live: a SQLite file (the embedded default) or a PostgreSQL database that
-/// several server instances share. Both hold the same schema; only connecting, locking and a few
-/// column types differ.
+/// several server instances share. Both hold the same schema; connecting, locking, a few column
+/// types and the way a submission is stored differ.
 /// </summary>
 public abstract class ReviewDatabase : IDisposable
 {
     /// <summary>A SQLite file path, or a PostgreSQL connection string such as "Host=db;Database=cashout;Username=cashout".</summary>
-    public static ReviewDatabase Open(string db)
+    /// <param name="poolSize">PostgreSQL connections this instance may hold at most; null for the default.</param>
+    public static ReviewDatabase Open(string db, int? poolSize = null)
     {
-        if (IsPostgres(db)) return new PostgresReviewDatabase(db);
+        if (IsPostgres(db)) return new PostgresReviewDatabase(db, poolSize);
         return new SqliteReviewDatabase(db);
     }
 
@@ -29,7 +30,7 @@ public abstract class ReviewDatabase : IDisposable
     /// <summary>The column type of a generated row number.</summary>
     public abstract string IdentityColumn { get; }
 
-    public abstract Task<DbConnection> OpenAsync();
+    public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default);
 
     /// <summary>
     /// A write transaction that holds the lock named by <paramref name="lockKey"/> until it ends,
@@ -37,7 +38,29 @@ public abstract class ReviewDatabase : IDisposable
     /// </summary>
     public abstract Task<DbTransaction> BeginLockedAsync(DbConnection connection, string lockKey);
 
+    /// <summary>
+    /// This process's turn to write, held until disposed: SQLite takes one writer at a time, and
+    /// writers that queue here wait in order instead of retrying the file lock.
+    /// </summary>
+    public virtual ValueTask<IDisposable> WriteTurnAsync(CancellationToken cancellationToken = default) => ValueTask.FromResult<IDisposable>(NoTurn.Instance);
+
+    /// <summary>
+    /// Stores <paramref name="submission"/> as pending, or finds the review stored before for the
+    /// same cash-out (by idempotency key first, then by identical body), or refuses when the
+    /// device has too many pending; one device's submissions decide one after the other.
+    /// </summary>
+    public abstract Task<SubmitResult> SubmitAsync(ReviewSubmission submission);
+
+    /// <summary>Schema objects of this kind of database only (stored functions), by migration number.</summary>
+    public virtual IReadOnlyList<string> OwnMigration(int version) => [];
+
     public virtual void Dispose() { }
+
+    private sealed class NoTurn : IDisposable
+    {
+        public static readonly NoTurn Instance = new();
+        public void Dispose() { }
+    }
 
     internal static void Add(DbCommand command, string name, object? value)
     {
@@ -46,111 +69,4 @@ public abstract class ReviewDatabase : IDisposable
         p.Value = value ?? DBNull.Value;
         command.Parameters.Add(p);
     }
-}
-
-internal sealed class SqliteReviewDatabase : ReviewDatabase
-{
-    private readonly string _connectionString;
-    private readonly string _path;
-
-    public SqliteReviewDatabase(string path)
-    {
-        _path = Path.GetFullPath(path);
-        if (Directory.Exists(_path)) throw new InvalidOperationException($"The cash-out database {_path} is a directory, not a file.");
-        string? dir = Path.GetDirectoryName(_path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        CreateForOwnerOnly(_path);
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = _path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        using var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using var wal = connection.CreateCommand();
-        wal.CommandText = "PRAGMA journal_mode=WAL;";
-        wal.ExecuteNonQuery();
-    }
-
-    /// <summary>
-    /// A new database file is made readable by its owner only, since it holds players' e-mail and
-    /// payout accounts; SQLite gives its journal and WAL files the mode of the database file.
-    /// An empty file is a valid empty database.
-    /// </summary>
-    private static void CreateForOwnerOnly(string path)
-    {
-        if (OperatingSystem.IsWindows() || File.Exists(path)) return;
-        try
-        {
-            using var created = new FileStream(path, new FileStreamOptions
-            {
-                Mode = FileMode.CreateNew,
-                Access = FileAccess.Write,
-                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            });
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            // Another instance made it in the meantime.
-        }
-    }
-
-    public override string Description => "SQLite " + _path;
-
-    public override string IdentityColumn => "INTEGER PRIMARY KEY";
-
-    public override async Task<DbConnection> OpenAsync()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        await connection.OpenAsync();
-        return connection;
-    }
-
-    // One writer at a time for the whole file: BEGIN IMMEDIATE takes the write lock at once.
-    public override Task<DbTransaction> BeginLockedAsync(DbConnection connection, string lockKey) =>
-        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
-
-    public override void Dispose() => SqliteConnection.ClearAllPools();
-}
-
-internal sealed class PostgresReviewDatabase : ReviewDatabase
-{
-    private readonly NpgsqlDataSource _source;
-    private readonly string _description;
-
-    public PostgresReviewDatabase(string connectionString)
-    {
-        NpgsqlConnectionStringBuilder builder;
-        try
-        {
-            builder = new NpgsqlConnectionStringBuilder(connectionString);
-        }
-        catch (ArgumentException e)
-        {
-            throw new InvalidOperationException("The PostgreSQL connection string cannot be read: " + e.Message);
-        }
-        _description = $"PostgreSQL database {builder.Database ?? "(default)"} on {builder.Host}:{builder.Port}";
-        _source = NpgsqlDataSource.Create(builder);
-    }
-
-    public override string Description => _description;
-
-    public override string IdentityColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
-
-    public override async Task<DbConnection> OpenAsync() => await _source.OpenConnectionAsync();
-
-    public override async Task<DbTransaction> BeginLockedAsync(DbConnection connection, string lockKey)
-    {
-        var transaction = await connection.BeginTransactionAsync();
-        await using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SELECT pg_advisory_xact_lock(hashtextextended(@key, 0));";
-        Add(command, "@key", lockKey);
-        await command.ExecuteNonQueryAsync();
-        return transaction;
-    }
-
-    public override void Dispose() => _source.Dispose();
 }

@@ -8,7 +8,7 @@ namespace CashoutServer;
 /// </summary>
 public static class ReviewSchema
 {
-    public const int Version = 3;
+    public const int Version = 4;
 
     private static IReadOnlyList<string> Migration(int version, ReviewDatabase db) => version switch
     {
@@ -74,6 +74,8 @@ public static class ReviewSchema
             "DROP INDEX reviews_pending_request",
             "CREATE UNIQUE INDEX reviews_request_key ON reviews (request_key)",
         ],
+        // A submission in one round trip where the database can hold it as a function (PostgreSQL).
+        4 => db.OwnMigration(4),
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };
 
@@ -81,6 +83,7 @@ public static class ReviewSchema
     public static async Task MigrateAsync(ReviewDatabase db, long nowMs)
     {
         await using var connection = await db.OpenAsync();
+        using var turn = await db.WriteTurnAsync();
         await using var transaction = await db.BeginLockedAsync(connection, "cashout schema");
         await Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at_ms BIGINT NOT NULL)");
 

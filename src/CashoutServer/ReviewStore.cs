@@ -15,9 +15,6 @@ public sealed record StoredReview(
 /// <summary>One state change of a review: who made it, when, and the reason or payout reference.</summary>
 public sealed record AuditEntry(string ReviewId, string FromState, string ToState, string Operator, long AtMs, string? Note);
 
-/// <summary>What became of a submitted request.</summary>
-public enum SubmitOutcome { Stored, Repeated, TooManyPending }
-
 /// <summary>
 /// Cash-out requests, each under a generated id and "pending" until an operator decides it. A
 /// cash-out is stored once for good: a request carrying the idempotency key of a stored review, or
@@ -40,10 +37,14 @@ public sealed class ReviewStore : IDisposable
 
     public string Description => _db.Description;
 
+    /// <summary>The database itself, for the operator console's own tables and reads.</summary>
+    public ReviewDatabase Database => _db;
+
     /// <summary>Opens a SQLite file or a PostgreSQL connection string and brings its schema up to date.</summary>
-    public static async Task<ReviewStore> OpenAsync(string db, long nowMs)
+    /// <param name="poolSize">PostgreSQL connections this instance may hold; null for the default.</param>
+    public static async Task<ReviewStore> OpenAsync(string db, long nowMs, int? poolSize = null)
     {
-        var database = ReviewDatabase.Open(db);
+        var database = ReviewDatabase.Open(db, poolSize);
         try
         {
             await ReviewSchema.MigrateAsync(database, nowMs);
@@ -57,78 +58,15 @@ public sealed class ReviewStore : IDisposable
     }
 
     /// <summary>
-    /// The review stored earlier for this cash-out, in whatever state it is now: the one with the
-    /// request's idempotency key, else the one with an identical body; null when there is none.
+    /// Stores an accepted request as pending, or answers the review stored earlier for the same
+    /// cash-out (the one with the request's idempotency key, else one with an identical body) in
+    /// whatever state it is now, or refuses when the device already has
+    /// <paramref name="maxPendingPerDevice"/> pending. With <paramref name="allowNew"/> false only
+    /// the earlier review is looked for. One round trip to PostgreSQL.
     /// </summary>
-    public async Task<(string ReviewId, string State)?> FindRepeatAsync(ReviewRequest request)
-    {
-        await using var connection = await _db.OpenAsync();
-        return await Earlier(connection, null, request.IdempotencyKey, RequestKey(request));
-    }
-
-    /// <summary>
-    /// Stores an accepted request as pending, or answers the id of the review stored earlier for
-    /// the same cash-out (see <see cref="FindRepeatAsync"/>), or refuses when the device already
-    /// has <paramref name="maxPendingPerDevice"/> pending.
-    /// </summary>
-    public async Task<(SubmitOutcome Outcome, string? ReviewId)> SubmitAsync(ReviewRequest request, DateTimeOffset now, int maxPendingPerDevice)
-    {
-        string key = RequestKey(request);
-        await using var connection = await _db.OpenAsync();
-        await using var transaction = await _db.BeginLockedAsync(connection, "device " + request.DeviceId);
-
-        if (await Earlier(connection, transaction, request.IdempotencyKey, key) is { } earlier)
-        {
-            await transaction.CommitAsync();
-            return (SubmitOutcome.Repeated, earlier.ReviewId);
-        }
-
-        await using (var count = Command(connection, transaction, "SELECT COUNT(*) FROM reviews WHERE device_id = @device AND state = @pending"))
-        {
-            ReviewDatabase.Add(count, "@device", request.DeviceId);
-            ReviewDatabase.Add(count, "@pending", Pending);
-            if (Convert.ToInt64(await count.ExecuteScalarAsync()) >= maxPendingPerDevice)
-            {
-                await transaction.CommitAsync();
-                return (SubmitOutcome.TooManyPending, null);
-            }
-        }
-
-        string id = Guid.NewGuid().ToString("N");
-        await using (var insert = Command(connection, transaction, """
-            INSERT INTO reviews (review_id, state, created_at_ms, game_id, pn, device_id, amount, paypal_account, email, item_name, item_value, config_version, achievement, request_key, idempotency_key, updated_at_ms)
-            VALUES (@id, @state, @created, @game, @pn, @device, @amount, @account, @email, @item, @value, @version, @achievement, @key, @idempotency, @created)
-            ON CONFLICT DO NOTHING
-            """))
-        {
-            ReviewDatabase.Add(insert, "@id", id);
-            ReviewDatabase.Add(insert, "@state", Pending);
-            ReviewDatabase.Add(insert, "@created", now.ToUnixTimeMilliseconds());
-            ReviewDatabase.Add(insert, "@game", request.GameId);
-            ReviewDatabase.Add(insert, "@pn", request.PackageName);
-            ReviewDatabase.Add(insert, "@device", request.DeviceId);
-            ReviewDatabase.Add(insert, "@amount", request.Amount);
-            ReviewDatabase.Add(insert, "@account", request.PaypalAccount);
-            ReviewDatabase.Add(insert, "@email", request.Email);
-            ReviewDatabase.Add(insert, "@item", request.ItemName);
-            ReviewDatabase.Add(insert, "@value", request.ItemValue);
-            ReviewDatabase.Add(insert, "@version", request.ConfigVersion);
-            ReviewDatabase.Add(insert, "@achievement", request.AchievementJson());
-            ReviewDatabase.Add(insert, "@key", key);
-            ReviewDatabase.Add(insert, "@idempotency", request.IdempotencyKey);
-            if (await insert.ExecuteNonQueryAsync() == 0)
-            {
-                // The device lock serialises one device's requests; a key reused by another device
-                // meets the unique key here, and still only one review stands.
-                var other = await Earlier(connection, transaction, request.IdempotencyKey, key)
-                    ?? throw new InvalidOperationException("A review was not stored and no earlier copy was found.");
-                await transaction.CommitAsync();
-                return (SubmitOutcome.Repeated, other.ReviewId);
-            }
-        }
-        await transaction.CommitAsync();
-        return (SubmitOutcome.Stored, id);
-    }
+    public Task<SubmitResult> SubmitAsync(ReviewRequest request, DateTimeOffset now, int maxPendingPerDevice, bool allowNew = true) =>
+        Tracked(() => _db.SubmitAsync(new ReviewSubmission(
+            Guid.NewGuid().ToString("N"), now.ToUnixTimeMilliseconds(), request, RequestKey(request), request.AchievementJson(), maxPendingPerDevice, allowNew)));
 
     /// <summary>
     /// The identity of a request for repeat detection: device, item, amount, account, e-mail and
@@ -153,19 +91,19 @@ public sealed class ReviewStore : IDisposable
     }
 
     /// <summary>The request stored under <paramref name="reviewId"/>, or null.</summary>
-    public async Task<StoredReview?> FindAsync(string reviewId)
+    public Task<StoredReview?> FindAsync(string reviewId) => Tracked(async () =>
     {
         await using var connection = await _db.OpenAsync();
         await using var command = Command(connection, null, $"SELECT {Columns} FROM reviews WHERE review_id = @id");
         ReviewDatabase.Add(command, "@id", reviewId);
         await using var reader = await command.ExecuteReaderAsync();
         return await reader.ReadAsync() ? ReadReview(reader) : null;
-    }
+    });
 
     public StoredReview? Find(string reviewId) => FindAsync(reviewId).GetAwaiter().GetResult();
 
     /// <summary>Reviews in <paramref name="state"/> (every state when null), oldest first.</summary>
-    public async Task<IReadOnlyList<StoredReview>> ListAsync(string? state, int limit)
+    public Task<IReadOnlyList<StoredReview>> ListAsync(string? state, int limit) => Tracked<IReadOnlyList<StoredReview>>(async () =>
     {
         await using var connection = await _db.OpenAsync();
         string where = state is null ? "" : "WHERE state = @state";
@@ -176,17 +114,67 @@ public sealed class ReviewStore : IDisposable
         await using var reader = await command.ExecuteReaderAsync();
         while (await reader.ReadAsync()) list.Add(ReadReview(reader));
         return list;
+    });
+
+    /// <summary>True when the database answers a trivial query before <paramref name="cancellationToken"/> fires.</summary>
+    public async Task<bool> PingAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using var connection = await _db.OpenAsync(cancellationToken);
+            await using var command = Command(connection, null, "SELECT 1");
+            await command.ExecuteScalarAsync(cancellationToken);
+            return true;
+        }
+        catch (Exception e) when (e is DbException or TimeoutException or OperationCanceledException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>How many reviews wait for a decision, over every instance.</summary>
+    public Task<long> CountPendingAsync() => Tracked(async () =>
+    {
+        await using var connection = await _db.OpenAsync();
+        await using var command = Command(connection, null, "SELECT COUNT(*) FROM reviews WHERE state = 'pending'");
+        return Convert.ToInt64(await command.ExecuteScalarAsync());
+    });
+
+    /// <summary>
+    /// Told when the database fails to answer and when it answers again, so an outage is a few
+    /// log lines rather than one per request.
+    /// </summary>
+    public DatabaseOutage? Outage { get; set; }
+
+    /// <summary>
+    /// Runs one piece of database work: a failure to reach the database becomes
+    /// <see cref="DatabaseUnavailableException"/> and is counted by <see cref="Outage"/>; success ends an outage.
+    /// </summary>
+    private async Task<T> Tracked<T>(Func<Task<T>> work)
+    {
+        try
+        {
+            T result = await work();
+            Outage?.Answered();
+            return result;
+        }
+        catch (Exception e) when (DatabaseOutage.IsUnreachable(e))
+        {
+            Outage?.Failed(e);
+            if (e is DatabaseUnavailableException) throw;
+            throw new DatabaseUnavailableException(e);
+        }
     }
 
     /// <summary>How many requests are stored.</summary>
     public long Count() => CountAsync().GetAwaiter().GetResult();
 
-    public async Task<long> CountAsync()
+    public Task<long> CountAsync() => Tracked(async () =>
     {
         await using var connection = await _db.OpenAsync();
         await using var command = Command(connection, null, "SELECT COUNT(*) FROM reviews");
         return Convert.ToInt64(await command.ExecuteScalarAsync());
-    }
+    });
 
     /// <summary>
     /// Moves a review from <paramref name="from"/> to <paramref name="to"/> and writes the audit
@@ -194,10 +182,11 @@ public sealed class ReviewStore : IDisposable
     /// is in when the move is not allowed from there (null state: no such review). Nothing
     /// changes unless the move is made.
     /// </summary>
-    public async Task<(StoredReview? Moved, string? CurrentState)> MoveAsync(
-        string reviewId, string from, string to, string operatorName, string? note, DateTimeOffset now)
+    public Task<(StoredReview? Moved, string? CurrentState)> MoveAsync(
+        string reviewId, string from, string to, string operatorName, string? note, DateTimeOffset now) => Tracked<(StoredReview?, string?)>(async () =>
     {
         await using var connection = await _db.OpenAsync();
+        using var turn = await _db.WriteTurnAsync();
         await using var transaction = await _db.BeginLockedAsync(connection, "review " + reviewId);
         string column = to switch { Rejected => "reject_reason", Paid => "payout_reference", _ => "" };
         string set = column.Length > 0 ? $", {column} = @note" : "";
@@ -243,10 +232,10 @@ public sealed class ReviewStore : IDisposable
             await transaction.CommitAsync();
             return (moved, to);
         }
-    }
+    });
 
     /// <summary>Every state change of a review, oldest first.</summary>
-    public async Task<IReadOnlyList<AuditEntry>> AuditAsync(string reviewId)
+    public Task<IReadOnlyList<AuditEntry>> AuditAsync(string reviewId) => Tracked<IReadOnlyList<AuditEntry>>(async () =>
     {
         await using var connection = await _db.OpenAsync();
         await using var command = Command(connection, null,
@@ -257,22 +246,7 @@ public sealed class ReviewStore : IDisposable
         while (await reader.ReadAsync())
             list.Add(new AuditEntry(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetString(5)));
         return list;
-    }
-
-    private static async Task<(string ReviewId, string State)?> Earlier(DbConnection connection, DbTransaction? transaction, string? idempotencyKey, string requestKey)
-    {
-        // The key first: a retry whose counters moved on in between is still the same cash-out.
-        await using var command = Command(connection, transaction, """
-            SELECT review_id, state, 0 AS rank FROM reviews WHERE idempotency_key = @idempotency
-            UNION ALL
-            SELECT review_id, state, 1 AS rank FROM reviews WHERE request_key = @key
-            ORDER BY rank LIMIT 1
-            """);
-        ReviewDatabase.Add(command, "@idempotency", idempotencyKey);
-        ReviewDatabase.Add(command, "@key", requestKey);
-        await using var reader = await command.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? (reader.GetString(0), reader.GetString(1)) : null;
-    }
+    });
 
     private static StoredReview ReadReview(DbDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetInt32(5), r.GetInt32(6),

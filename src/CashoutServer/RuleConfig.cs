@@ -117,7 +117,15 @@ public sealed class RuleConfig
         foreach (var name in list.EnumerateArray())
         {
             if (name.ValueKind != JsonValueKind.String) throw new FormatException($"\"closed.{key}\" must be an array of strings");
-            into.Add(name.GetString()!);
+            try
+            {
+                into.Add(name.GetString()!);
+            }
+            catch (InvalidOperationException)
+            {
+                // A lone surrogate escape: well-formed JSON, but no text.
+                throw new FormatException($"\"closed.{key}\" holds a string that is not valid Unicode text");
+            }
         }
     }
 }

@@ -60,9 +60,10 @@ public sealed class RuleConfigFile : IDisposable
         catch (FormatException e)
         {
             _current = LastGoodOrThrow(e.Message);
+            RefusedEdit = e.Message;
         }
 
-        _settle = new Timer(_ => Reload(), null, Timeout.Infinite, Timeout.Infinite);
+        _settle = new Timer(_ => ReloadFromWatcher(), null, Timeout.Infinite, Timeout.Infinite);
         _watcher = Watch();
     }
 
@@ -73,6 +74,12 @@ public sealed class RuleConfigFile : IDisposable
 
     /// <summary>The configuration in force.</summary>
     public RuleConfig Current => _current;
+
+    /// <summary>When the configuration in force was read.</summary>
+    public DateTimeOffset LoadedAt { get; private set; } = DateTimeOffset.UtcNow;
+
+    /// <summary>Why the file as it stands is refused (the configuration in force is an earlier one), or null.</summary>
+    public string? RefusedEdit { get; private set; }
 
     /// <summary>
     /// Reads the file now and puts it in force when it loads; one log line either way, none when
@@ -101,14 +108,30 @@ public sealed class RuleConfigFile : IDisposable
             {
                 var loaded = RuleConfig.Parse(text);
                 _current = loaded;
+                LoadedAt = DateTimeOffset.UtcNow;
+                KeepAsLastGood(text);
+                RefusedEdit = null;
                 _log.LogInformation("Reloaded the cash-out configuration from {Path}: version {Version}", _path, Version(loaded));
                 LogWarnings(loaded);
-                KeepAsLastGood(text);
             }
             catch (FormatException e)
             {
+                RefusedEdit = e.Message;
                 _log.LogError("The edited cash-out configuration {Path} is unusable, keeping the previous one (version {Version}): {Reason}", _path, Version(_current), e.Message);
             }
+        }
+    }
+
+    /// <summary>A fault of a reload must never end the server from a timer thread: it is logged, and the configuration in force stays.</summary>
+    private void ReloadFromWatcher()
+    {
+        try
+        {
+            Reload();
+        }
+        catch (Exception e)
+        {
+            _log.LogError("Reading the edited cash-out configuration {Path} failed, keeping the previous one: {Reason}", _path, e.Message);
         }
     }
 
@@ -124,7 +147,7 @@ public sealed class RuleConfigFile : IDisposable
             _log.LogCritical(
                 "THE CASH-OUT CONFIGURATION {Path} IS REFUSED: {Reason}. Serving the last good configuration {LastGood} (version {Version}) until the file is mended.",
                 _path, refusal, lastGood, Version(config));
-            LogWarnings(config);
+            LogWarnings(config, lastGood);
             return config;
         }
         catch (FileNotFoundException)
@@ -189,9 +212,9 @@ public sealed class RuleConfigFile : IDisposable
         }
     }
 
-    private void LogWarnings(RuleConfig config)
+    private void LogWarnings(RuleConfig config, string? path = null)
     {
-        foreach (string warning in config.Warnings) _log.LogWarning("The cash-out configuration {Path}: {Warning}", _path, warning);
+        foreach (string warning in config.Warnings) _log.LogWarning("The cash-out configuration {Path}: {Warning}", path ?? _path, warning);
     }
 
     public void Dispose()

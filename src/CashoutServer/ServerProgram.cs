@@ -9,6 +9,8 @@ public static class ServerProgram
 {
     public static async Task<int> RunAsync(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter output, TextWriter error)
     {
+        if (args.Count > 0 && args[0] == "operators")
+            return await Operator.OperatorCommands.RunAsync(args.Skip(1).ToList(), environment, output, error, Console.In);
         var outcome = ServerCommandLine.Parse(args, environment);
         if (outcome.CheckConfig is not null) return ConfigCheck.Run(outcome.CheckConfig, output, error);
         if (outcome.Options is null)

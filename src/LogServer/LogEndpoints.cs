@@ -9,10 +9,16 @@ namespace LogServer;
 
 /// <summary>
 /// The upload endpoint the game's analytics sender posts batches to, and the operators' summary.
-/// Log lines name counts, sizes and reasons only: never a record's contents or its ids.
+/// Log lines name counts, sizes and reasons only: never a record's contents or its ids. Refusals
+/// go through the refusal log, database failures through the outage log, so that neither a flood
+/// of bad requests nor a database outage floods the server's own log.
 /// </summary>
-public sealed class LogEndpoints(LogStore store, OperatorToken token, TimeProvider clock, int maxBodyBytes, ILogger log)
+public sealed class LogEndpoints(LogStore store, BatchWriter writer, OperatorToken token, TimeProvider clock, int maxBodyBytes,
+    RefusalLog refusals, OutageLog outage, LogServerMetrics metrics, ILogger log)
 {
+    /// <summary>Seconds a client is asked to wait when the server cannot store its batch right now.</summary>
+    public const int RetryAfterSeconds = 5;
+
     public const string TrackPath = "/logstores/sdklog/track";
     public const string SummaryPath = "/logstores/sdklog/summary";
     public const string ApiVersion = "0.6.0";
@@ -21,7 +27,7 @@ public sealed class LogEndpoints(LogStore store, OperatorToken token, TimeProvid
 
     public void Map(WebApplication app)
     {
-        app.MapPost(TrackPath, Track);
+        app.MapPost(TrackPath, Track).RequireRateLimiting(LogServerOptions.UploadRatePolicy);
         app.MapGet(SummaryPath, Summary);
     }
 
@@ -31,14 +37,15 @@ public sealed class LogEndpoints(LogStore store, OperatorToken token, TimeProvid
         string version = request.Headers[ApiVersionHeader].ToString();
         if (version != ApiVersion)
         {
-            await Refuse(context, $"\"{ApiVersionHeader}\" must be {ApiVersion}");
+            await Refuse(context, "api version", $"\"{ApiVersionHeader}\" must be {ApiVersion}");
             return;
         }
 
         byte[]? body = await ReadBody(request);
         if (body is null)
         {
-            log.LogWarning("Refused a batch: body larger than {Max} bytes", maxBodyBytes);
+            refusals.Refused("too large", $"Refused a batch: body larger than {maxBodyBytes} bytes");
+            metrics.Refused("too large");
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
             return;
         }
@@ -46,7 +53,7 @@ public sealed class LogEndpoints(LogStore store, OperatorToken token, TimeProvid
         string declared = request.Headers[BodyRawSizeHeader].ToString();
         if (!int.TryParse(declared, NumberStyles.None, CultureInfo.InvariantCulture, out int size) || size != body.Length)
         {
-            await Refuse(context, $"\"{BodyRawSizeHeader}\" must be the body's length in bytes ({body.Length})");
+            await Refuse(context, "raw size", $"\"{BodyRawSizeHeader}\" must be the body's length in bytes ({body.Length})");
             return;
         }
 
@@ -57,22 +64,70 @@ public sealed class LogEndpoints(LogStore store, OperatorToken token, TimeProvid
         }
         catch (BatchShapeException e)
         {
-            await Refuse(context, e.Message);
+            await Refuse(context, "shape", e.Message);
             return;
         }
 
-        store.AddBatch(records, clock.GetUtcNow());
-        log.LogInformation("Stored a batch of {Count} records ({Bytes} bytes)", records.Count, body.Length);
+        if (records.Count > 0)
+        {
+            var committed = writer.TryAdd(new ReceivedBatch(records, clock.GetUtcNow().ToUnixTimeMilliseconds()), body.Length);
+            if (committed is null)
+            {
+                refusals.Refused("busy", "Refused a batch: too many batches already wait for the database");
+                metrics.Refused("busy");
+                Unavailable(context);
+                return;
+            }
+            try
+            {
+                await committed;
+            }
+            catch (Exception e) when (store.IsRefusedData(e))
+            {
+                // The database's message may quote a value: it stays out of the log.
+                await Refuse(context, "values refused", "the database refused the batch's values");
+                return;
+            }
+            catch (Exception)
+            {
+                // The writer has counted the failure in the outage log.
+                metrics.DatabaseError();
+                Unavailable(context);
+                return;
+            }
+        }
+        metrics.Stored(records.Count);
+        log.LogDebug("Stored a batch of {Count} records ({Bytes} bytes)", records.Count, body.Length);
         context.Response.StatusCode = StatusCodes.Status200OK;
+    }
+
+    private static void Unavailable(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        context.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
     }
 
     private async Task Summary(HttpContext context)
     {
         if (!token.Allows(context.Request.Headers.Authorization.ToString()))
         {
-            log.LogWarning("Refused a summary request: missing or wrong operator token");
+            refusals.Refused("no operator token", "Refused a summary request: missing or wrong operator token");
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
             context.Response.Headers.WWWAuthenticate = "Bearer";
+            return;
+        }
+
+        List<EventSummary> lines;
+        try
+        {
+            lines = await Task.Run(() => store.Summary(clock.GetUtcNow()));
+            outage.Succeeded();
+        }
+        catch (Exception e)
+        {
+            outage.Failed(e);
+            metrics.DatabaseError();
+            Unavailable(context);
             return;
         }
 
@@ -81,7 +136,7 @@ public sealed class LogEndpoints(LogStore store, OperatorToken token, TimeProvid
         {
             writer.WriteStartObject();
             writer.WriteStartArray("events");
-            foreach (var line in store.Summary(clock.GetUtcNow()))
+            foreach (var line in lines)
             {
                 writer.WriteStartObject();
                 writer.WriteString("event", line.Event);
@@ -114,9 +169,11 @@ public sealed class LogEndpoints(LogStore store, OperatorToken token, TimeProvid
         }
     }
 
-    private Task Refuse(HttpContext context, string reason)
+    /// <param name="kind">A fixed word for the refusal log's counts.</param>
+    private Task Refuse(HttpContext context, string kind, string reason)
     {
-        log.LogWarning("Refused a batch: {Reason}", reason);
+        refusals.Refused(kind, $"Refused a batch: {reason}");
+        metrics.Refused(kind);
         context.Response.StatusCode = StatusCodes.Status400BadRequest;
         context.Response.ContentType = "text/plain; charset=utf-8";
         return context.Response.WriteAsync(reason);

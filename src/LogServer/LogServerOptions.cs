@@ -11,7 +11,7 @@ public sealed class LogServerOptions
     /// <summary>Where to listen; port 0 picks a free port, reported by <see cref="LogServerHost.BaseUrl"/>.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
-    /// <summary>The SQLite database of received records; created when missing.</summary>
+    /// <summary>The database of received records: a SQLite file, created when missing, or a PostgreSQL connection string.</summary>
     public string DbPath { get; set; } = "sdklog.db";
 
     /// <summary>When set, every read endpoint asks for it as "Authorization: Bearer TOKEN".</summary>
@@ -29,13 +29,54 @@ public sealed class LogServerOptions
     /// <summary>The largest batch body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>Body bytes of accepted batches that may wait for the database at once; beyond that uploads get 503 at once.</summary>
+    public long MaxWaitingBytes { get; set; } = 64 * 1024 * 1024;
+
+    /// <summary>How often the refusal log sums up the refusals it did not write one by one.</summary>
+    public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Uploads per client address (the proxy's client with a trusted proxy); over it the answer is
+    /// 429 with Retry-After. Off for an embedded server, whose only client is its own game; the
+    /// stand-alone command line sets 120 a minute with bursts of 30.
+    /// </summary>
+    public ClientRateLimit UploadRateLimit { get; set; } = new(UploadRatePolicy, 0, 1);
+
+    public const string UploadRatePolicy = "uploads";
+
+    /// <summary>Records received longer ago than this many days are deleted, a whole hour at a time; 0 keeps them all.</summary>
+    public int RetentionDays { get; set; } = 30;
+
+    /// <summary>When the records take more than this many bytes, the oldest hours are deleted until they take 90% of it; 0 for no bound.</summary>
+    public long RetentionBytes { get; set; } = 10L * 1024 * 1024 * 1024;
+
+    /// <summary>How often retention runs (and once soon after the start).</summary>
+    public TimeSpan RetentionInterval { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Proxies (a load balancer, nginx) whose X-Forwarded-For gives the client's address for the upload limit.</summary>
+    public TrustedProxies TrustedProxies { get; set; } = TrustedProxies.None;
+
+    /// <summary>The token "/metrics" asks for; without one, metrics are served to this machine only.</summary>
+    public string? MetricsToken { get; set; }
+
+    /// <summary>Reads "Logging__*" and "Kestrel__*" settings from the environment, as a stand-alone ASP.NET Core service does.</summary>
+    public bool ReadEnvironment { get; set; }
+
     /// <summary>Why the server must not start with these settings, or null when it may.</summary>
     public string? Problem()
     {
+        if (ListenAddress.Problem(Urls) is { } address) return address;
         if (string.IsNullOrEmpty(OperatorToken) && !ListenAddress.IsLoopbackOnly(Urls))
         {
-            return $"the log server refuses to listen on {Urls} without an operator token: give one with --operator-token or the environment variable {LogServerCommandLine.TokenVariable}, or listen on 127.0.0.1 only";
+            return $"without an operator token the summary would be served to other machines on {Urls}: give one with --operator-token or the environment variable {LogServerCommandLine.TokenVariable}, or listen on 127.0.0.1 only";
         }
+        if (string.IsNullOrEmpty(OperatorToken) && TrustedProxies.Any)
+        {
+            return $"without an operator token the summary would be served to whoever the trusted proxy passes on: set {LogServerCommandLine.TokenVariable}";
+        }
+        if (UploadRateLimit.Problem("the upload rate limit") is { } rate) return rate;
+        if (RetentionDays < 0) return $"the retention must be 0 (keep everything) or more days; {RetentionDays} was given";
+        if (RetentionBytes < 0) return $"the retention size must be 0 (no bound) or more bytes; {RetentionBytes} was given";
         return null;
     }
 }

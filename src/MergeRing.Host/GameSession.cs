@@ -41,7 +41,8 @@ namespace MergeRing
             string dataDir = settings.DataDirectory;
             DataFolder.Check(dataDir, settings.SourceOf("data-dir"));
             bool ownsLog = log == null;
-            log ??= new Logger();
+            // The console shows what needs a person's eye; the chatter of the SDK and the centre goes to game.log.
+            log ??= new Logger { ConsoleMinimumLevel = LogLevel.Warning };
             Runtime? runtime = null;
             FxNS.FxEmbeddedServer? cashout = null;
             OrvexNS.OrvexLogServer? logServer = null;
@@ -54,7 +55,7 @@ namespace MergeRing
                     ProductName = GameIdentity.PRODUCT_NAME,
                     PackageId = GameIdentity.PACKAGE_ID,
                     IsDevelopment = settings.Dev,
-                    DeviceId = AppInfo.LoadOrCreateDeviceId(dataDir),
+                    DeviceId = AppInfo.LoadOrCreateDeviceId(dataDir, log),
                     DeviceModel = DesktopDevice.Model(),
                 };
                 runtime = (makeRuntime ?? (o => new Runtime(o)))(new RuntimeOptions

@@ -28,12 +28,18 @@ public sealed record GameResult(
         "game,seed,shots,level,score,combos,longest_combo,game_seconds,frames,hammer,exchange,rocket,capped,"
         + string.Join(",", REWARD_EVENTS.Select(e => "requests_" + e));
 
-    /// <summary>The header of a run with the cash layer open: the game's columns, then the cash figures'.</summary>
-    public static string CashCsvHeader(IReadOnlyList<string> items) => CsvHeader + "," + string.Join(",", CashFigures.CsvColumns(items));
+    /// <summary>The header of a run with the cash layer open: the game's columns, then the cash figures' (item names quoted as they need).</summary>
+    public static string CashCsvHeader(IReadOnlyList<string> items) => CsvHeader + "," + Csv.row(CashFigures.CsvColumns(items));
 
     private const int FIELDS = 13;
 
-    public string ToCsv()
+    /// <summary>The game's row of the results file: the line a worker sends, without the balance timeline (which has a file of its own).</summary>
+    public string ToCsvRow() => Cash is null ? ToCsv() : GameCsv() + "," + string.Join(",", Cash.ToCsvFields(GameSeconds, timeline: false));
+
+    /// <summary>The whole result as one line, as a worker sends it; read back by <see cref="FromCsv"/>.</summary>
+    public string ToCsv() => Cash is null ? GameCsv() : GameCsv() + "," + string.Join(",", Cash.ToCsvFields(GameSeconds));
+
+    private string GameCsv()
     {
         var c = CultureInfo.InvariantCulture;
         string game = string.Join(",",
@@ -41,7 +47,7 @@ public sealed record GameResult(
             Combos.ToString(c), LongestCombo.ToString(c), GameSeconds.ToString("F3", c), Frames.ToString(c),
             Hammers.ToString(c), Exchanges.ToString(c), Rockets.ToString(c), Capped ? "1" : "0",
             string.Join(",", RewardRequests.Select(r => r.ToString(c))));
-        return Cash is null ? game : game + "," + string.Join(",", Cash.ToCsvFields(GameSeconds));
+        return game;
     }
 
     /// <param name="cashItems">The operator file's item count when the line carries cash figures; null when it does not.</param>

@@ -58,9 +58,13 @@ public sealed class ProgressBar
     {
         double seconds = elapsed.TotalSeconds;
         double rate = seconds > 0 ? done / seconds : 0;
-        string eta = rate > 0 && done < _total ? $" ETA {TimeSpan.FromSeconds((_total - done) / rate):hh\\:mm\\:ss}" : "";
+        string eta = rate > 0 && done < _total ? " ETA " + Eta(TimeSpan.FromSeconds(Math.Min((_total - done) / rate, TimeSpan.MaxValue.TotalSeconds / 2))) : "";
         return FormattableString.Invariant($"{done}/{_total} {_unit}  {rate:F1}/s{eta}");
     }
+
+    /// <summary>A time left as hh:mm:ss, with the days in front past a day ("3d 04:05:06").</summary>
+    public static string Eta(TimeSpan left) =>
+        left.TotalDays >= 1 ? FormattableString.Invariant($"{(long)left.TotalDays}d {left:hh\\:mm\\:ss}") : left.ToString("hh\\:mm\\:ss", System.Globalization.CultureInfo.InvariantCulture);
 
     public void finish()
     {

@@ -1,29 +1,90 @@
 using System.Text.Json;
 
-/// <summary>One step of a scenario.</summary>
+/// <summary>One step of a scenario; <see cref="Kind"/> is its key in the document and <see cref="Write"/> echoes it as written.</summary>
 public abstract record ScenarioAction
 {
+    /// <summary>The step's key in a scenario document ("shoot", "press", ...).</summary>
+    public abstract string Kind { get; }
+
+    /// <summary>Writes the step as a scenario document holds it, such as {"shoot": 18}.</summary>
+    public void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WritePropertyName(Kind);
+        WriteValue(w);
+        w.WriteEndObject();
+    }
+
+    protected abstract void WriteValue(Utf8JsonWriter w);
+
     /// <summary>Aim at the platform point at <paramref name="Angle"/> degrees (as the launcher measures it) and shoot.</summary>
-    public sealed record Shoot(float Angle) : ScenarioAction;
+    public sealed record Shoot(float Angle) : ScenarioAction
+    {
+        public override string Kind => "shoot";
+        protected override void WriteValue(Utf8JsonWriter w) => w.WriteNumberValue(Angle);
+    }
+
+    /// <summary>Aim at the ball in <paramref name="Slot"/> (its angle in the ring as it stands) and shoot: the ball lands just after it.</summary>
+    public sealed record ShootSlot(int Slot) : ScenarioAction
+    {
+        public override string Kind => "shootSlot";
+        protected override void WriteValue(Utf8JsonWriter w) => w.WriteNumberValue(Slot);
+    }
 
     /// <summary>Run <paramref name="Seconds"/> of game time.</summary>
-    public sealed record Wait(float Seconds) : ScenarioAction;
+    public sealed record Wait(float Seconds) : ScenarioAction
+    {
+        public override string Kind => "wait";
+        protected override void WriteValue(Utf8JsonWriter w) => w.WriteNumberValue(Seconds);
+    }
 
     /// <summary>Click the UI element at <paramref name="Path"/> below the screen controller or, failing that, below the pop-up UI root.</summary>
-    public sealed record Press(string Path) : ScenarioAction;
+    public sealed record Press(string Path) : ScenarioAction
+    {
+        public override string Kind => "press";
+        protected override void WriteValue(Utf8JsonWriter w) => w.WriteStringValue(Path);
+    }
 
     /// <summary>Arm the hammer on its HUD button and tap the ball in <paramref name="Slot"/>.</summary>
-    public sealed record Hammer(int Slot) : ScenarioAction;
+    public sealed record Hammer(int Slot) : ScenarioAction
+    {
+        public override string Kind => "hammer";
+        protected override void WriteValue(Utf8JsonWriter w) => w.WriteNumberValue(Slot);
+    }
 
     /// <summary>Arm the exchange on its HUD button and tap the balls in <paramref name="First"/>, then <paramref name="Second"/>.</summary>
-    public sealed record Exchange(int First, int Second) : ScenarioAction;
+    public sealed record Exchange(int First, int Second) : ScenarioAction
+    {
+        public override string Kind => "exchange";
+        protected override void WriteValue(Utf8JsonWriter w)
+        {
+            w.WriteStartArray();
+            w.WriteNumberValue(First);
+            w.WriteNumberValue(Second);
+            w.WriteEndArray();
+        }
+    }
 
     /// <summary>Arm the rocket on its HUD button and tap the ball in <paramref name="Slot"/>.</summary>
-    public sealed record Rocket(int Slot) : ScenarioAction;
+    public sealed record Rocket(int Slot) : ScenarioAction
+    {
+        public override string Kind => "rocket";
+        protected override void WriteValue(Utf8JsonWriter w) => w.WriteNumberValue(Slot);
+    }
+
+    /// <summary>Close the game and open it again <paramref name="Days"/> days later: both clocks move on, the install's files stay.</summary>
+    public sealed record NextDay(int Days) : ScenarioAction
+    {
+        public override string Kind => "nextDay";
+        protected override void WriteValue(Utf8JsonWriter w) => w.WriteNumberValue(Days);
+    }
 }
 
 /// <summary>How the simulated advert network's viewer treats every full-screen advert of a cash-open run.</summary>
 public enum ScenarioAdverts { Watch, Skip, Fail }
+
+/// <summary>What the cash-out server of a cash-open run does: serve the operator file, be down, answer 500 to everything, or answer that cash-out is closed here.</summary>
+public enum ScenarioServer { Up, Down, Error500, Closed }
 
 /// <summary>Booster counts to store before the game starts, as a player who has collected them would have.</summary>
 public sealed record StoredBoosters(int? Hammer, int? Exchange, int? Rocket);
@@ -34,16 +95,34 @@ public sealed record StoredBoosters(int? Hammer, int? Exchange, int? Rocket);
 /// player's actions. With <see cref="CashOpen"/> the run has the cash layer: the embedded cash-out and log servers
 /// and the simulated advert and attribution networks, adverts treated as <see cref="Adverts"/> says.
 /// </summary>
+/// <remarks>
+/// <see cref="OperatorFile"/> (a path, resolved against the scenario's folder), <see cref="Server"/> and
+/// <see cref="Date"/> shape the cash layer: a run that names any of them, or has a "nextDay" step,
+/// plays against a cash-out server of its own on the scenario's calendar (default <see cref="DEFAULT_DATE"/>).
+/// </remarks>
 public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score, int? Level, IReadOnlyList<ScenarioAction> Actions,
-    StoredBoosters? Boosters = null, bool CashOpen = false, ScenarioAdverts Adverts = ScenarioAdverts.Watch)
+    StoredBoosters? Boosters = null, bool CashOpen = false, ScenarioAdverts Adverts = ScenarioAdverts.Watch,
+    string? OperatorFile = null, ScenarioServer Server = ScenarioServer.Up, DateOnly? Date = null)
 {
+    /// <summary>The first day of a scenario with a calendar and no "date" of its own.</summary>
+    public static readonly DateOnly DEFAULT_DATE = new(2027, 3, 1);
+
+    /// <summary>The most days one "nextDay" step moves the calendar.</summary>
+    public const int MAX_DAYS = 366;
+
+    /// <summary>Whether the run keeps a calendar and a cash-out server of its own.</summary>
+    public bool HasCalendar => OperatorFile != null || Server != ScenarioServer.Up || Date != null || Actions.Any(a => a is ScenarioAction.NextDay);
+
     /// <summary>The most seconds a single "wait" may ask for (an hour of play).</summary>
     public const float MAX_WAIT = 3600;
 
-    private static readonly string[] _members = ["seed", "ring", "next", "score", "level", "boosters", "cashOpen", "adverts", "actions"];
+    private static readonly string[] _members = ["seed", "ring", "next", "score", "level", "boosters", "cashOpen", "adverts", "operatorFile", "server", "date", "actions"];
 
-    /// <summary>Parses a scenario document; a malformed one throws <see cref="ScenarioException"/> naming the offending member.</summary>
-    public static Scenario Parse(string json)
+    /// <summary>
+    /// Parses a scenario document; a malformed one throws <see cref="ScenarioException"/> naming the
+    /// offending member. An "operatorFile" is resolved against <paramref name="folder"/> (the scenario's own).
+    /// </summary>
+    public static Scenario Parse(string json, string? folder = null)
     {
         JsonDocument doc;
         try
@@ -60,7 +139,7 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
             if (root.ValueKind != JsonValueKind.Object) throw new ScenarioException("(document)", "must be a JSON object");
             foreach (var p in root.EnumerateObject())
                 if (Array.IndexOf(_members, p.Name) < 0)
-                    throw new ScenarioException(p.Name, "is not a scenario member (expected one of seed, ring, next, score, level, boosters, cashOpen, adverts, actions)");
+                    throw new ScenarioException(p.Name, $"is not a scenario member (expected one of {string.Join(", ", _members)})");
 
             int seed = root.TryGetProperty("seed", out var s) ? Int(s, "seed") : 0;
             int[]? ring = root.TryGetProperty("ring", out var r) ? ParseRing(r) : null;
@@ -72,8 +151,19 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
             StoredBoosters? boosters = root.TryGetProperty("boosters", out var b) ? ParseBoosters(b) : null;
             bool cashOpen = root.TryGetProperty("cashOpen", out var c) && Bool(c, "cashOpen");
             var adverts = root.TryGetProperty("adverts", out var ad) ? ParseAdverts(ad) : ScenarioAdverts.Watch;
+            string? operatorFile = root.TryGetProperty("operatorFile", out var of) ? PathOf(of, "operatorFile", "the path of an operator file, such as \"rules.json\"") : null;
+            if (operatorFile != null && folder != null) operatorFile = System.IO.Path.GetFullPath(operatorFile, folder);
+            var server = root.TryGetProperty("server", out var sv) ? ParseServer(sv) : ScenarioServer.Up;
+            DateOnly? date = root.TryGetProperty("date", out var d) ? ParseDate(d) : null;
             if (!root.TryGetProperty("actions", out var a)) throw new ScenarioException("actions", "is missing");
-            return new Scenario(seed, ring, next, score, level, ParseActions(a), boosters, cashOpen, adverts);
+            var scenario = new Scenario(seed, ring, next, score, level, ParseActions(a), boosters, cashOpen, adverts, operatorFile, server, date);
+            if (scenario.HasCalendar && !cashOpen)
+            {
+                string member = operatorFile != null ? "operatorFile" : server != ScenarioServer.Up ? "server" : date != null ? "date"
+                    : $"actions[{scenario.Actions.ToList().FindIndex(x => x is ScenarioAction.NextDay)}].nextDay";
+                throw new ScenarioException(member, "plays with the cash layer: add \"cashOpen\": true");
+            }
+            return scenario;
         }
     }
 
@@ -133,6 +223,35 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
         return new StoredBoosters(hammer, exchange, rocket);
     }
 
+    private const string STEPS = "shoot, shootSlot, wait, press, hammer, exchange, rocket or nextDay";
+
+    private static int Days(JsonElement e, string member)
+    {
+        int days = Int(e, member);
+        if (days < 1 || days > MAX_DAYS) throw new ScenarioException(member, $"must be a number of days, 1 to {MAX_DAYS}");
+        return days;
+    }
+
+    private static ScenarioServer ParseServer(JsonElement e) => e.ValueKind == JsonValueKind.String
+        ? e.GetString() switch
+        {
+            "up" => ScenarioServer.Up,
+            "down" => ScenarioServer.Down,
+            "500" => ScenarioServer.Error500,
+            "closed" => ScenarioServer.Closed,
+            var other => throw new ScenarioException("server", $"\"{other}\" is not a server state (\"up\", \"down\", \"500\" or \"closed\")"),
+        }
+        : throw new ScenarioException("server", "must be \"up\", \"down\", \"500\" or \"closed\"");
+
+    private static DateOnly ParseDate(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.String
+            && DateOnly.TryParseExact(e.GetString(), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var date)
+            && date.Year is >= 2000 and <= 2999)
+            return date;
+        throw new ScenarioException("date", "must be a date such as \"2027-03-01\" (year-month-day, 2000 to 2999)");
+    }
+
     private static List<ScenarioAction> ParseActions(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new ScenarioException("actions", "must be an array of steps");
@@ -141,24 +260,26 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
         foreach (var step in e.EnumerateArray())
         {
             string member = $"actions[{i++}]";
-            if (step.ValueKind != JsonValueKind.Object) throw new ScenarioException(member, "must be an object with one key: shoot, wait, press, hammer, exchange or rocket");
+            if (step.ValueKind != JsonValueKind.Object) throw new ScenarioException(member, $"must be an object with one key: {STEPS}");
             JsonProperty? only = null;
             foreach (var p in step.EnumerateObject())
             {
-                if (only != null) throw new ScenarioException(member, "must have exactly one key: shoot, wait, press, hammer, exchange or rocket");
+                if (only != null) throw new ScenarioException(member, $"must have exactly one key: {STEPS}");
                 only = p;
             }
-            if (only is not { } key) throw new ScenarioException(member, "is empty; it needs one key: shoot, wait, press, hammer, exchange or rocket");
+            if (only is not { } key) throw new ScenarioException(member, $"is empty; it needs one key: {STEPS}");
             string at = member + "." + key.Name;
             actions.Add(key.Name switch
             {
                 "shoot" => new ScenarioAction.Shoot(Number(key.Value, at)),
+                "shootSlot" => new ScenarioAction.ShootSlot(Slot(key.Value, at)),
                 "wait" => new ScenarioAction.Wait(Seconds(key.Value, at)),
                 "press" => new ScenarioAction.Press(PathOf(key.Value, at)),
                 "hammer" => new ScenarioAction.Hammer(Slot(key.Value, at)),
                 "exchange" => ParseExchange(key.Value, at),
                 "rocket" => new ScenarioAction.Rocket(Slot(key.Value, at)),
-                _ => throw new ScenarioException(member, $"has the unknown step \"{key.Name}\" (expected shoot, wait, press, hammer, exchange or rocket)"),
+                "nextDay" => new ScenarioAction.NextDay(Days(key.Value, at)),
+                _ => throw new ScenarioException(member, $"has the unknown step \"{key.Name}\" (expected {STEPS})"),
             });
         }
         return actions;
@@ -215,9 +336,9 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
         return v;
     }
 
-    private static string PathOf(JsonElement e, string member)
+    private static string PathOf(JsonElement e, string member, string what = "the path of a UI element, such as \"OverPanel/RetryBtn\"")
     {
-        if (e.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(e.GetString())) throw new ScenarioException(member, "must be the path of a UI element, such as \"OverPanel/RetryBtn\"");
+        if (e.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(e.GetString())) throw new ScenarioException(member, "must be " + what);
         return e.GetString()!;
     }
 

@@ -27,6 +27,9 @@ public static class ScenarioRunner
         }
         if (file == null || output == null) return Fail(BAD_INPUT, "scenario: " + USAGE);
 
+        // Whatever happens next, an old report at the same place must not pass for this run's.
+        if (RemoveStale(output) is { } stale) return Fail(BAD_INPUT, $"scenario {file}: {stale}");
+
         string text;
         try { text = File.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -35,13 +38,14 @@ public static class ScenarioRunner
         }
 
         Scenario scenario;
-        try { scenario = Scenario.Parse(text); }
+        try { scenario = Scenario.Parse(text, Path.GetDirectoryName(Path.GetFullPath(file))); }
         catch (ScenarioException e)
         {
             return Fail(BAD_INPUT, $"scenario {file}: {e.Message}");
         }
 
         ScenarioReport report;
+        int code = OK;
         using (var session = new ScenarioSession(scenario, strict: strict))
         {
             try
@@ -51,9 +55,8 @@ public static class ScenarioRunner
                 if (index >= 0)
                 {
                     var press = (ScenarioAction.Press)scenario.Actions[index];
-                    return Fail(BAD_INPUT, $"scenario {file}: \"actions[{index}].press\" names \"{press.Path}\", which is not a UI element below UIController");
+                    return Fail(BAD_INPUT, $"scenario {file}: \"actions[{index}].press\" names \"{press.Path}\", which is not a UI element below UIController or the pop-up root {PopupParts.ROOT}");
                 }
-                report = session.Play();
             }
             catch (ScenarioException e)
             {
@@ -61,12 +64,33 @@ public static class ScenarioRunner
             }
             catch (Exception e) when (strict && session.Runtime.ErrorCount > 0)
             {
-                // The game log below holds the error with its stack; the last line says why no report came.
                 ReportProblems(file, session);
-                return Fail(FAILED, $"scenario {file}: stopped at the first error in the game (--strict): {e.GetType().Name}: {e.Message}");
+                return Fail(FAILED, $"scenario {file}: the game did not start: {e.GetType().Name}: {e.Message}");
+            }
+            try
+            {
+                report = session.Play(stopWhenNoEffect: strict);
+            }
+            catch (ScenarioException e)
+            {
+                code = Fail(BAD_INPUT, $"scenario {file}: {e.Message}");
+                report = Partial(session, e.Message);
+            }
+            catch (ScenarioNoEffectException e)
+            {
+                code = Fail(FAILED, $"scenario {file}: stopped at a step without effect (--strict): {e.Message}");
+                report = Partial(session, e.Message);
+            }
+            catch (Exception e) when (strict && session.Runtime.ErrorCount > 0)
+            {
+                // The game log below holds the error with its stack; the last line says why the run stopped.
+                ReportProblems(file, session);
+                string message = $"{e.GetType().Name}: {e.Message}";
+                code = Fail(FAILED, $"scenario {file}: stopped at the first error in the game (--strict): {message}");
+                report = Partial(session, message);
             }
             // The report is the game's own account; what the game logged beside it helps a bug report too.
-            ReportProblems(file, session);
+            if (code == OK) ReportProblems(file, session);
         }
 
         try
@@ -79,7 +103,32 @@ public static class ScenarioRunner
         {
             return Fail(FAILED, $"scenario {file}: cannot write the report {output}: {e.Message}");
         }
-        return OK;
+        return code;
+    }
+
+    /// <summary>The report of a run that stopped at its current step: the steps done, the state it stopped in, and why.</summary>
+    private static ScenarioReport Partial(ScenarioSession session, string message)
+    {
+        int step = Math.Max(0, session.CurrentStep);
+        string kind = step < session.Scenario.Actions.Count ? session.Scenario.Actions[step].Kind : "start";
+        ScenarioSnapshot? final;
+        // A game that has just failed may not be readable any more; the steps and the error still are.
+        try { final = session.Final(); }
+        catch (Exception) { final = null; }
+        return new ScenarioReport(session.Steps.ToArray(), final, new ScenarioFailure(step, kind, message));
+    }
+
+    private static string? RemoveStale(string output)
+    {
+        try
+        {
+            if (File.Exists(output)) File.Delete(output);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot replace the report {output}: {e.Message}";
+        }
     }
 
     private static void ReportProblems(string file, ScenarioSession session)
@@ -89,10 +138,9 @@ public static class ScenarioRunner
 
     private static int IndexOfMissingPress(ScenarioSession session)
     {
-        var root = UIController.Instance.Transform;
         var actions = session.Scenario.Actions;
         for (int i = 0; i < actions.Count; i++)
-            if (actions[i] is ScenarioAction.Press p && root.Find(p.Path) == null) return i;
+            if (actions[i] is ScenarioAction.Press p && session.Element(p.Path) == null) return i;
         return -1;
     }
 

@@ -14,7 +14,8 @@ public sealed class SimulationSummary
     private readonly long[] rewardRequests = new long[GameResult.REWARD_EVENTS.Length];
     private double gameSeconds;
     private long totalShots, frames, totalHammers, totalExchanges, totalRockets;
-    private int capped, usedBooster;
+    private int capped, usedBooster, saturated;
+    private double scoreSum, saturatedScoreSum;
 
     public SimulationSummary(int expectedGames)
     {
@@ -37,6 +38,12 @@ public sealed class SimulationSummary
         shots.Add(r.Shots);
         level.Add(r.Level);
         score.Add(r.Score);
+        scoreSum += r.Score;
+        if (r.Score == int.MaxValue)
+        {
+            saturated++;
+            saturatedScoreSum += r.Score;
+        }
         combos.Add(r.Combos);
         longestCombo.Add(r.LongestCombo);
         minutes.Add(r.GameSeconds / 60);
@@ -65,13 +72,14 @@ public sealed class SimulationSummary
         sb.AppendLine(Row("per game", "mean", "median", "p10", "p90", "min", "max"));
         sb.AppendLine(Stats("shots", shots));
         sb.AppendLine(Stats("level reached", level));
-        sb.AppendLine(Stats("score", score));
+        sb.AppendLine(Stats(saturated > 0 ? "score *" : "score", score));
         sb.AppendLine(Stats("combos (2+ merges)", combos));
         sb.AppendLine(Stats("longest combo", longestCombo));
         sb.AppendLine(Stats("minutes of play", minutes));
         sb.AppendLine(Stats("hammers used", hammers));
         sb.AppendLine(Stats("exchanges used", exchanges));
         sb.AppendLine(Stats("rockets used", rockets));
+        if (saturated > 0) sb.Append(SaturationNote());
         sb.AppendLine();
         sb.AppendLine(Row("reward requests", "total", "per hour", "per game", "", "", ""));
         for (int e = 0; e < GameResult.REWARD_EVENTS.Length; e++)
@@ -86,11 +94,31 @@ public sealed class SimulationSummary
         return sb.ToString();
     }
 
-    public string throughput(TimeSpan elapsed, int workers)
+    /// <summary>
+    /// The games whose score stopped at the 32-bit limit, where the game keeps it: their true
+    /// score is higher, so every score figure they enter is a floor, and the mean says so when they
+    /// make up most of it.
+    /// </summary>
+    private string SaturationNote()
+    {
+        double share = scoreSum > 0 ? saturatedScoreSum / scoreSum : 0;
+        string note = FormattableString.Invariant(
+            $"  * {saturated} of {Games} games ({saturated * 100.0 / Games:0.#}%) reached the 32-bit score limit {int.MaxValue:N0}, where the score stops: their true scores are higher\n");
+        if (share > 0.5)
+            note += FormattableString.Invariant($"    and make up {share * 100:0.#}% of the score total, so the mean is mostly those games' limit, not a typical score\n");
+        return note;
+    }
+
+    /// <summary>How fast the whole run went over <paramref name="elapsed"/>, with the games of every summary it played (both files of a comparison).</summary>
+    public static string throughput(TimeSpan elapsed, int workers, IReadOnlyList<SimulationSummary> played)
     {
         double seconds = Math.Max(1e-9, elapsed.TotalSeconds);
+        int games = played.Sum(s => s.Games);
+        double gameSeconds = played.Sum(s => s.gameSeconds);
+        long frames = played.Sum(s => s.frames);
+        int used = Math.Min(workers, played.Max(s => s.Games));
         return FormattableString.Invariant(
-            $"\nthis run: {Math.Min(workers, Games)} workers, {seconds:F1} s: {Games / seconds:F2} games/s, real-time factor {gameSeconds / seconds:F0}x, {frames / seconds:F0} frames/s\n");
+            $"\nthis run: {used} {(used == 1 ? "worker" : "workers")}, {seconds:F1} s: {games / seconds:F2} games/s, real-time factor {gameSeconds / seconds:F0}x, {frames / seconds:F0} frames/s\n");
     }
 
     private static string Stats(string name, SampleColumn column)

@@ -19,16 +19,20 @@ public static class Simulator
     private const string USAGE = "usage: simulate --games N (1 to 1000000) --seed S [--policy random|greedy] [--csv FILE] [--workers K]"
         + " [--cash [--config FILE] [--compare FILE2] [--plot DIR] [--video-share X] [--collect-share X] [--sign-in-share X] [--minutes-per-day M] [--play-hours H]]";
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => RunParsed(args.Length > 0 && args[0] == COMMAND ? args[1..] : args);
+
+    /// <summary>Runs the command on its flags as "--flag value" pairs (the command line has taken the grammar apart).</summary>
+    public static int RunParsed(string[] args)
     {
-        if (args.Length > 0 && args[0] == COMMAND) args = args[1..];
+        // The summary's "this run" is the whole run: start-up, every game, the files and charts.
+        var clock = Stopwatch.StartNew();
         if (!Options.TryParse(args, out var options, out string? problem))
         {
             Console.Error.WriteLine($"{COMMAND}: {problem}; {USAGE}");
             return 2;
         }
         if (WorkerJit.runOptimised(args, options.Policy, options.Games, Math.Min(options.Workers, options.Games)) is { } exitCode) return exitCode;
-        if (options.Cash is { } cash) return EconomyRun.Run(options, cash);
+        if (options.Cash is { } cash) return EconomyRun.Run(options, cash, clock);
 
         // The CSV is opened first: a path that cannot be written is found before hours of play, and the
         // rows reach the file as the games finish, so an interrupted run keeps what it played.
@@ -49,7 +53,6 @@ public static class Simulator
             }
         }
 
-        var clock = Stopwatch.StartNew();
         var summary = new SimulationSummary(options.Games);
         using (csv)
         {
@@ -72,10 +75,8 @@ public static class Simulator
                 return 1;
             }
         }
-        clock.Stop();
-
         Console.Write(summary.table(options.Seed, options.Policy));
-        Console.Write(summary.throughput(clock.Elapsed, options.Workers));
+        Console.Write(SimulationSummary.throughput(clock.Elapsed, options.Workers, [summary]));
         return 0;
     }
 

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -7,31 +8,66 @@ using Microsoft.Extensions.Logging;
 namespace ServerHosting;
 
 /// <summary>
-/// The web host every server of ours starts from: Kestrel alone on the given addresses, routing,
-/// a body limit, and either the caller's logging or one-line console logging.
+/// The web host every server of ours starts from: Kestrel alone on the given addresses (https
+/// with Kestrel's certificate settings), routing, a body limit, and either the caller's logging or
+/// one-line console logging with UTC timestamps that "Logging__*" settings adjust.
 /// </summary>
 public static class ServerBuilder
 {
+    public const string TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+
     /// <param name="handleConsoleSignals">False when the server is embedded: the host process owns Ctrl+C.</param>
     /// <param name="configureLogging">The embedding process's logging; null for the console.</param>
-    public static WebApplicationBuilder Create(string urls, long maxRequestBodyBytes, bool handleConsoleSignals, Action<ILoggingBuilder>? configureLogging)
+    public static WebApplicationBuilder Create(string urls, long maxRequestBodyBytes, bool handleConsoleSignals, Action<ILoggingBuilder>? configureLogging) =>
+        Create(new ServerSettings { Urls = urls, MaxRequestBodyBytes = maxRequestBodyBytes, HandleConsoleSignals = handleConsoleSignals, ConfigureLogging = configureLogging });
+
+    public static WebApplicationBuilder Create(ServerSettings settings)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        if (settings.ReadEnvironment) builder.Configuration.AddEnvironmentVariables();
+        builder.Configuration.AddInMemoryCollection(settings.Configuration);
+        var configuration = builder.Configuration;
+
         builder.WebHost.UseKestrelCore();
-        builder.WebHost.UseUrls(urls);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = maxRequestBodyBytes);
-        builder.Services.AddRoutingCore();
-        if (!handleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        if (configureLogging is not null)
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(k =>
         {
-            configureLogging(builder.Logging);
+            k.Configure(configuration.GetSection("Kestrel"));
+            k.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
+            k.AddServerHeader = false;
+        });
+        builder.WebHost.UseUrls(settings.Urls);
+        builder.Services.AddRoutingCore();
+        if (!settings.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        if (settings.ConfigureLogging is not null)
+        {
+            settings.ConfigureLogging(builder.Logging);
         }
         else
         {
-            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+            builder.Logging.AddSimpleConsole(c =>
+            {
+                c.SingleLine = true;
+                c.TimestampFormat = TimestampFormat;
+                c.UseUtcTimestamp = true;
+            });
             builder.Logging.SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            // After the defaults, so that "Logging__LogLevel__..." overrides them.
+            builder.Logging.AddConfiguration(configuration.GetSection("Logging"));
         }
         return builder;
+    }
+
+    /// <summary>
+    /// The shared middleware in its order: forwarded headers from trusted proxies first, then the
+    /// client rate limits, health and metrics.
+    /// </summary>
+    public static void UseServerHosting(this WebApplication app, TrustedProxies proxies, string? metricsToken)
+    {
+        proxies.Use(app);
+        app.UseClientRateLimits();
+        app.MapServerHealth();
+        app.MapServerMetrics(metricsToken);
     }
 }

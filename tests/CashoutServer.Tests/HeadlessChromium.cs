@@ -112,7 +112,7 @@ public sealed class HeadlessChromium : IAsyncDisposable
     /// <summary>Runs <paramref name="script"/> in the page and returns its value as JSON.</summary>
     public async Task<JsonNode?> EvalAsync(string script)
     {
-        var result = await Call("Runtime.evaluate", new JsonObject { ["expression"] = script, ["returnByValue"] = true });
+        var result = await Call("Runtime.evaluate", new JsonObject { ["expression"] = script, ["returnByValue"] = true, ["awaitPromise"] = true });
         if (result["exceptionDetails"] is { } error) throw new InvalidOperationException("The page script failed: " + error.ToJsonString());
         return result["result"]!["value"]?.DeepClone();
     }
@@ -125,9 +125,18 @@ public sealed class HeadlessChromium : IAsyncDisposable
         await loaded;
     }
 
-    public async Task ScreenshotAsync(string path)
+    /// <summary>Presses one key as a person would (keydown, keypress, keyup); with <paramref name="expectLoad"/> waits for the page it leads to.</summary>
+    public async Task PressAsync(string key, bool expectLoad = false)
     {
-        await Call("Emulation.setDeviceMetricsOverride", new JsonObject { ["width"] = 1280, ["height"] = 720, ["deviceScaleFactor"] = 1, ["mobile"] = false });
+        var loaded = expectLoad ? ExpectLoad() : Task.CompletedTask;
+        await Call("Input.dispatchKeyEvent", new JsonObject { ["type"] = "keyDown", ["key"] = key, ["text"] = key, ["unmodifiedText"] = key });
+        await Call("Input.dispatchKeyEvent", new JsonObject { ["type"] = "keyUp", ["key"] = key });
+        await loaded;
+    }
+
+    public async Task ScreenshotAsync(string path, int width = 1280, int height = 720)
+    {
+        await Call("Emulation.setDeviceMetricsOverride", new JsonObject { ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = false });
         var shot = await Call("Page.captureScreenshot", new JsonObject { ["format"] = "png" });
         await File.WriteAllBytesAsync(path, Convert.FromBase64String((string)shot["data"]!));
     }

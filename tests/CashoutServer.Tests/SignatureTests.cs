@@ -81,4 +81,23 @@ public sealed class RefusalLogTests
         Assert.Contains("bad signature 195, malformed 10", summary);
         Assert.Equal(before + 2, server.Log.Count);
     }
+
+    [Fact]
+    public async Task Every_endpoint_a_game_posts_to_is_behind_the_signature_filter()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        // The operator's endpoints take their token instead; what answers GET reads no body.
+        var posted = server.Host.Endpoints.OfType<Microsoft.AspNetCore.Routing.RouteEndpoint>()
+            .Where(e => e.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.IHttpMethodMetadata>()?.HttpMethods.Contains("POST") == true)
+            .Where(e => e.RoutePattern.RawText is { } p && !p.StartsWith("/operator", StringComparison.Ordinal))
+            .ToList();
+
+        Assert.Subset(posted.Select(e => e.RoutePattern.RawText!).ToHashSet(), new HashSet<string> { "/v1/rule/get", "/v1/cash/review" });
+        foreach (var endpoint in posted)
+        {
+            Assert.NotNull(endpoint.Metadata.GetMetadata<SignedRequests.Kind>());
+            var (status, answer) = await server.PostAsync(endpoint.RoutePattern.RawText!, "{}", sign: "0123456789abcdef0123456789abcdef");
+            Assert.Equal((HttpStatusCode.Unauthorized, ""), (status, answer));
+        }
+    }
 }

@@ -47,7 +47,7 @@ public sealed class StartupTests
     [Fact]
     public void A_secret_on_the_command_line_wins_over_the_environment()
     {
-        var (options, _) = ServerCommandLine.Parse(["--secret", "zyxwvutsrqponmlkji"], _ => "abcdefghijklmnopqr");
+        var (options, _) = ServerCommandLine.Parse(["--secret", "zyxwvutsrqponmlkji"], name => name == ServerCommandLine.SecretVariable ? "abcdefghijklmnopqr" : null);
 
         Assert.Equal("zyxwvutsrqponmlkji", options!.Secret);
     }
@@ -65,6 +65,7 @@ public sealed class StartupTests
     [InlineData("{ \"data\": { \"items\": [ { \"name\": \"g0\", \"value\": 500, \"item_conditions\": [] } ] } }", "data.items[0].value: must be a string")]
     [InlineData("{ \"closed\": { \"channels\": \"x\" }, \"data\": {} }", "\"closed.channels\" must be an array")]
     [InlineData("{ \"data\": { \"items\": [], \"pop_rules\": [], \"cash_rule\": { \"params\": [] } } }", "data.cash_rule.name: is missing")]
+    [InlineData("{ \"closed\": { \"channels\": [\"\\ud800\"] }, \"data\": {} }", "\"closed.channels\" holds a string that is not valid Unicode text")]
     public async Task The_host_refuses_an_unusable_configuration_file_and_says_why(string text, string reason)
     {
         string dir = Path.Combine(Path.GetTempPath(), "cashout-tests", Guid.NewGuid().ToString("N"));

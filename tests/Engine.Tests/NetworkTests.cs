@@ -9,7 +9,11 @@ namespace MergeRing.Engine.Tests;
 public sealed class LoopbackServer : IAsyncLifetime
 {
     private WebApplication? app;
+    private int landed;
     public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Requests that reached "/landing".</summary>
+    public int Landed => Volatile.Read(ref landed);
 
     public async Task InitializeAsync()
     {
@@ -26,6 +30,28 @@ public sealed class LoopbackServer : IAsyncLifetime
         app.MapPost("/content-type", (HttpRequest req) => Results.Text(req.Headers.ContentType.ToString()));
         app.MapGet("/fail", () => Results.StatusCode(500));
         app.MapGet("/slow", async () => { await Task.Delay(3000); return "late"; });
+        app.MapGet("/bytes/{n:int}", (int n, bool? chunked) => chunked == true
+            ? Results.Stream(async s => { var block = new byte[8192]; for (int left = n; left > 0; left -= block.Length) await s.WriteAsync(block.AsMemory(0, Math.Min(left, block.Length))); }, "application/octet-stream")
+            : Results.Bytes(new byte[n]));
+        // Redirects to wherever the query says, counting how many requests arrived here.
+        app.MapMethods("/redirect", ["GET", "POST"], (HttpContext context) =>
+        {
+            context.Response.StatusCode = int.TryParse(context.Request.Query["status"], out int status) ? status : 307;
+            context.Response.Headers.Location = context.Request.Query["to"].ToString();
+            return Task.CompletedTask;
+        });
+        app.MapGet("/loop", (HttpContext context) =>
+        {
+            context.Response.StatusCode = 302;
+            context.Response.Headers.Location = "/loop";
+            return Task.CompletedTask;
+        });
+        app.MapMethods("/landing", ["GET", "POST"], async (HttpRequest req) =>
+        {
+            Interlocked.Increment(ref landed);
+            using var reader = new StreamReader(req.Body);
+            return Results.Text($"{req.Method}|{req.Headers["sign"]}|{await reader.ReadToEndAsync()}");
+        });
         await app.StartAsync();
         BaseUrl = app.Urls.First();
     }
@@ -70,6 +96,76 @@ public class NetworkTests(LoopbackServer server) : IClassFixture<LoopbackServer>
         Assert.Equal(status, request.StatusCode);
         Assert.NotNull(request.Error);
         Assert.False(request.Succeeded);
+    }
+
+    public static TheoryData<string, int, string?, string?> Sizes => new()
+    {
+        // path, cap, error (null: the answer is read whole)
+        { "/bytes/1048576", WebRequest.DefaultMaxResponseBytes, null, null },
+        { "/bytes/1048577", WebRequest.DefaultMaxResponseBytes, "answer larger than 1048576 bytes", "announced length" },
+        { "/bytes/1572864?chunked=true", WebRequest.DefaultMaxResponseBytes, "answer larger than 1048576 bytes", "no announced length" },
+        { "/bytes/300", 200, "answer larger than 200 bytes", "a cap of the request's own" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void An_answer_longer_than_the_cap_fails_the_request_with_status_zero(string path, int cap, string? error, string? what)
+    {
+        using var t = new TestRuntime();
+        var request = SendAndWait(t, new WebRequest("GET", server.BaseUrl + path) { MaxResponseBytes = cap });
+        Assert.Equal(error, request.Error);
+        Assert.Equal(error is null ? 200 : 0, request.StatusCode);
+        Assert.True(error is null ? request.Data.Length > 0 : request.Data.Length == 0, what);
+    }
+
+    [Theory]
+    [InlineData(307, "POST|abc|body")]
+    [InlineData(308, "POST|abc|body")]
+    [InlineData(303, "GET|abc|")]
+    [InlineData(302, "GET|abc|")]
+    public void A_redirect_within_the_origin_is_followed(int status, string landing)
+    {
+        using var t = new TestRuntime();
+        var request = WebRequest.Post(server.BaseUrl + "/redirect?status=" + status + "&to=/landing", "body").SetHeader("sign", "abc");
+        SendAndWait(t, request);
+        Assert.Equal((200, landing), (request.StatusCode, request.Text));
+    }
+
+    [Theory]
+    [InlineData("another port", "http://127.0.0.1:{other}/landing")]
+    [InlineData("another host name", "http://localhost:{port}/landing")]
+    [InlineData("another scheme", "https://127.0.0.1:{port}/landing")]
+    public async Task A_redirect_that_leaves_the_origin_is_not_followed_and_fails(string what, string target)
+    {
+        var other = new LoopbackServer();
+        await other.InitializeAsync();
+        using var t = new TestRuntime();
+        try
+        {
+            string port = new Uri(server.BaseUrl).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string to = target.Replace("{other}", new Uri(other.BaseUrl).Port.ToString(System.Globalization.CultureInfo.InvariantCulture)).Replace("{port}", port);
+            int before = server.Landed;
+            var request = WebRequest.Post(server.BaseUrl + "/redirect?to=" + Uri.EscapeDataString(to), "secret body").SetHeader("sign", "abc");
+            SendAndWait(t, request);
+
+            Assert.Equal(0, request.StatusCode);
+            Assert.StartsWith("redirect refused: ", request.Error);
+            Assert.Equal((0, before), (other.Landed, server.Landed));
+            Assert.True(request.Data.Length == 0, what);
+        }
+        finally
+        {
+            await other.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public void Endless_redirects_within_the_origin_stop()
+    {
+        using var t = new TestRuntime();
+        var request = SendAndWait(t, WebRequest.Get(server.BaseUrl + "/loop"));
+        Assert.Equal(0, request.StatusCode);
+        Assert.Equal($"more than {WebClient.MaxRedirects} redirects", request.Error);
     }
 
     [Fact]

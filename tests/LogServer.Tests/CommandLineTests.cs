@@ -34,24 +34,80 @@ public sealed class CommandLineTests
     [Fact]
     public void Every_setting_is_read_and_the_token_may_come_from_the_environment()
     {
-        var (options, error) = LogServerCommandLine.Parse(["--urls", "http://0.0.0.0:6000", "--db", "ops/logs.db"],
+        var (options, error) = LogServerCommandLine.Parse(["--urls", "http://0.0.0.0:6000", "--db", "ops/logs.db", "--upload-rate", "10", "--upload-burst", "4", "--retention-days", "7", "--retention-mb", "5"],
             name => name == "LOGSERVER_OPERATOR_TOKEN" ? "from-env" : null);
 
         Assert.Null(error);
         Assert.Equal(("http://0.0.0.0:6000", "ops/logs.db", "from-env"), (options!.Urls, options.DbPath, options.OperatorToken));
-        Assert.Equal("from-env", LogServerCommandLine.Parse(["--operator-token", "from-env"], _ => "other").Options!.OperatorToken);
+        Assert.Equal((10, 4, 7, 5L << 20), (options.UploadRateLimit.PerMinute, options.UploadRateLimit.Burst, options.RetentionDays, options.RetentionBytes));
+        Assert.Equal("from-env", LogServerCommandLine.Parse(["--operator-token", "from-env"], name => name == "LOGSERVER_OPERATOR_TOKEN" ? "other" : null).Options!.OperatorToken);
     }
 
     [Theory]
-    [InlineData(new[] { "--port", "80" }, "Unknown option --port")]
-    [InlineData(new[] { "--db" }, "needs a value")]
-    public void Unknown_or_incomplete_options_are_refused_with_the_usage(string[] args, string expected)
+    [InlineData(new[] { "--url", "http://127.0.0.1:5090" }, "--urls")]
+    [InlineData(new[] { "--db" }, "--db")]
+    [InlineData(new[] { "--upload-rate", "many" }, "many")]
+    [InlineData(new[] { "--upload-rate", "-1" }, "--upload-rate must be 0 (no limit) or more")]
+    [InlineData(new[] { "--retention-days", "-3" }, "--retention-days must be 0")]
+    [InlineData(new[] { "--trusted-proxy", "10.0.0.0/99", "--operator-token", "t" }, "--trusted-proxy")]
+    [InlineData(new[] { "--trusted-proxy", "10.0.0.5" }, "without an operator token the summary would be served to whoever the trusted proxy passes on")]
+    public void Unknown_wrong_or_incomplete_options_are_refused_with_exit_code_2(string[] args, string expected)
     {
-        var (options, error) = LogServerCommandLine.Parse(args, _ => null);
+        var outcome = LogServerCommandLine.Parse(args, _ => null);
 
-        Assert.Null(options);
-        Assert.Contains(expected, error);
-        Assert.Contains("Usage: LogServer", error);
+        Assert.Null(outcome.Options);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains(expected, outcome.Message);
+    }
+
+    [Fact]
+    public void A_mistyped_flag_gets_the_closest_one_suggested()
+    {
+        Assert.Contains("--retention-days", LogServerCommandLine.Parse(["--retention-day", "3"], _ => null).Message);
+    }
+
+    [Theory]
+    [InlineData("--help", "--retention-mb")]
+    [InlineData("--version", ".")]
+    public async Task Help_and_version_exit_0_on_the_output(string flag, string expected)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(0, await LogServerProgram.RunAsync([flag], _ => null, output, error));
+        Assert.Contains(expected, output.ToString());
+        Assert.Equal("", error.ToString());
+    }
+
+    [Fact]
+    public void The_files_go_to_a_data_folder_of_the_servers_own_and_the_environment_gives_urls_and_database()
+    {
+        var plain = LogServerCommandLine.Parse([], _ => null).Options!;
+        Assert.Equal(Path.Combine(ServerDataFolder.Default("MergeRingLogServer"), "sdklog.db"), plain.DbPath);
+        Assert.Equal("http://127.0.0.1:5090", plain.Urls);
+        Assert.Equal((120, 30, 30, 10L << 30), (plain.UploadRateLimit.PerMinute, plain.UploadRateLimit.Burst, plain.RetentionDays, plain.RetentionBytes));
+
+        Assert.Equal(Path.Combine("ops", "sdklog.db"), LogServerCommandLine.Parse(["--data-dir", "ops"], _ => null).Options!.DbPath);
+        var environment = new Dictionary<string, string> { ["ASPNETCORE_URLS"] = "http://127.0.0.1:6001", ["LOGSERVER_DB"] = "Host=db;Database=logs;Username=logs;Password=p" };
+        var fromEnvironment = LogServerCommandLine.Parse([], name => environment.GetValueOrDefault(name)).Options!;
+        Assert.Equal(("http://127.0.0.1:6001", "Host=db;Database=logs;Username=logs;Password=p"), (fromEnvironment.Urls, fromEnvironment.DbPath));
+    }
+
+    [Fact]
+    public async Task A_port_in_use_is_one_line_and_exit_code_2_and_nothing_is_written()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        string data = Path.Combine(LogServerFixture.NewDirectory(), "data");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = await LogServerProgram.RunAsync(["--urls", $"http://127.0.0.1:{port}", "--data-dir", data], _ => null, output, error);
+
+        Assert.Equal(2, code);
+        Assert.Equal($"The log server cannot start: http://127.0.0.1:{port} is already in use (another server runs there?).", error.ToString().TrimEnd());
+        Assert.False(Directory.Exists(data), "nothing is written");
     }
 
     [Fact]

@@ -4,7 +4,10 @@ using Microsoft.Extensions.Logging;
 
 namespace LogServer.Tests;
 
-/// <summary>A real log server on 127.0.0.1 with a random port and its own database in a temporary folder.</summary>
+/// <summary>
+/// A real log server on 127.0.0.1 with a random port and its own SQLite database in a temporary
+/// folder, or on the PostgreSQL database given.
+/// </summary>
 public sealed class LogServerFixture : IAsyncDisposable
 {
     private readonly List<string> _log;
@@ -28,19 +31,31 @@ public sealed class LogServerFixture : IAsyncDisposable
         get { lock (_log) return string.Join("\n", _log); }
     }
 
-    public static async Task<LogServerFixture> StartAsync(string? token = null)
+    public static readonly DateTimeOffset Start = new(2026, 5, 1, 12, 0, 0, TimeSpan.Zero);
+
+    /// <param name="db">A PostgreSQL connection string, or null for a SQLite file of the test's own.</param>
+    /// <param name="clock">Shared by several instances of one test; a new one at <see cref="Start"/> by default.</param>
+    public static async Task<LogServerFixture> StartAsync(string? token = null, string? db = null, SetClock? clock = null, Action<LogServerOptions>? configure = null)
     {
         string dir = NewDirectory();
-        var clock = new SetClock(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
+        clock ??= new SetClock(Start);
         var log = new List<string>();
-        var host = await LogServerHost.StartAsync(new LogServerOptions
+        var options = new LogServerOptions
         {
-            DbPath = Path.Combine(dir, "sdklog.db"),
+            DbPath = db ?? Path.Combine(dir, "sdklog.db"),
             OperatorToken = token,
             Clock = clock,
             ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(new ListLoggerProvider(log)),
-        });
+        };
+        configure?.Invoke(options);
+        var host = await LogServerHost.StartAsync(options);
         return new LogServerFixture(host, dir, clock, log);
+    }
+
+    /// <summary>The log lines that contain <paramref name="text"/>.</summary>
+    public List<string> LinesWith(string text)
+    {
+        lock (_log) return _log.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
     }
 
     public static string NewDirectory()
@@ -62,12 +77,34 @@ public sealed class LogServerFixture : IAsyncDisposable
 
     public async Task<HttpStatusCode> PostAsync(byte[] body, string? version = "0.6.0", string? rawSize = "")
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, LogEndpoints.TrackPath) { Content = new ByteArrayContent(body) };
+        using var response = await UploadAsync(body, version, rawSize);
+        return response.StatusCode;
+    }
+
+    /// <summary>The whole answer to an upload, with extra request headers such as X-Forwarded-For.</summary>
+    public Task<HttpResponseMessage> UploadAsync(byte[] body, string? version = "0.6.0", string? rawSize = "", params (string Name, string Value)[] headers)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, LogEndpoints.TrackPath) { Content = new ByteArrayContent(body) };
         request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json;charset=utf-8");
         if (version is not null) request.Headers.TryAddWithoutValidation(LogEndpoints.ApiVersionHeader, version);
         if (rawSize is not null) request.Headers.TryAddWithoutValidation(LogEndpoints.BodyRawSizeHeader, rawSize == "" ? body.Length.ToString() : rawSize);
-        using var response = await Http.SendAsync(request);
-        return response.StatusCode;
+        foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
+        return Http.SendAsync(request);
+    }
+
+    public async Task<HttpResponseMessage> GetAsync(string path, params (string Name, string Value)[] headers)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
+        return await Http.SendAsync(request);
+    }
+
+    /// <summary>The summary's events as compact JSON, for comparing whole answers.</summary>
+    public async Task<string> SummaryEventsAsync(string? token = null)
+    {
+        var (status, body) = await SummaryAsync(token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return System.Text.Json.Nodes.JsonNode.Parse(body)!["events"]!.ToJsonString();
     }
 
     public async Task<(HttpStatusCode Status, string Body)> SummaryAsync(string? token = null)

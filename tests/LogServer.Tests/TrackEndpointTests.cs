@@ -48,6 +48,11 @@ public sealed class TrackEndpointTests
             { "a record without ev", Text(LogServerFixture.Body(R(""), "{\"value\":\"{}\"}")), "0.6.0", "", HttpStatusCode.BadRequest },
             { "logIndex not a whole number", Text(LogServerFixture.Body("{\"ev\":\"a\",\"logIndex\":\"1.5\"}")), "0.6.0", "", HttpStatusCode.BadRequest },
             { "a member twice", Text(LogServerFixture.Body("{\"ev\":\"a\",\"ev\":\"b\"}")), "0.6.0", "", HttpStatusCode.BadRequest },
+            { "a lone surrogate escape in a value", Text(LogServerFixture.Body(R(""), "{\"ev\":\"a\",\"n\":\"x\\ud800\"}")), "0.6.0", "", HttpStatusCode.BadRequest },
+            { "a lone surrogate escape in a name", Text(LogServerFixture.Body("{\"ev\":\"a\",\"\\udc00\":\"x\"}")), "0.6.0", "", HttpStatusCode.BadRequest },
+            { "a surrogate pair the wrong way round", Text(LogServerFixture.Body("{\"ev\":\"\\ude00\\ud83d\"}")), "0.6.0", "", HttpStatusCode.BadRequest },
+            { "a NUL in the device id", Text(LogServerFixture.Body(R(""), "{\"ev\":\"a\",\"deviceId\":\"d\\u0000\"}")), "0.6.0", "", HttpStatusCode.BadRequest },
+            { "a NUL in the event", Text(LogServerFixture.Body("{\"ev\":\"a\\u0000\"}")), "0.6.0", "", HttpStatusCode.BadRequest },
             { "over 1 MiB", Text(LogServerFixture.Body(R(",\"pad\":\"" + new string('x', 1024 * 1024) + "\""))), "0.6.0", "", HttpStatusCode.RequestEntityTooLarge },
         };
     }
@@ -90,5 +95,54 @@ public sealed class TrackEndpointTests
         {
             Assert.DoesNotContain(leak, log);
         }
+    }
+
+    [Fact]
+    public async Task Each_refusal_is_one_bounded_line_and_a_flood_of_them_is_summed_up_once_a_minute()
+    {
+        await using var server = await LogServerFixture.StartAsync();
+        byte[] lone = Encoding.UTF8.GetBytes(LogServerFixture.Body("{\"ev\":\"a\",\"n\":\"\\ud800\"}"));
+
+        for (int i = 0; i < 12; i++) Assert.Equal(HttpStatusCode.BadRequest, await server.PostAsync(lone));
+        server.Clock.Now += TimeSpan.FromSeconds(61);
+        Assert.Equal(HttpStatusCode.BadRequest, await server.PostAsync(Good, version: "0.5.0"));
+
+        var refused = server.LinesWith("Refused");
+        Assert.Equal(
+            [.. Enumerable.Repeat("Refused a batch: the body holds a lone surrogate escape (\\ud800 to \\udfff without its pair)", 5),
+             "Refused 7 more requests since 2026-05-01 12:00:00Z without logging each (shape 7)",
+             "Refused a batch: \"x-log-apiversion\" must be 0.6.0"],
+            refused);
+        Assert.DoesNotContain("   at ", server.LogText);
+    }
+
+    [Fact]
+    public async Task A_database_of_an_earlier_server_gets_its_counts_from_the_records_already_there()
+    {
+        string dir = LogServerFixture.NewDirectory();
+        string db = Path.Combine(dir, "sdklog.db");
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db}"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            long now = LogServerFixture.Start.ToUnixTimeMilliseconds();
+            command.CommandText = $$"""
+                CREATE TABLE records (id INTEGER PRIMARY KEY, received_ms INTEGER NOT NULL, event TEXT NOT NULL, device_id TEXT,
+                    session_id TEXT, log_index INTEGER, client_ts INTEGER, fields TEXT NOT NULL);
+                CREATE INDEX records_event ON records (event, received_ms);
+                INSERT INTO records (received_ms, event, device_id, client_ts, fields) VALUES
+                    ({{now - 7_200_000}}, 'game_start', 'a', 50, '{}'), ({{now - 600_000}}, 'game_start', 'b', 40, '{}'), ({{now - 500_000}}, 'heartbeat', 'a', NULL, '{}');
+                """;
+            command.ExecuteNonQuery();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        await using var server = await LogServerFixture.StartAsync(configure: o => o.DbPath = db);
+        Assert.Equal(HttpStatusCode.OK, await server.PostAsync(LogServerFixture.Body(LogServerFixture.Record("heartbeat", device: "a", clientTs: 60))));
+
+        Assert.Equal(
+            """[{"event":"game_start","records":2,"devices":2,"lastHour":1,"newestClientTs":50},{"event":"heartbeat","records":2,"devices":1,"lastHour":2,"newestClientTs":60}]""",
+            await server.SummaryEventsAsync());
+        Assert.Equal(4, server.Host.Store.Count());
     }
 }

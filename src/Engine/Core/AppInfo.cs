@@ -59,23 +59,35 @@ public sealed class AppInfo
         catch (ArgumentException) { return "US"; }
     }
 
-    /// <summary>A stable id for this install, created once in the data directory.</summary>
-    public static string LoadOrCreateDeviceId(string dataDirectory)
+    /// <summary>The longest device id kept: the servers take ids of up to 256 characters.</summary>
+    public const int MaxDeviceIdLength = 256;
+
+    /// <summary>
+    /// A stable id for this install, created once in the data directory's "device_id". A stored id
+    /// that no server would take (empty, longer than <see cref="MaxDeviceIdLength"/>, or holding
+    /// anything but visible ASCII) is replaced, and the replacement logged. When the file can be
+    /// neither read nor written (it is a folder, the disk is full) the id is derived from the install
+    /// itself, so it stays the same from run to run, and the reason is logged.
+    /// </summary>
+    public static string LoadOrCreateDeviceId(string dataDirectory, Logger? log = null)
     {
         string path = Path.Combine(dataDirectory, "device_id");
-        try
-        {
-            if (File.Exists(path))
-            {
-                string existing = File.ReadAllText(path).Trim();
-                if (existing.Length > 0) return existing;
-            }
-            Directory.CreateDirectory(dataDirectory);
-            string id = Guid.NewGuid().ToString("N");
-            File.WriteAllText(path, id);
-            return id;
-        }
-        catch (IOException) { return Guid.NewGuid().ToString("N"); }
-        catch (UnauthorizedAccessException) { return Guid.NewGuid().ToString("N"); }
+        return IdFile.LoadOrCreate(path, log ?? new Logger { ToConsole = false }, "device id", IsDeviceId, () => Guid.NewGuid().ToString("N"))
+            ?? DerivedDeviceId(dataDirectory);
+    }
+
+    public static bool IsDeviceId(string id)
+    {
+        if (id.Length is 0 or > MaxDeviceIdLength) return false;
+        foreach (char c in id)
+            if (c is < '!' or > '~') return false;
+        return true;
+    }
+
+    /// <summary>An id made from this machine, user and data folder: the same every run, different for every install.</summary>
+    private static string DerivedDeviceId(string dataDirectory)
+    {
+        string seed = "device|" + Environment.MachineName + "|" + Environment.UserName + "|" + Path.GetFullPath(dataDirectory);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(seed)))[..32];
     }
 }

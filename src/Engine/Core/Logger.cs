@@ -29,28 +29,47 @@ public sealed class Logger : IDisposable
     /// <summary>When false nothing is written to the console (tests, simulations).</summary>
     public bool ToConsole { get; set; } = true;
 
+    /// <summary>Lines below this level go to the file only, not to the console (a player's console keeps warnings and errors).</summary>
+    public LogLevel ConsoleMinimumLevel { get; set; } = LogLevel.Debug;
+
     /// <summary>Observers of every written line (for tests and overlays).</summary>
     public event Action<LogLevel, string>? LineWritten;
 
     /// <summary>
     /// Appends to <paramref name="path"/> from now on. Before a line would take the file past
     /// <paramref name="maxBytes"/>, the file becomes path.1 (path.1 becomes path.2, and so on; the
-    /// oldest beyond <paramref name="keep"/> is deleted) and a new file is started.
+    /// oldest beyond <paramref name="keep"/> is deleted) and a new file is started. A file that
+    /// cannot be opened or written (a full disk, a folder in its place) never stops the caller: its
+    /// lines are counted in <see cref="DroppedFileLines"/> and dropped, one warning says so on the
+    /// console, and the file is tried again <see cref="ReopenAfter"/> later.
     /// </summary>
     public void OpenFile(string path, long maxBytes = DefaultMaxFileBytes, int keep = DefaultKeptFiles)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 256);
         ArgumentOutOfRangeException.ThrowIfNegative(keep);
+        string? notice;
         lock (gate)
         {
-            file?.Dispose();
+            CloseFile();
             filePath = Path.GetFullPath(path);
             maxFileBytes = maxBytes;
             keptFiles = keep;
-            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-            OpenCurrent();
+            failing = false;
+            notice = TryOpen();
         }
+        Notify(notice);
     }
+
+    /// <summary>How long after a failure the file is tried again (at the next line).</summary>
+    public TimeSpan ReopenAfter { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Lines meant for the file that were dropped because it could not be written.</summary>
+    public long DroppedFileLines => Interlocked.Read(ref droppedFileLines);
+
+    private long droppedFileLines;
+    private long droppedSinceReport;
+    private bool failing;
+    private long reopenAt;
 
     private void OpenCurrent()
     {
@@ -59,28 +78,92 @@ public sealed class Logger : IDisposable
         file = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
     }
 
-    private void WriteToFile(string line)
+    /// <summary>Opens the file; on failure returns the one warning of this spell of failures (or null after the first).</summary>
+    private string? TryOpen()
     {
-        long bytes = System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
-        if (fileBytes > 0 && fileBytes + bytes > maxFileBytes)
+        try
         {
-            try
+            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+            OpenCurrent();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Failed(e);
+        }
+    }
+
+    private string? Failed(Exception e)
+    {
+        CloseFile();
+        reopenAt = Environment.TickCount64 + (long)ReopenAfter.TotalMilliseconds;
+        if (failing) return null;
+        failing = true;
+        return $"The log file {filePath} can't be written ({e.Message}); playing on without it, its lines are counted and dropped until it works again.";
+    }
+
+    /// <summary>Drops the writer whatever state it is in: after a failed write its buffer cannot be flushed either.</summary>
+    private void CloseFile()
+    {
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        file = null;
+    }
+
+    private string? WriteToFile(string line)
+    {
+        if (file is null)
+        {
+            string? notice = Environment.TickCount64 >= reopenAt ? TryOpen() : null;
+            if (file is null)
             {
-                Rotate();
-            }
-            catch (IOException)
-            {
-                // Rotation failing (a file held open elsewhere) must not stop logging; try again at the next line.
+                Interlocked.Increment(ref droppedFileLines);
+                droppedSinceReport++;
+                return notice;
             }
         }
+        try
+        {
+            long bytes = System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+            if (fileBytes > 0 && fileBytes + bytes > maxFileBytes)
+            {
+                try
+                {
+                    Rotate();
+                }
+                catch (IOException)
+                {
+                    // Rotation failing (a file held open elsewhere) must not stop logging; try again at the next line.
+                    if (file is null) OpenCurrent();
+                }
+            }
+            if (failing)
+            {
+                // The file works again: say what it missed before going on.
+                WriteLineToFile($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} WRN {droppedSinceReport} log lines were dropped while this file could not be written");
+                failing = false;
+                droppedSinceReport = 0;
+            }
+            WriteLineToFile(line);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Interlocked.Increment(ref droppedFileLines);
+            droppedSinceReport++;
+            return Failed(e);
+        }
+    }
+
+    private void WriteLineToFile(string line)
+    {
         file!.WriteLine(line);
-        fileBytes += bytes;
+        fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
     }
 
     private void Rotate()
     {
-        file!.Dispose();
-        file = null;
+        CloseFile();
         try
         {
             string Rotated(int n) => filePath + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -104,6 +187,14 @@ public sealed class Logger : IDisposable
         }
     }
 
+    /// <summary>The logger's own warning about its file: on the console and to observers, never into the file it is about.</summary>
+    private void Notify(string? notice)
+    {
+        if (notice is null) return;
+        if (ToConsole) lock (gate) Console.Error.WriteLine(notice);
+        LineWritten?.Invoke(LogLevel.Warning, notice);
+    }
+
     public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
@@ -112,16 +203,18 @@ public sealed class Logger : IDisposable
     public void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
+        string? notice = null;
         lock (gate)
         {
-            if (ToConsole)
+            if (ToConsole && level >= ConsoleMinimumLevel)
             {
                 if (level >= LogLevel.Warning) Console.Error.WriteLine(message);
                 else Console.WriteLine(message);
             }
-            if (file is not null) WriteToFile($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LevelTag(level)} {message}");
+            if (filePath is not null) notice = WriteToFile($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LevelTag(level)} {message}");
         }
         LineWritten?.Invoke(level, message);
+        Notify(notice);
     }
 
     private static string LevelTag(LogLevel level) => level switch
@@ -136,8 +229,8 @@ public sealed class Logger : IDisposable
     {
         lock (gate)
         {
-            file?.Dispose();
-            file = null;
+            CloseFile();
+            filePath = null;
         }
     }
 }

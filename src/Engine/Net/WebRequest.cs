@@ -5,7 +5,9 @@ namespace MergeRing.Engine;
 /// <summary>
 /// One HTTP exchange. Sent on the thread pool; its result lands on the main thread through the
 /// dispatcher, so <see cref="IsDone"/>, the result fields and <see cref="Completed"/> change only
-/// between frames. <see cref="StatusCode"/> is 0 when no response arrived (no connection, timeout).
+/// between frames. <see cref="StatusCode"/> is 0 when no usable response arrived (no connection, a
+/// timeout, an answer longer than <see cref="MaxResponseBytes"/>, a redirect away from the request's
+/// origin); <see cref="Error"/> then says which.
 /// A routine can yield the request to wait for it.
 /// </summary>
 public sealed class WebRequest
@@ -30,6 +32,11 @@ public sealed class WebRequest
 
     /// <summary>Seconds before the request gives up with status 0.</summary>
     public float Timeout { get; set; } = 10f;
+
+    /// <summary>The longest answer read; a longer one fails the request with status 0. 1 MiB unless set.</summary>
+    public int MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
+
+    public const int DefaultMaxResponseBytes = 1024 * 1024;
 
     public IReadOnlyDictionary<string, string> Headers => headers;
 

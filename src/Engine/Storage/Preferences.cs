@@ -11,6 +11,9 @@ namespace MergeRing.Engine;
 /// <see cref="Save"/> and on quit, always atomically (temporary file, flush to disk, rename), so a
 /// crash leaves either the old or the new file. A damaged entry is dropped and the others kept; a file
 /// that is not a JSON object is moved aside and the store starts empty; it never stops the game.
+/// A write that fails (a full disk) keeps the changes in memory, says so (<see cref="Save"/> returns
+/// false, <see cref="SaveFailing"/> stays true) and is tried again <see cref="RetryAfter"/> later
+/// at the end of a frame until it succeeds: a caller never takes a failed save for a kept one.
 /// </summary>
 public sealed class Preferences
 {
@@ -28,6 +31,10 @@ public sealed class Preferences
     private Utf8JsonWriter? writer;
     private bool dirty;
     private bool lastWriteFailed;
+    private long retryAt;
+
+    /// <summary>How long after a failed write the end-of-frame flush tries again.</summary>
+    public TimeSpan RetryAfter { get; set; } = TimeSpan.FromSeconds(2);
 
     public Preferences(string path, Logger log)
     {
@@ -52,6 +59,9 @@ public sealed class Preferences
     public int WriteCount { get; private set; }
 
     public int Count => values.Count;
+
+    /// <summary>True while the store holds changes that the last attempt failed to write.</summary>
+    public bool SaveFailing => lastWriteFailed && dirty;
 
     public bool HasKey(string key)
     {
@@ -117,24 +127,23 @@ public sealed class Preferences
         if (values.TryGetValue(key, out var old) && old == entry) return;
         values[key] = entry;
         dirty = true;
-        lastWriteFailed = false;
     }
 
-    /// <summary>Writes the file now if anything changed.</summary>
-    public void Save()
-    {
-        if (dirty) Write();
-    }
+    /// <summary>
+    /// Writes the file now if anything changed. True when every change is on disk; false when the
+    /// write failed (logged) or the store cannot be written this session.
+    /// </summary>
+    public bool Save() => !dirty || Write();
 
-    /// <summary>The end-of-frame flush; after a failed write it waits for the next change instead of retrying every frame.</summary>
+    /// <summary>The end-of-frame flush; after a failed write it waits <see cref="RetryAfter"/> instead of retrying every frame.</summary>
     internal void FlushIfDirty()
     {
-        if (dirty && !lastWriteFailed) Write();
+        if (dirty && (!lastWriteFailed || Environment.TickCount64 >= retryAt)) Write();
     }
 
-    private void Write()
+    private bool Write()
     {
-        if (ReadOnly) return;
+        if (ReadOnly) return false;
         string tmp = temporaryPath;
         try
         {
@@ -153,13 +162,19 @@ public sealed class Preferences
             File.Move(tmp, FilePath, overwrite: true);
             dirty = false;
             WriteCount++;
+            if (lastWriteFailed) log.Info($"Preferences saved to {FilePath} again.");
+            lastWriteFailed = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the change in memory and try again with the next change, on save and on quit.
+            // Keep the change in memory and try again later, on save and on quit. One line per
+            // spell of failures: a full disk must not turn every frame into a log line.
+            if (!lastWriteFailed) log.Error($"Could not save preferences to {FilePath}: {e.Message}; trying again every {RetryAfter.TotalSeconds:0.#} s.");
             lastWriteFailed = true;
+            retryAt = Environment.TickCount64 + (long)RetryAfter.TotalMilliseconds;
             try { File.Delete(tmp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-            log.Error($"Could not save preferences to {FilePath}: {e.Message}");
+            return false;
         }
     }
 

@@ -55,7 +55,7 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
     public static FxEmbeddedServer StartForGameInBackground(string dataDirectory, FxServerSettings settings, Logger log)
     {
         if (!settings.UsesEmbeddedServer) return StartForGame(dataDirectory, settings, log);
-        string secret = settings.Secret is { Length: > 0 } given ? Checked(given) : LoadOrCreateSecret(dataDirectory, log);
+        if (SecretOrClosed(dataDirectory, settings, log) is not { } secret) return new FxEmbeddedServer((CashoutServerHost?)null, "");
         var link = FxSdk.LinkOf(Runtime.Current);
         FxSdk.Configure(link, new FxServerSettings { ServerUrl = FxServerLink.STARTING_BASE, Secret = secret });
         var starting = Task.Run(async () =>
@@ -114,8 +114,7 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
             return new FxEmbeddedServer((CashoutServerHost?)null, settings.ServerUrl!.TrimEnd('/'));
         }
 
-        // A secret given without an address is checked all the same: it would sign for the embedded server.
-        string secret = settings.Secret is { Length: > 0 } given ? Checked(given) : LoadOrCreateSecret(dataDirectory, log);
+        if (SecretOrClosed(dataDirectory, settings, log) is not { } secret) return new FxEmbeddedServer((CashoutServerHost?)null, "");
         CashoutServerHost host;
         try
         {
@@ -163,9 +162,35 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidOperationException($"the cash-out secret {path} cannot be used: {e.Message}");
+            throw new InvalidOperationException($"the cash-out secret {path} cannot be used: {e.Message}", e);
         }
     }
+
+    /// <summary>
+    /// The embedded server's secret. A new one that cannot be written (a full disk) closes cash-out
+    /// for the run with one line, and null: a secret that is not kept would not sign the next run's
+    /// requests, and the game plays on without the cash layer.
+    /// </summary>
+    private static string? SecretOrClosed(string dataDirectory, FxServerSettings settings, Logger log)
+    {
+        // A secret given without an address is checked all the same: it would sign for the embedded server.
+        if (settings.Secret is { Length: > 0 } given) return Checked(given);
+        try
+        {
+            return LoadOrCreateSecret(dataDirectory, log);
+        }
+        catch (InvalidOperationException e) when (e.InnerException is IOException io && IsDiskFull(io))
+        {
+            log.Error($"Cash-out is closed for this run. {e.Message} Free some space and start the game again.");
+            FxSdk.ConfigureUnavailable(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>No space or quota left: ENOSPC and EDQUOT on Linux, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.</summary>
+    private static bool IsDiskFull(IOException e) => OperatingSystem.IsWindows()
+        ? (e.HResult & 0xFFFF) is 112 or 39
+        : e.HResult is 28 or 122;
 
     private static string Checked(string secret)
     {

@@ -28,8 +28,18 @@ public sealed record CashFigures(
                 "revenue_usd", "revenue_usd_per_hour", "revenue_per_credited", "days_played" }
         .Concat(items.Select(i => "hours_to_" + i))
         .Concat(items.Select(i => "days_to_" + i))
-        .Concat(PopRefusals.ALL.Select(r => "refused_" + PopRefusals.Name(r)))
-        .Append("balance_cents_every_3_min");
+        .Concat(PopRefusals.ALL.Select(r => "refused_" + PopRefusals.Name(r)));
+
+    /// <summary>The header of the balance file: one row per game and timeline step.</summary>
+    public const string BALANCE_CSV_HEADER = "game,minutes_of_play,balance_cents";
+
+    /// <summary>The balance file's rows of game <paramref name="game"/>: its balance after every timeline step.</summary>
+    public IEnumerable<string> BalanceRows(int game)
+    {
+        var c = CultureInfo.InvariantCulture;
+        for (int t = 0; t < Timeline.Length; t++)
+            yield return FormattableString.Invariant($"{game},{(t + 1) * TIMELINE_STEP_SECONDS / 60:0.##},{Timeline[t]}");
+    }
 
     /// <summary>Cents credited per hour of play; 0 for a game with no play.</summary>
     public static double PerHour(double count, double gameSeconds) => gameSeconds > 0 ? count * 3600 / gameSeconds : 0;
@@ -37,7 +47,8 @@ public sealed record CashFigures(
     /// <summary>Dollars of advert revenue per dollar credited; null when nothing was credited.</summary>
     public double? RevenuePerCredited => CentsCredited > 0 ? RevenueUsd * 100 / CentsCredited : null;
 
-    public IEnumerable<string> ToCsvFields(double gameSeconds)
+    /// <param name="timeline">Whether the balance timeline ends the fields (a worker's line) or is left out (the results file).</param>
+    public IEnumerable<string> ToCsvFields(double gameSeconds, bool timeline = true)
     {
         var c = CultureInfo.InvariantCulture;
         yield return CentsCredited.ToString(c);
@@ -54,7 +65,7 @@ public sealed record CashFigures(
         foreach (double h in HoursToItem) yield return h < 0 ? "never" : h.ToString("F4", c);
         foreach (int d in DayOfItem) yield return d < 0 ? "never" : d.ToString(c);
         foreach (int n in Refused) yield return n.ToString(c);
-        yield return string.Join(";", Timeline.Select(b => b.ToString(c)));
+        if (timeline) yield return string.Join(";", Timeline.Select(b => b.ToString(c)));
     }
 
     /// <summary>Reads the fields <see cref="ToCsvFields"/> wrote, for a file of <paramref name="items"/> items.</summary>

@@ -11,20 +11,20 @@ public sealed record CashPolicy(double VideoShare, double CollectShare, double S
     public static readonly CashPolicy Default = new(0.8, 1.0, 1.0, 30, SimulatedGame.MAX_GAME_SECONDS / 3600);
 
     /// <summary>One policy setting: its flag, its range and where it goes.</summary>
-    public sealed record Setting(string Flag, double Min, double Max, Func<CashPolicy, double> Get, Func<CashPolicy, double, CashPolicy> With)
+    public sealed record Setting(string Flag, double Min, double Max, Func<CashPolicy, double> Get, Func<CashPolicy, double, CashPolicy> With, string Help)
     {
         public string Range => FormattableString.Invariant($"{Min:0.##} to {Max:0.##}");
     }
 
     public static readonly Setting[] SETTINGS =
     [
-        new("--video-share", 0, 1, p => p.VideoShare, (p, v) => p with { VideoShare = v }),
-        new("--collect-share", 0, 1, p => p.CollectShare, (p, v) => p with { CollectShare = v }),
-        new("--sign-in-share", 0, 1, p => p.SignInShare, (p, v) => p with { SignInShare = v }),
+        new("--video-share", 0, 1, p => p.VideoShare, (p, v) => p with { VideoShare = v }, "share of video offers watched"),
+        new("--collect-share", 0, 1, p => p.CollectShare, (p, v) => p with { CollectShare = v }, "share of direct rewards collected"),
+        new("--sign-in-share", 0, 1, p => p.SignInShare, (p, v) => p with { SignInShare = v }, "share of sign-ins taken"),
         // A day's play of a minute at least, and never more than the day holds.
-        new("--minutes-per-day", 1, 1440, p => p.MinutesPerDay, (p, v) => p with { MinutesPerDay = v }),
+        new("--minutes-per-day", 1, 1440, p => p.MinutesPerDay, (p, v) => p with { MinutesPerDay = v }, "minutes of play a day"),
         // Hours of play before a player still going is stopped (and counted as capped).
-        new("--play-hours", 0.05, 1000, p => p.PlayHours, (p, v) => p with { PlayHours = v }),
+        new("--play-hours", 0.05, 1000, p => p.PlayHours, (p, v) => p with { PlayHours = v }, "hours of play before a player still going is stopped"),
     ];
 
     public static Setting? Find(string flag) => Array.Find(SETTINGS, s => s.Flag == flag);

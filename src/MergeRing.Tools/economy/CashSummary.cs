@@ -25,6 +25,7 @@ public sealed class CashSummary
     private readonly SortedDictionary<int, int> firstItemDays = new();
     private double gameSeconds;
     private long cents, videos, interstitials;
+    private int mostCredited;
     private double revenue;
 
     public CashSummary(IReadOnlyList<(string Name, int Cents)> items, int expectedGames)
@@ -52,6 +53,7 @@ public sealed class CashSummary
         double s = r.GameSeconds;
         gameSeconds += s;
         cents += cash.CentsCredited;
+        mostCredited = Math.Max(mostCredited, cash.CentsCredited);
         videos += cash.Videos;
         interstitials += cash.Interstitials;
         revenue += cash.RevenueUsd;
@@ -124,7 +126,8 @@ public sealed class CashSummary
 
     public (long Cents, long Videos, long Interstitials, double RevenueUsd) totals() => (cents, videos, interstitials, revenue);
 
-    public string table()
+    /// <param name="playHours">The most hours a game was let play, for saying why an item was never reached.</param>
+    public string table(double? playHours = null)
     {
         var sb = new StringBuilder();
         var t = totals();
@@ -134,11 +137,39 @@ public sealed class CashSummary
         sb.AppendLine(Line("per game", "mean", "p10", "p50", "p90", "never"));
         foreach (var row in rows())
             sb.AppendLine(Line(row.Name, Num(row.Mean), Num(row.P10), Num(row.P50), Num(row.P90), row.Never?.ToString(CultureInfo.InvariantCulture) ?? ""));
+        foreach (string note in unreached(playHours)) sb.AppendLine(note);
+        if (loss() is { } lossLine) sb.AppendLine(lossLine);
         sb.AppendLine();
         sb.AppendLine(Line("pop-ups not paid", "total", "per hour", "", "", ""));
         foreach (var (reason, total, perHour) in refusals())
             sb.AppendLine(Line("  " + reason, total.ToString(CultureInfo.InvariantCulture), Num(perHour), "", "", ""));
         return sb.ToString();
+    }
+
+    /// <summary>One line per item no game reached, with why: the most any game was credited, and the play it would take at the run's rate.</summary>
+    public IEnumerable<string> unreached(double? playHours = null)
+    {
+        if (Games == 0) yield break;
+        double rate = Hours > 0 ? cents / Hours : 0;
+        string within = playHours is { } h ? FormattableString.Invariant($" within {h:0.##} h of play") : "";
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (never[i] < Games) continue;
+            var (name, value) = items[i];
+            string need = rate > 0
+                ? FormattableString.Invariant($"; at the run's {rate:0.#} cents an hour it takes about {value / rate:0.#} h of play (--play-hours)")
+                : "; no game was credited anything";
+            yield return $"no game reached {name} ({Money(value)}){within}: the most credited to one game was {Money(mostCredited)}{need}";
+        }
+    }
+
+    /// <summary>The loss, when the adverts earned less than the centre credited (revenue per credited dollar below 1); null otherwise.</summary>
+    public string? loss()
+    {
+        double credited = cents / 100.0;
+        if (credited <= 0 || revenue >= credited) return null;
+        return FormattableString.Invariant(
+            $"loss: the adverts earned {revenue:F2} USD per {credited:F2} USD credited ({revenue / credited:0.###} per dollar): {credited - revenue:F2} USD more paid out than earned, {(credited - revenue) / Math.Max(1e-9, Hours):F2} USD per hour of play");
     }
 
     private static CashSummaryRow Row(string name, SampleColumn c, int? never = null) =>

@@ -8,7 +8,7 @@ using System.Diagnostics;
 /// </summary>
 public static class EconomyRun
 {
-    internal static int Run(Simulator.Options options, CashOptions cash)
+    internal static int Run(Simulator.Options options, CashOptions cash, Stopwatch clock)
     {
         const string COMMAND = Simulator.COMMAND;
         string? problemA = null;
@@ -31,27 +31,25 @@ public static class EconomyRun
 
         string work = Path.Combine(Path.GetTempPath(), "mergering-economy-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
-        StreamWriter? csvA = null, csvB = null;
+        CashCsv? csvA = null, csvB = null;
         try
         {
             if (options.Csv is { } csvPath)
             {
-                if (OpenCsv(csvPath, fileA, out csvA) is { } p1) return Refuse(p1);
-                if (fileB != null && OpenCsv(ComparePath(csvPath), fileB, out csvB) is { } p2) return Refuse(p2);
+                if ((csvA = CashCsv.Open(csvPath, fileA, out string? p1)) is null) return Refuse(p1!);
+                if (fileB != null && (csvB = CashCsv.Open(ComparePath(csvPath), fileB, out string? p2)) is null) return Refuse(p2!);
             }
-            var clock = Stopwatch.StartNew();
             var (gamesA, cashA) = Play(options, fileA, Path.Combine(work, "a.json"), csvA, fileB == null ? "games" : "games under A");
             SimulationSummary? gamesB = null;
             CashSummary? cashB = null;
             if (fileB != null) (gamesB, cashB) = Play(options, fileB, Path.Combine(work, "b.json"), csvB, "games under B");
-            clock.Stop();
             csvA?.Dispose();
             csvB?.Dispose();
 
             Console.Write(gamesA.table(options.Seed, options.Policy));
             Console.WriteLine();
             Console.WriteLine($"operator file: {fileA.Path}; policy: {cash.Policy.Describe()}");
-            Console.Write(cashA.table());
+            Console.Write(cashA.table(cash.Policy.PlayHours));
             if (fileB != null)
             {
                 Console.WriteLine();
@@ -65,7 +63,7 @@ public static class EconomyRun
                 Console.WriteLine();
                 foreach (string chart in charts) Console.WriteLine("chart: " + chart);
             }
-            Console.Write(gamesA.throughput(clock.Elapsed / (fileB == null ? 1 : 2), options.Workers));
+            Console.Write(SimulationSummary.throughput(clock.Elapsed, options.Workers, fileB == null ? [gamesA] : [gamesA, gamesB!]));
             return 0;
         }
         catch (SimulationException e)
@@ -91,7 +89,7 @@ public static class EconomyRun
     public static string ComparePath(string csv) =>
         Path.Combine(Path.GetDirectoryName(csv) ?? "", Path.GetFileNameWithoutExtension(csv) + ".compare" + Path.GetExtension(csv));
 
-    private static (SimulationSummary, CashSummary) Play(Simulator.Options options, OperatorFile file, string copy, StreamWriter? csv, string unit)
+    private static (SimulationSummary, CashSummary) Play(Simulator.Options options, OperatorFile file, string copy, CashCsv? csv, string unit)
     {
         File.WriteAllText(copy, file.Text);
         var games = new SimulationSummary(options.Games);
@@ -100,26 +98,9 @@ public static class EconomyRun
         {
             games.add(r);
             cash.add(r);
-            csv?.WriteLine(r.ToCsv());
+            csv?.add(r);
         }, unit);
         return (games, cash);
-    }
-
-    private static string? OpenCsv(string path, OperatorFile file, out StreamWriter? csv)
-    {
-        csv = null;
-        try
-        {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
-            csv = new StreamWriter(path, append: false);
-            csv.WriteLine(GameResult.CashCsvHeader(file.Items.Select(i => i.Name).ToArray()));
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"cannot write {path}: {e.Message}";
-        }
     }
 
     private static int Refuse(string problem)

@@ -64,7 +64,8 @@ public sealed class FxAchievementManager
 
     public OrderedDictionary<string, string> GetAllAchievement() => FxStore.GetAll();
 
-    public void Save() => FxStore.Save();
+    /// <summary>Flushes the store; false when the changes could not be written.</summary>
+    public bool Save() => FxStore.Save();
 
     /// <summary>The clock answer: {"timestamp": milliseconds}. Anything else leaves the counters alone.</summary>
     public void SuccessCall(string body)

@@ -6,22 +6,14 @@ public static partial class FxBase
 {
     /// <summary>
     /// Writes <paramref name="data"/> as UTF-8 (no byte-order mark) to the file in the persistent
-    /// data directory, replacing it whole. The text goes to a temporary file that is flushed to disk
-    /// and then renamed over the old one, so a crash mid-write keeps the last good file.
+    /// data directory, replacing it whole or not at all (<see cref="DurableFile"/>), so a crash or a
+    /// full disk mid-write keeps the last good file.
     /// </summary>
     public static void SaveFile(string filename, string data)
     {
-        string path = DataPath(filename);
-        string temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(new UTF8Encoding(false).GetBytes(data));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            DurableFile.Write(DataPath(filename), new UTF8Encoding(false).GetBytes(data));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -69,6 +69,8 @@ public sealed partial class FxSdk : Component
         FxBase.debug = debug;
         fxCallbackManager = new FxCallbackManager(this);
         achievementManager = new FxAchievementManager(this);
+        // A cash-out an earlier run left without an answer is finished before anything else.
+        fxCallbackManager.ResumePendingReview();
     }
 
     protected override void OnDestroy()

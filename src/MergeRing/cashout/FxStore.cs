@@ -37,7 +37,8 @@ public static class FxStore
 
     public static void SetString(string name, string value) => InnerSetString(PREFIX + name, value);
 
-    public static void Save() => Prefs.Save();
+    /// <summary>Flushes the store; false when the write failed and the changes are only in memory.</summary>
+    public static bool Save() => Prefs.Save();
 
     public static void InnerSetInt(string key, int value)
     {

@@ -52,6 +52,7 @@ public sealed class GameManager : MonoSingleton<GameManager>
         else if (GameState.IsStatePass)
         {
             AudioManager.Instance.playClip(GameSound.LevelPassed);
+            FxPPCardManager.CountLevelPass();
             bool accepted = FxPPCardManager.TryToShowPPRewardPanel(PASS_LEVEL, _onPassRewardHide);
             // The centre may accept the request and still show nothing; then no close callback
             // will ever come, so the level ends on the pass panel as if it had been refused.

@@ -4,6 +4,9 @@ public sealed partial class LevelManager
     private static readonly Vector3 AIM_REFERENCE = new(2.4f, 0.07f, 0);
     private const float FLIGHT_TIME = 0.25f;
 
+    /// <summary>The press being held began on the board while play ran: its release shoots.</summary>
+    private bool _aiming;
+
     private void inputStep()
     {
         var input = Runtime.Input;
@@ -13,19 +16,25 @@ public sealed partial class LevelManager
         {
             // A release that cannot shoot still puts the arrow away, so it never lingers unheld.
             if (input.PointerReleased) arrow?.SetActive(false);
+            if (input.PointerPressed || input.PointerReleased) _aiming = false;
             return;
         }
         // A press and release can fall into one frame; the press is then handled first.
-        if (input.PointerHeld || input.PointerPressed)
+        if (input.PointerPressed)
         {
-            if (input.PointerPressed)
-            {
-                arrow?.SetActive(true);
-                recordRing();
-            }
-            aim(input.PointerPosition);
+            _aiming = true;
+            arrow?.SetActive(true);
+            recordRing();
         }
-        if (input.PointerReleased) shoot();
+        // A press that landed on the UI (a button, the flying item that then moved on) or before
+        // play resumed is no aim: its release never shoots.
+        if (!_aiming) return;
+        if (input.PointerHeld || input.PointerPressed) aim(input.PointerPosition);
+        if (input.PointerReleased)
+        {
+            _aiming = false;
+            shoot();
+        }
     }
 
     private void recordRing()

@@ -1,3 +1,4 @@
+using OrvexNS;
 using FxNS;
 using Kiv;
 
@@ -52,6 +53,19 @@ public sealed class FxPPCardManager : Component, FxUIInterface
 
     /// <summary>Every reward request as it arrives, accepted or not (for diagnostics: the scenario runner, overlays).</summary>
     public event Action<string>? rewardRequested;
+
+    private Action? _followCash;
+
+    private void FollowCash()
+    {
+        int cash = CenterCash;
+        if (cash != PayPalPointManager.Coin) PayPalPointManager.Coin = cash;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_fxCallbackManager is not null && _followCash is not null) _fxCallbackManager.pendingChanged -= _followCash;
+    }
 
     protected override void Awake()
     {
@@ -123,6 +137,13 @@ public sealed class FxPPCardManager : Component, FxUIInterface
     /// </summary>
     public static void TryToShowRewardVideo(string eventName, Action? onAdFinish)
     {
+        if (!OrvexAd.HasReward())
+        {
+            // A tap that does nothing reads as a broken button: say why, and leave the offer as it is.
+            Runtime.Current.Log.Info("reward video not ready for " + eventName);
+            NoticeToast.ShowVideoNotReady(Runtime.Current);
+            return;
+        }
         var ticket = new RewardTicket(onAdFinish);
         var bridge = Live;
         if (bridge != null) bridge.HoldVideoReward(ticket);
@@ -147,6 +168,13 @@ public sealed class FxPPCardManager : Component, FxUIInterface
         _pendingVideo = ticket;
     }
 
+    /// <summary>
+    /// Counts a passed level on the centre's level counter and saves it, whether or not a reward
+    /// shows for it and whether or not cash-out is open yet: the cash-out items' level conditions
+    /// ("Pass 10 levels") count every level the player has passed.
+    /// </summary>
+    public static void CountLevelPass() => FxSdk.GetAchievementManager()?.AddAchievement(FxSdk.LEVEL_ACHIEVEMENT, 1).Save();
+
     /// <summary>Credits <paramref name="value"/> cents to the centre, which counts the credit and saves it at once.</summary>
     public static void CollectCash(int value) => Live?._fxCallbackManager?.CollectCash(value);
 
@@ -160,6 +188,10 @@ public sealed class FxPPCardManager : Component, FxUIInterface
         // The centre's balance rules: a run that ended while coins were still counting up starts level with it.
         int cash = FxSdk.GetAchievementManager()?.GetCash() ?? PayPalPointManager.Coin;
         if (cash != PayPalPointManager.Coin) PayPalPointManager.Coin = cash;
+        // A cash-out still waiting from an earlier run may be paid at any time: the badge follows.
+        _followCash ??= FollowCash;
+        fxCallbackManager.pendingChanged -= _followCash;
+        fxCallbackManager.pendingChanged += _followCash;
         CoinAmountPanel.ShowPanel();
         Runtime.Timers.After(DAILY_DELAY, _showDailyReward ?? ShowDailyReward);
     }

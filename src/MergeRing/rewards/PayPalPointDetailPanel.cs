@@ -9,13 +9,24 @@ using Kiv;
 /// </summary>
 public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
 {
-    public const string DES_TEXT = "You need have {0} USD to cash out.";
+    public const string DES_TEXT = "You need to have {0} USD to cash out.";
+
+    /// <summary>The sentence once the balance reaches the threshold: the card never asks for what the player already has.</summary>
+    public const string DES_TEXT_READY = "You can cash out now!";
 
     /// <summary>True when the current hide was asked for by the close button.</summary>
     private bool _hideFromClose;
 
     /// <summary>The opener's hide callback, kept while a sub-panel is open.</summary>
     private Action? _onPanelHideAction;
+
+    /// <summary>The next entrance comes back from a detour, whose dim was up until now.</summary>
+    private bool _returning;
+
+    /// <summary>The current hide is a detour: a sub-panel or the cash-out screen takes this card's place.</summary>
+    private bool _detouring;
+
+    private UIPanel? _subPanel;
 
     private Action<string>? _updateCoinText;
     private Action? _afterExit, _backFromSubPanel;
@@ -31,7 +42,6 @@ public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
         _backFromSubPanel = BackFromSubPanel;
         _updateCoinText = UpdateCoinText;
         PayPalPointManager.OnCoinChanged(_updateCoinText);
-        if (DesText != null) DesText.Text = string.Format(DES_TEXT, FxPPCardManager.PPCashOutValue);
     }
 
     protected override void OnDestroy()
@@ -47,10 +57,19 @@ public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
         ExchangeBtnBtn?.OnClick.AddListener(OnExchangeBtnBtnClick);
     }
 
-    /// <summary>The balance text, without a currency sign.</summary>
+    /// <summary>The balance text, without a currency sign, and the sentence about the threshold that goes with it.</summary>
     public void UpdateCoinText(string coinStr)
     {
         if (PointText != null) PointText.Text = coinStr;
+        UpdateDesText();
+    }
+
+    private void UpdateDesText()
+    {
+        if (DesText == null) return;
+        int threshold = FxPPCardManager.PPCashOutCents;
+        bool ready = threshold > 0 && PayPalPointManager.Coin >= threshold;
+        DesText.Text = ready ? DES_TEXT_READY : string.Format(DES_TEXT, FxPPCardManager.PPCashOutValue);
     }
 
     public void OnCloseBtnBtnClick()
@@ -91,6 +110,8 @@ public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
     {
         if (subPanel == null) return;
         Detour();
+        _subPanel = subPanel;
+        subPanel.sharesDim = true;
         subPanel.Show().OnPanelHide(_backFromSubPanel);
     }
 
@@ -99,16 +120,22 @@ public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
     {
         _onPanelHideAction = OnPanelHideAction;
         _hideFromClose = false;
+        _detouring = true;
         Hide();
+        _detouring = false;
     }
 
     protected override void LShow()
     {
         base.LShow();
-        ModalCardEntrance(BlackImg, BackImg?.Transform);
+        UpdateDesText();
+        // Back from a sub-panel or the cash-out screen: their dim (or screen) was up until now.
+        ModalCardEntrance(BlackImg, BackImg?.Transform, _returning);
+        _returning = false;
     }
 
-    protected override void LHide() => ModalCardExit(BlackImg, BackImg?.Transform, _afterExit ?? AfterExit);
+    // A detour hands the dim to the sub-panel, which shows its own at once.
+    protected override void LHide() => ModalCardExit(BlackImg, BackImg?.Transform, _afterExit ?? AfterExit, _detouring ? DimOnExit.Drop : DimOnExit.Fade);
 
     private void AfterExit()
     {
@@ -116,5 +143,11 @@ public sealed class PayPalPointDetailPanel : PayPalPointDetailPanelComponents
         if (_hideFromClose) InvokeHideAction();
     }
 
-    private void BackFromSubPanel() => Show().OnPanelHide(_onPanelHideAction);
+    private void BackFromSubPanel()
+    {
+        if (_subPanel != null) _subPanel.sharesDim = false;
+        _subPanel = null;
+        _returning = true;
+        Show().OnPanelHide(_onPanelHideAction);
+    }
 }

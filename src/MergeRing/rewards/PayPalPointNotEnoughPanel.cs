@@ -25,8 +25,8 @@ public sealed class PayPalPointNotEnoughPanel : PayPalPointNotEnoughPanelCompone
     protected override void LShow()
     {
         base.LShow();
-        ModalCardEntrance(BlackImg, BackImg?.Transform);
+        StackedCardEntrance(BlackImg, BackImg?.Transform);
     }
 
-    protected override void LHide() => ModalCardExit(BlackImg, BackImg?.Transform, _afterExit ?? base.LHide);
+    protected override void LHide() => StackedCardExit(BlackImg, BackImg?.Transform, _afterExit ?? base.LHide);
 }

@@ -3,11 +3,11 @@ using Kiv;
 /// <summary>The rules of the cash reward, with the cash-out threshold filled in; opened from the balance detail card.</summary>
 public sealed class PayPalRulesPanel : PayPalRulesPanelComponents
 {
-    /// <summary>Three paragraphs, CR LF line breaks; the spaces around "will be" in the first are no-break spaces.</summary>
+    /// <summary>Three paragraphs, CR LF line breaks.</summary>
     public const string RULES_TEXT =
-        "1. Cash reward\u00A0will be\u00A0obtained when assigned level passed.\r\n\r\n"
-        + "2. Cash reward will continue to accumulate, and can be cashed out or exchange Amazon Gift Card when the total cash reward balance reaches {0} USD.\r\n\r\n"
-        + "3. The cash reward can be cashed out by PayPal or exchange Amazon Gift Card after it reaches the cash-out standard.";
+        "1. Cash rewards are earned when you pass the assigned levels.\r\n\r\n"
+        + "2. Cash rewards keep adding up, and can be cashed out or exchanged for an Amazon Gift Card when your total cash reward balance reaches {0} USD.\r\n\r\n"
+        + "3. Cash rewards can be cashed out through PayPal or exchanged for an Amazon Gift Card once they reach the cash-out standard.";
 
     private Action? _afterExit;
 
@@ -29,8 +29,8 @@ public sealed class PayPalRulesPanel : PayPalRulesPanelComponents
     protected override void LShow()
     {
         base.LShow();
-        ModalCardEntrance(BlackImg, BackImg?.Transform);
+        StackedCardEntrance(BlackImg, BackImg?.Transform);
     }
 
-    protected override void LHide() => ModalCardExit(BlackImg, BackImg?.Transform, _afterExit ?? base.LHide);
+    protected override void LHide() => StackedCardExit(BlackImg, BackImg?.Transform, _afterExit ?? base.LHide);
 }

@@ -17,7 +17,7 @@ internal static class CentreScreenParts
         canvas.amountTarget = TargetAmountParts.Build(rt, root, canvas);
         canvas.mulitTarget = ItemBoardParts.Build(rt, root, canvas);
         Form(rt, root, canvas);
-        canvas.waitPanel = Wait(rt, root);
+        canvas.waitPanel = Wait(rt, root, canvas);
         canvas.successPanel = Success(rt, root, canvas);
         canvas.failPanel = Fail(rt, root, canvas);
         return canvas;
@@ -45,7 +45,7 @@ internal static class CentreScreenParts
         canvas.fxPanel = panel.GameObject;
     }
 
-    private static GameObject Wait(Runtime rt, Transform root)
+    private static GameObject Wait(Runtime rt, Transform root, FxCenterCanvas canvas)
     {
         var panel = Overlay(rt, "WaitPanel", root, Dim);
         var spinner = Node(rt, "Spinner", panel, Centre, Vector2.Zero, new Vector2(260, 260));
@@ -58,6 +58,13 @@ internal static class CentreScreenParts
             Part(rt, "Dot" + i, spinner, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 100, new Vector2(size), ImageShape.Circle,
                 Gold.WithAlpha(0.25f + 0.75f * i / dots));
         }
+        // What is waiting, and whether it is being asked again, on a band of its own over the screen behind.
+        var band = Shape(rt, "TextBand", panel, Centre, new Vector2(0, -340), new Vector2(920, 300), ImageShape.RoundedRectangle, new Color(0.1f, 0.08f, 0.2f, 0.92f), 36);
+        band.RaycastTarget = false;
+        Line(rt, "Text", panel, new Vector2(0, -340), new Vector2(860, 260), 40, Color.White);
+        // A request may wait long (a server down for a day): the player goes back to the game meanwhile.
+        var close = IconButton(rt, "CloseButton", panel, Centre, new Vector2(440, -180), 100, IconKind.Close, Red);
+        close.OnClick.AddListener(canvas.CloseCenter);
         return panel.GameObject;
     }
 

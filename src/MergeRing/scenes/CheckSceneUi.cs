@@ -56,7 +56,7 @@ public static class CheckSceneUi
     private static void TextCard(Runtime runtime, RectTransform root)
     {
         var card = Panel(runtime, root, "Texts", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(1020, 500), Card, 32);
-        var rich = LabelAt(runtime, card, "Tail", "cash need to reached $5.00 (<color=#00FF01FF>3.50</color>/5.00) <color=#F70707FF>level 2</color>/10",
+        var rich = LabelAt(runtime, card, "Tail", "Reach 5.00 USD in cash (<color=#00FF01FF>3.50</color>/5.00) <color=#F70707FF>level 2</color>/10",
             new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(960, 80), 40, Ink);
         rich.Alignment = TextAnchor.MiddleLeft;
 

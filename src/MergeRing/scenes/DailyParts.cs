@@ -37,7 +37,7 @@ internal static class DailyParts
         var ui = cell.GameObject.AddComponent<DailySignUI>();
         ui.dayText = Text(rt, "DayText", cell.Transform, Centre, new Vector2(0, 104), new Vector2(190, 56), "DAY " + (index + 1), 40, Heading);
         CoinParts.Coin(rt, "Coin", cell.Transform, Centre, new Vector2(0, 30), 90);
-        ui.coinValueText = Text(rt, "CoinValue", cell.Transform, Centre, new Vector2(0, -42), new Vector2(190, 56), "50", 44, Body);
+        ui.coinValueText = Text(rt, "CoinValue", cell.Transform, Centre, new Vector2(0, -42), new Vector2(190, 56), DailySignUI.REWARD_TEXT, 40, Body);
 
         var check = Shape(rt, "Check", cell.Transform, Centre, new Vector2(60, 70), new Vector2(76), ImageShape.Circle, Green);
         check.OutlineWidth = 5;

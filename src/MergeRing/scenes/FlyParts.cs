@@ -10,6 +10,9 @@ internal static class FlyParts
         new(160, 250), new(420, 80), new(180, -120), new(-200, -20), new(-680, 160),
     ];
 
+    /// <summary>Diameter of the item's hit area, in canvas units; the item itself is 190 across, 300 with its wings.</summary>
+    public const float HIT_SIZE = 340;
+
     public static PayPalFlyPanel Fly(Runtime rt, Transform root)
     {
         var panel = Full(rt, "PayPalFlyPanel", root);
@@ -18,6 +21,9 @@ internal static class FlyParts
 
         var item = Shape(rt, "FlyItem", panel, Centre, Path[0], new Vector2(190), ImageShape.Circle, new Color(1f, 0.95f, 0.75f, 0.35f));
         item.GameObject.AddComponent<Button>();
+        // A moving target needs room for the finger: an invisible disc well beyond the wings takes the tap too.
+        var hit = Shape(rt, "HitArea", item.Transform, Centre, Vector2.Zero, new Vector2(HIT_SIZE), ImageShape.Circle, new Color(1, 1, 1, 0));
+        hit.Transform.SetAsFirstSibling();
         Wing(rt, item.Transform, "Wing1", -1);
         Wing(rt, item.Transform, "Wing2", 1);
         CoinParts.Coin(rt, "PPIcon", item.Transform, Centre, Vector2.Zero, 130);

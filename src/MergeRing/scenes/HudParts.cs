@@ -81,6 +81,18 @@ internal static class HudParts
         return btn;
     }
 
+    /// <summary>
+    /// The booster offer is the one modal on top while it is open: it draws after every other HUD
+    /// child (the sound and vibration switches included) and lifts the HUD canvas above the pop-up
+    /// canvas, so its shade covers the balance badge and the flying item too.
+    /// </summary>
+    public static void LiftOffer(MainPanel hud, Canvas canvas)
+    {
+        var offer = hud.Transform.Find("VideoBG")!;
+        offer.SetAsLastSibling();
+        offer.GameObject.AddComponent(new ModalLift { canvas = canvas, liftedOrder = PopupParts.SORT_ORDER + 1 });
+    }
+
     /// <summary>The booster video offer: a card over a shade, the offered booster's picture, claim and close.</summary>
     private static void VideoOffer(Runtime rt, Transform panel, MainPanel hud)
     {

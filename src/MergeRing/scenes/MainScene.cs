@@ -85,6 +85,7 @@ public static class MainScene
         var hud = HudParts.Build(runtime, root.Transform);
         hud.GameObject.AddComponent<BannerSpace>();
         SwitchParts.Build(runtime, hud.Transform);
+        HudParts.LiftOffer(hud, root.GetComponent<Canvas>()!);
         ResultParts.Mask(runtime, root.Transform);
         ResultParts.Over(runtime, root.Transform);
         ResultParts.Pass(runtime, root.Transform);

@@ -26,6 +26,7 @@ public static class PopupParts
         DailyParts.Daily(rt, t);
         var reward = RewardParts.Reward(rt, t);
         RewardParts.Countdown(rt, t);
+        RewardParts.Notice(rt, t);
         reward.coinTweenPanel = CoinParts.FlightLayer(rt, t);
         ButtonFeelParts.Apply(t);
         root.AddComponent<DevCashKeys>();

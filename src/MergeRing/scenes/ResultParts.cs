@@ -39,11 +39,17 @@ internal static class ResultParts
         return panel;
     }
 
+    /// <summary>
+    /// A full-screen result screen over its dim. While it shows it is the one modal on top: its
+    /// canvas draws above the pop-ups, so the balance badge and the flying item lie under its dim
+    /// and take no tap.
+    /// </summary>
     private static RectTransform Screen(Runtime rt, Transform canvas, string name, Color dim)
     {
         var root = Full(rt, name, canvas);
         Paint(root, ImageShape.Rectangle, dim);
         root.GameObject.AddComponent<CheckPanelShow>();
+        root.GameObject.AddComponent(new ModalLift { canvas = canvas.GetComponent<Canvas>(), liftedOrder = PopupParts.SORT_ORDER + 1 });
         return root;
     }
 
@@ -68,9 +74,10 @@ internal static class ResultParts
         Text(rt, "Sub", title, Centre, new Vector2(0, -138), new Vector2(500, 70), text, 50, Color.White, 4);
     }
 
+    /// <summary>The screen's one button, over the lower ring and clear of the booster row and its count badges below it.</summary>
     private static void ActionButton(Runtime rt, Transform screen, string name, string text, Color color)
     {
-        var btn = Button(rt, name, screen, Centre, new Vector2(0, -430), new Vector2(560, 170), color, 85);
+        var btn = Button(rt, name, screen, Centre, new Vector2(0, -290), new Vector2(560, 170), color, 85);
         Text(rt, "Text", btn.Transform, Centre, Vector2.Zero, new Vector2(520, 140), text, 84, Color.White, 6);
         btn.GameObject.SetActive(false);
     }

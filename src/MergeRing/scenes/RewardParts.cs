@@ -55,4 +55,19 @@ internal static class RewardParts
         panel.GameObject.SetActive(false);
         return behaviour;
     }
+
+    /// <summary>The short notice line over every card (it never takes a tap), under the coin flights.</summary>
+    public static NoticeToast Notice(Runtime rt, Transform root)
+    {
+        var node = Node(rt, "NoticeToast", root, Centre, new Vector2(0, -640), new Vector2(940, 130));
+        var group = node.GameObject.AddComponent<CanvasGroup>();
+        var pill = Paint(node, ImageShape.RoundedRectangle, new Color(0.1f, 0.07f, 0.2f, 0.92f), 65);
+        pill.RaycastTarget = false;
+        pill.OutlineWidth = 5;
+        pill.OutlineColor = new Color(1f, 0.82f, 0.3f);
+        var text = Text(rt, "Text", node, Centre, Vector2.Zero, new Vector2(880, 110), "", 46, Color.White);
+        text.RaycastTarget = false;
+        var toast = node.GameObject.AddComponent(new NoticeToast { text = text, group = group });
+        return toast;
+    }
 }

@@ -31,7 +31,7 @@ public class BoosterScenarioTests
         Assert.Equal("16,8,2,64,32", report.Steps[2].Ring());
         Assert.Equal(new BoosterCounts(1, 0, 2), report.Steps[2].Boosters);
         Assert.Equal("Selection,LightImpact,HeavyImpact", report.Steps[2].Haptics.Joined());
-        Assert.Equal(64, report.Final.Waiting);
+        Assert.Equal(64, report.Final!.Waiting);
         Assert.Contains("\"boosters\": {", report.ToJson());
     }
 

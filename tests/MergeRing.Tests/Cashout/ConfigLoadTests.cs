@@ -106,6 +106,28 @@ public sealed class ConfigLoadTests : IDisposable
         Assert.Equal(ConfigDocuments.Open, File.ReadAllText(world.CachePath));
     }
 
+    [Fact]
+    public async Task A_configuration_answer_larger_than_a_mebibyte_is_a_failed_request_and_the_cache_serves()
+    {
+        // A document that would open cash-out, made 1.5 MB long: it must not be read at all.
+        string huge = ConfigDocuments.Edit(doc =>
+        {
+            doc.Data()["global_config"]!["config_version"] = "huge";
+            doc.Data()["ignored"] = new string('x', 1536 * 1024);
+        });
+        await using var server = await BrokenServer.StartAsync(200, huge);
+        using var world = CashoutWorld.OnServer(server.BaseUrl, cache: ConfigDocuments.Open);
+        world.Settle();
+
+        FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), null, null);
+        world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the load has ended");
+
+        Assert.Equal(FxStatus.FX_OPEN, FxSdk.fxStatus);
+        Assert.Equal("v7", world.Ui.Config!.configVersion);
+        Assert.Contains("fx:load http config error0 answer larger than 1048576 bytes", world.Lines);
+        Assert.Equal(ConfigDocuments.Open, File.ReadAllText(world.CachePath));
+    }
+
     [Theory]
     [InlineData("a negative item value")]
     [InlineData("negative reward amounts")]

@@ -4,7 +4,8 @@ namespace MergeRing.Tests.Cashout;
 
 /// <summary>
 /// A damaged file of the embedded cash-out server never stops the game: the game starts and plays
-/// with cash-out closed, says once which file is wrong and how to recover, and leaves the file as it was.
+/// with cash-out closed (or, for a configuration that once loaded, with its last good copy), says
+/// once which file is wrong and how to recover, and leaves the file as it was.
 /// </summary>
 public sealed class DamagedServerFileTests : IDisposable
 {
@@ -46,6 +47,37 @@ public sealed class DamagedServerFileTests : IDisposable
             Assert.NotNull(FxSdk.UNAVAILABLE);
         }
         Assert.Equal(content, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public async Task A_configuration_refused_after_it_once_loaded_gives_way_to_its_last_good_copy_and_cash_out_opens()
+    {
+        string folder = Path.Combine(dataDir, FxEmbeddedServer.SERVER_FOLDER);
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "config.json");
+        byte[] damaged = "{\"version\": 1, \"data\": {\"ite"u8.ToArray();
+        File.WriteAllBytes(path, damaged);
+        File.WriteAllText(path + ".last-good", global::Cashout.Protocol.ShippedOperatorFile.Text);
+        var lines = new List<(LogLevel Level, string Line)>();
+        var log = new Logger { ToConsole = false };
+        log.LineWritten += (level, line) => { lock (lines) lines.Add((level, line)); };
+
+        using (var world = CashoutWorld.Create(dataDir))
+        await using (var server = await FxEmbeddedServer.StartForGameAsync(dataDir, new FxServerSettings(), log))
+        {
+            Assert.True(server.IsEmbedded);
+            Assert.Null(FxSdk.UNAVAILABLE);
+            world.CreateFacade();
+            FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), null, null);
+            world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the configuration has loaded");
+            Assert.Equal(FxStatus.FX_OPEN, FxSdk.fxStatus);
+        }
+
+        List<string> errors;
+        lock (lines) errors = lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Line).ToList();
+        Assert.True(errors.Count == 1, string.Join(" | ", errors));
+        Assert.StartsWith($"cash-out server: THE CASH-OUT CONFIGURATION {path} IS REFUSED: ", errors[0]);
+        Assert.Equal(damaged, File.ReadAllBytes(path));
     }
 
     [Fact]

@@ -35,16 +35,16 @@ public sealed class LanguageTests : IDisposable
     public void The_start_language_is_english()
     {
         Assert.Equal("en", FxLanguage.GetLanguage());
-        Assert.Equal("BANLANCE", FxLanguage.GetText("CenterCanvas_TargetAmount_TopTitle"));
+        Assert.Equal("BALANCE", FxLanguage.GetText("CenterCanvas_TargetAmount_TopTitle"));
     }
 
     [Theory]
     [InlineData(FX_LANGUAGE.en, "CollectCanvas_NoThanks", "No, thanks")]
     [InlineData(FX_LANGUAGE.zh, "CollectCanvas_NoThanks", "谢 谢 不 用 了")]
-    [InlineData(FX_LANGUAGE.zh, "CenterCanvas_TargetAmount_TopTitle", "兑 换")]
-    [InlineData(FX_LANGUAGE.en, "CenterCanvas_FailPanel_PayPalFormatError", "Incorrect PayPal account format. It should be user@example.com aaa")]
-    [InlineData(FX_LANGUAGE.zh, "CenterCanvas_TargetAmount_RuleTitle", "Rule")]
-    [InlineData(FX_LANGUAGE.zh, "CenterCanvas_TargetAmount_RuleContent", "1. 中文xxxx\n2.xxxx\n3.xxx")]
+    [InlineData(FX_LANGUAGE.en, "CenterCanvas_FailPanel_PayPalFormatError", "Incorrect PayPal account format. It should be user@example.com")]
+    [InlineData(FX_LANGUAGE.zh, "CenterCanvas_TargetAmount_RuleTitle", "规 则")]
+    [InlineData(FX_LANGUAGE.zh, "CenterCanvas_TargetAmount_TopTitle", "余 额")]
+    [InlineData(FX_LANGUAGE.en, "CenterCanvas_ConditionText_Amount", "Reach $ USD in cash")]
     [InlineData(FX_LANGUAGE.zh, "No_Such_Text", "No_Such_Text")]
     public void Texts_come_from_the_current_language_then_english_then_the_id(FX_LANGUAGE language, string textId, string expected)
     {
@@ -61,15 +61,19 @@ public sealed class LanguageTests : IDisposable
 
         Assert.Equal(4, paragraphs.Length);
         Assert.All(paragraphs.Select((p, i) => (p, i)), x => Assert.StartsWith($"{x.i + 1}. ", x.p));
-        Assert.EndsWith("Apple (Apple Inc) is not a sponsor.", paragraphs[3]);
+        Assert.EndsWith("Apple (Apple Inc.) is not a sponsor.", paragraphs[3]);
     }
 
     [Fact]
-    public void Only_the_rule_title_is_missing_from_the_chinese_table()
+    public void Both_tables_have_every_text_and_no_placeholder_copy()
     {
-        var missing = FxLanguage.config[FX_LANGUAGE.en].Keys.Except(FxLanguage.config[FX_LANGUAGE.zh].Keys);
+        var en = FxLanguage.config[FX_LANGUAGE.en];
+        var zh = FxLanguage.config[FX_LANGUAGE.zh];
 
-        Assert.Equal(["CenterCanvas_TargetAmount_RuleTitle"], missing);
+        Assert.Empty(en.Keys.Except(zh.Keys));
+        Assert.Empty(zh.Keys.Except(en.Keys));
+        Assert.DoesNotContain(en.Concat(zh), t => t.Value.Contains("xxx", StringComparison.Ordinal) || t.Value.Contains(" aaa", StringComparison.Ordinal));
+        Assert.Equal(4, zh["CenterCanvas_TargetAmount_RuleContent"].Split("\n\n").Length);
         Assert.Equal(24, FxLanguage.config[FX_LANGUAGE.en].Count);
     }
 

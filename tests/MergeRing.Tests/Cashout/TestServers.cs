@@ -42,7 +42,10 @@ public static class TestServers
     }
 }
 
-/// <summary>A server in trouble: it answers every request with one status and one body and counts the requests.</summary>
+/// <summary>
+/// A server in trouble: it answers every request with one status and one body (and a Location
+/// header when given, to redirect) and counts the requests.
+/// </summary>
 public sealed class BrokenServer : IAsyncDisposable
 {
     private readonly WebApplication app;
@@ -58,7 +61,7 @@ public sealed class BrokenServer : IAsyncDisposable
 
     public int Requests => Volatile.Read(ref requests);
 
-    public static async Task<BrokenServer> StartAsync(int status, string body = "server trouble")
+    public static async Task<BrokenServer> StartAsync(int status, string body = "server trouble", string? location = null)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().UseUrls("http://127.0.0.1:0");
@@ -69,6 +72,7 @@ public sealed class BrokenServer : IAsyncDisposable
         {
             Interlocked.Increment(ref server!.requests);
             context.Response.StatusCode = status;
+            if (location is not null) context.Response.Headers.Location = location;
             return context.Response.WriteAsync(body);
         });
         await app.StartAsync();

@@ -90,12 +90,30 @@ public class CashGameTests
 
         string[] Cells(string start) => output.ToString().Split('\n').Last(l => l.StartsWith(start, StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var credited = Cells("cents credited / h");
-        Assert.True(double.Parse(credited[5], System.Globalization.CultureInfo.InvariantCulture) < double.Parse(credited[4], System.Globalization.CultureInfo.InvariantCulture), string.Join(" ", credited));
-        Assert.StartsWith("-", credited[6]);
+        // The medians per hour (the means swing with a single short game).
+        Assert.True(double.Parse(credited[9], System.Globalization.CultureInfo.InvariantCulture) < double.Parse(credited[8], System.Globalization.CultureInfo.InvariantCulture), string.Join(" ", credited));
+        // Per hour the means also follow how long the games last (a pop-up takes time); the cents
+        // themselves, game for game with the same seeds, are what the lower limit takes away.
+        long Credited(string path)
+        {
+            var lines = System.IO.File.ReadAllLines(path);
+            int column = Array.IndexOf(lines[0].Split(','), "cents_credited");
+            return lines.Skip(1).Sum(l => long.Parse(l.Split(',')[column], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.True(Credited(EconomyRun.ComparePath(csv)) < Credited(csv), "the lower limit credits less in all");
         var limit = Cells("  daily_limit");
         Assert.StartsWith("+", limit[3]);
         Assert.Equal(5, System.IO.File.ReadAllLines(csv).Length);
         Assert.Equal(5, System.IO.File.ReadAllLines(EconomyRun.ComparePath(csv)).Length);
+        foreach (string results in (string[])[csv, EconomyRun.ComparePath(csv)])
+        {
+            var balance = System.IO.File.ReadAllLines(CashCsv.BalancePath(results));
+            Assert.Equal("game,minutes_of_play,balance_cents", balance[0]);
+            Assert.All(balance.Skip(1), l => Assert.Contains(l.Split(',')[0], (string[])["0", "1", "2", "3"]));
+        }
+        // Both files' games count in how fast the run went.
+        var speed = Cells("this run:");
+        Assert.Equal(8, double.Parse(speed[4], System.Globalization.CultureInfo.InvariantCulture) * double.Parse(speed[6], System.Globalization.CultureInfo.InvariantCulture), 0);
     }
 
     [Fact]

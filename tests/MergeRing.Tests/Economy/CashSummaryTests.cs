@@ -77,11 +77,15 @@ public class CashSummaryTests
         var back = GameResult.FromCsv(line, Items.Length);
 
         Assert.Equal(line, back.ToCsv());
-        Assert.Equal(GameResult.CashCsvHeader(["g0", "g1"]).Split(',').Length, line.Split(',').Length);
+        Assert.Equal([0, 15, 640], back.Cash!.Timeline);
+        string row = game.ToCsvRow();
         var columns = GameResult.CashCsvHeader(["g0", "g1"]).Split(',');
-        string Field(string column) => line.Split(',')[Array.IndexOf(columns, column)];
-        Assert.Equal(("512.00", "7.20", "0.7500", "never", "2", "0;15;640"),
-            (Field("cents_per_hour"), Field("videos_per_hour"), Field("hours_to_g0"), Field("days_to_g1"), Field("refused_daily_limit"), Field("balance_cents_every_3_min")));
+        Assert.Equal(columns.Length, row.Split(',').Length);
+        string Field(string column) => row.Split(',')[Array.IndexOf(columns, column)];
+        Assert.Equal(("512.00", "7.20", "0.7500", "never", "2"),
+            (Field("cents_per_hour"), Field("videos_per_hour"), Field("hours_to_g0"), Field("days_to_g1"), Field("refused_daily_limit")));
+        // The balance every three minutes has a file of its own, one row per game and step.
+        Assert.Equal(["7,3,0", "7,6,15", "7,9,640"], game.Cash!.BalanceRows(game.Index));
         Assert.Throws<FormatException>(() => GameResult.FromCsv(line, 3));
     }
 
@@ -97,5 +101,27 @@ public class CashSummaryTests
         Assert.Equal(["hours", "to", "g0", "($5.00)", "0.5", "-", "-", "-", "0.5", "-", "0", "2"], Line("hours to g0").Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(["daily_limit", "0", "3", "+3", "-"], Line("  daily_limit").Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("A: a.json\nB: b.json", table.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void Items_no_game_reached_are_named_with_the_most_credited_and_the_play_they_would_take()
+    {
+        var s = Summary(Game(0, 1, 400, 0.5), Game(1, 1, 600, 0.5));
+
+        Assert.Equal(["no game reached g1 ($10.00) within 2 h of play: the most credited to one game was $6.00; at the run's 500 cents an hour it takes about 2 h of play (--play-hours)"],
+            s.unreached(2));
+        Assert.Contains("no game reached g1", s.table(2));
+    }
+
+    [Theory]
+    [InlineData(0.5, 300, "loss: the adverts earned 0.50 USD per 3.00 USD credited (0.167 per dollar): 2.50 USD more paid out than earned, 1.25 USD per hour of play")]
+    [InlineData(4, 300, null)]
+    [InlineData(0, 0, null)]
+    public void The_summary_states_the_loss_when_the_adverts_earn_less_than_is_credited(double revenue, int cents, string? loss)
+    {
+        var s = Summary(Game(0, 1, cents / 2, 0.5, revenue: revenue / 2), Game(1, 1, cents / 2, 0.5, revenue: revenue / 2));
+
+        Assert.Equal(loss, s.loss());
+        Assert.Equal(loss != null, s.table().Contains("loss: "));
     }
 }

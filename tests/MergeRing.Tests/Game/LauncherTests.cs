@@ -62,7 +62,7 @@ public sealed class LauncherTests
         for (int seed = 0; seed < 12; seed++)
         {
             var report = Play.Run($$"""{"seed": {{seed}}, "actions": []}""");
-            var ring = report.Final.Ring.Cast<int>().ToArray();
+            var ring = report.Final!.Ring.Cast<int>().ToArray();
             Assert.Equal(10, ring.Length);
             for (int i = 0; i < ring.Length; i++)
             {
@@ -82,5 +82,5 @@ public sealed class LauncherTests
         Assert.DoesNotContain(Waiting(seed, Ten), new[] { "bomb", "heart" });
     }
 
-    private static string? Waiting(int seed, string ring) => Play.Run($$"""{"seed": {{seed}}, "ring": [{{ring}}], "actions": []}""").Final.Waiting as string;
+    private static string? Waiting(int seed, string ring) => Play.Run($$"""{"seed": {{seed}}, "ring": [{{ring}}], "actions": []}""").Final!.Waiting as string;
 }

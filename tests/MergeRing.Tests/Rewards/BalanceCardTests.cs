@@ -50,6 +50,23 @@ public sealed class BalanceCardTests
     private static Kiv.UIPanel UIManagerPanel(string name) =>
         Kiv.UIManager.Instance!.Panels.Single(p => p.GetType().Name == name);
 
+    [Theory]
+    [InlineData(0, "You need to have 5.00 USD to cash out.")]
+    [InlineData(499, "You need to have 5.00 USD to cash out.")]
+    [InlineData(500, "You can cash out now!")]
+    [InlineData(2100, "You can cash out now!")]
+    public void The_detail_card_asks_for_the_threshold_only_while_the_balance_is_below_it(int balance, string text)
+    {
+        using var stage = new PopupStage(prefs => prefs.SetInt(PayPalPointManager.COIN_PREF_KEY, balance));
+        stage.ShowBadge();
+        PayPalPointDetailPanel.ShowPanel();
+        stage.Seconds(0.5f);
+        Assert.Equal(text, PayPalPointDetailPanel.Panel!.DesText!.Text);
+        // The sentence follows the balance while the card is open.
+        PayPalPointManager.Coin = balance >= 500 ? 100 : 700;
+        Assert.Equal(balance >= 500 ? "You need to have 5.00 USD to cash out." : "You can cash out now!", PayPalPointDetailPanel.Panel!.DesText!.Text);
+    }
+
     [Fact]
     public void The_fixed_texts_with_a_threshold_of_500_cents_read_byte_for_byte()
     {
@@ -60,14 +77,14 @@ public sealed class BalanceCardTests
         PayPalPointNotEnoughPanel.ShowPanel();
         stage.Seconds(0.5f);
 
-        Assert.Equal("You need have 5.00 USD to cash out.", PayPalPointDetailPanel.Panel!.DesText!.Text);
+        Assert.Equal("You need to have 5.00 USD to cash out.", PayPalPointDetailPanel.Panel!.DesText!.Text);
         Assert.Equal("At least $5.00 to cash out!\nEnjoy it!", PayPalPointNotEnoughPanel.Panel!.DesText!.Text);
         Assert.Equal(
-            "1. Cash reward\u00A0will be\u00A0obtained when assigned level passed.\r\n"
+            "1. Cash rewards are earned when you pass the assigned levels.\r\n"
             + "\r\n"
-            + "2. Cash reward will continue to accumulate, and can be cashed out or exchange Amazon Gift Card when the total cash reward balance reaches 5.00 USD.\r\n"
+            + "2. Cash rewards keep adding up, and can be cashed out or exchanged for an Amazon Gift Card when your total cash reward balance reaches 5.00 USD.\r\n"
             + "\r\n"
-            + "3. The cash reward can be cashed out by PayPal or exchange Amazon Gift Card after it reaches the cash-out standard.",
+            + "3. Cash rewards can be cashed out through PayPal or exchanged for an Amazon Gift Card once they reach the cash-out standard.",
             PayPalRulesPanel.Panel!.DesText!.Text);
         // Every character the cards show is in the bundled font.
         var font = stage.Runtime.Ui.Font;

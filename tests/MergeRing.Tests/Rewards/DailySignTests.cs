@@ -61,7 +61,8 @@ public sealed class DailySignTests
             Assert.Equal(shown.Contains('T'), DailyRewardPanel.Panel!.GameObject.ActiveSelf);
             if (!shown.Contains('T')) return;
             var cells = DailyRewardPanel.Panel.dailyuis;
-            Assert.Equal(["50", "100", "150", "200", "250", "300", "350"], cells.Select(c => c.coinValueText!.Text));
+            // The centre draws a claim's amount when it is claimed: no cell promises a number.
+            Assert.All(cells, c => Assert.Equal(DailySignUI.REWARD_TEXT, c.coinValueText!.Text));
             Assert.Equal(shown.Select(c => c == 'T'), cells.Select(c => c.claimBtn!.GameObject.ActiveSelf));
             Assert.Equal(shown.Select(c => c == 'G'), cells.Select(c => c.checkImg!.GameObject.ActiveSelf));
             Assert.True(situation.Length > 0);

@@ -27,7 +27,9 @@ public sealed class RoadStage : IDisposable
         Action<Runtime>? alterScene = null,
         int[]? ring = null,
         NextSph[]? next = null,
-        bool waitForCentre = true)
+        bool waitForCentre = true,
+        float fillRate = 1,
+        float advertLoadSeconds = 1)
     {
         _test = GameTestHost.Start(dir => GameTestHost.App(dir), dataDirectory: dataDirectory);
         if (serverUrl is null)
@@ -43,6 +45,8 @@ public sealed class RoadStage : IDisposable
         {
             "Ads:Viewer" => viewerName,
             "Ads:VideoSeconds" => "5",
+            "Ads:FillRate" => fillRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "Ads:LoadSeconds" => advertLoadSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             _ => null,
         }, DataDir, Runtime.Log, AdViewer.Watch);
         stored?.Invoke(Runtime.Prefs);

@@ -235,6 +235,7 @@ public sealed class AdvertTests
         var waiting = LevelManager.Instance.currentSphItem;
         OrvexAd.ShowReward("wheel");
         stage.Host.RunFrames(3);
+        stage.Host.RunSeconds((float)AdvertScreen.CLICK_GUARD_SECONDS);
 
         var cam = stage.Runtime.Rendering.MainCamera!;
         var from = cam.WorldToScreenPoint(new Vector3(0, 0, 0.5f));
@@ -248,6 +249,7 @@ public sealed class AdvertTests
         Assert.True(stage.Runtime.Find("SkipConfirm")!.ActiveSelf);
         stage.Host.Click(screen, "SkipConfirm/Box/KeepWatchingBtn");
         Assert.NotNull(MediationSdk.Network!.showing);
+        stage.Host.RunSeconds((float)AdvertScreen.CLICK_GUARD_SECONDS);
         stage.Host.Click(screen, "HouseAdvert");
         stage.Host.Click(screen, "SkipBtn");
         stage.Host.Click(screen, "SkipConfirm/Box/SkipVideoBtn");
@@ -256,5 +258,41 @@ public sealed class AdvertTests
         // The drag began and ended on the house advert, so it counts as a tap on the advert itself.
         Assert.Equal(["start wheel", "clicked wheel", "clicked wheel", "closed wheel False"], listener.Names);
         Assert.False(stage.Runtime.Find("FullScreenAdvert")?.ActiveSelf ?? false);
+    }
+
+    [Fact]
+    public void The_countdown_waits_while_skipping_is_asked_and_a_tap_just_after_the_layout_changed_is_no_advert_click()
+    {
+        using var stage = new SdkStage(SdkStage.Packaged(), ads: new MediationSettings { Viewer = AdViewer.Person, VideoSeconds = 3 });
+        stage.Start();
+        var listener = RecordingAdListener.Install(stage.Runtime);
+        Assert.True(stage.Host.RunUntil(() => LevelManager.Instance.currentSphItem != null && OrvexAd.HasReward(), 600));
+        OrvexAd.ShowReward("wheel");
+        stage.Host.RunFrames(3);
+        var screen = stage.Runtime.Find("FullScreenAdvert")!.Transform;
+        var countdown = screen.Find("Countdown")!.GetComponent<Label>()!;
+        stage.Host.RunSeconds(1);
+        stage.Host.Click(screen, "SkipBtn");
+        string asked = countdown.Text;
+
+        // The player thinks it over for longer than the video lasts.
+        stage.Host.RunSeconds(5);
+        Assert.True(stage.Runtime.Find("SkipConfirm")!.ActiveSelf, "the question stays until it is answered");
+        Assert.Equal(asked, countdown.Text);
+        Assert.False(screen.Find("CloseBtn")!.GameObject.ActiveSelf);
+
+        stage.Host.Click(screen, "SkipConfirm/Box/KeepWatchingBtn");
+        // The tap that closed the question lands again where the box was: the advert beneath takes it as no click.
+        stage.Host.Click(screen, "HouseAdvert");
+        stage.Host.RunUntil(() => screen.Find("CloseBtn")!.GameObject.ActiveSelf, 60 * 5);
+        stage.Host.Click(screen, "HouseAdvert");
+        stage.Host.RunFrames(3);
+        Assert.Equal(["start wheel"], listener.Names);
+
+        stage.Host.RunSeconds((float)AdvertScreen.CLICK_GUARD_SECONDS + 0.1f);
+        stage.Host.Click(screen, "HouseAdvert");
+        stage.Host.Click(screen, "CloseBtn");
+        stage.Host.RunFrames(3);
+        Assert.Equal(["start wheel", "clicked wheel", "closed wheel True"], listener.Names);
     }
 }

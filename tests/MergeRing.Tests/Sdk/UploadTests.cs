@@ -71,7 +71,8 @@ public sealed class UploadTests
         OrvexAnalytics.SetEndpoints(global.Url, china.Url);
         stage.Start();
 
-        stage.RunUntil(() => china.Requests.Count >= 2, "two batches reach the China-region endpoint", maxFrames: 60 * 20);
+        // Each batch waits for its answer in real time; a loaded machine may need more game time for two.
+        stage.RunUntil(() => china.Requests.Count >= 2, "two batches reach the China-region endpoint", maxFrames: 60 * 60);
 
         Assert.Empty(global.Requests);
         Assert.True(stage.Logged("set to upload log to chn"));

@@ -52,6 +52,8 @@ public sealed class FxAmountTargetImpl : FxCenterCanvasInterface
 
     public override FxItem? GetSubmitItem() => fxConfig?.GetFxItemByIndex(0);
 
+    public override bool CanSubmit => canCash;
+
     public override void UpdateAmount()
     {
         if (fxCenterCanvas is not null) amountText.Text = FxBase.CentToString(fxCenterCanvas.GetCash());

@@ -3,8 +3,9 @@ namespace FxNS;
 /// <summary>
 /// The cash-out screen: the balance and what a cash-out needs (in one of two forms), the payout
 /// form, and the wait, success and failure panels. Each <see cref="ShowCenter"/> starts afresh
-/// from the current balance and configuration. One cash-out request at a time: while one is on
-/// its way the form cannot send another.
+/// from the current balance and configuration. One cash-out request at a time: while one waits for
+/// a definite answer (in this run or since an earlier one) the screen shows the wait panel with
+/// what is waiting, and the form cannot send another.
 /// </summary>
 public sealed class FxCenterCanvas : Component
 {
@@ -20,8 +21,10 @@ public sealed class FxCenterCanvas : Component
     public FxCenterCanvasInterface? currentInterface;
     public FxConfig? fxConfig;
 
-    /// <summary>A review request has been sent and its answer has not arrived yet.</summary>
-    public bool reviewInFlight { get; private set; }
+    /// <summary>A review request waits for a definite answer.</summary>
+    public bool reviewInFlight => fxCallbackManager?.pendingReview is not null;
+
+    private Action? _pendingChanged;
 
     /// <summary>Told when the screen is hidden by <see cref="CloseCenter"/> (a host that opened it over its own screens).</summary>
     public event Action? closed;
@@ -29,11 +32,36 @@ public sealed class FxCenterCanvas : Component
     /// <summary>Told when the server accepted a cash-out and the centre's cash has fallen by the item's value.</summary>
     public event Action? reviewAccepted;
 
+    /// <summary>The balance the shown targets were last read against.</summary>
+    private int shownCash;
+
     public void ShowCenter(CenterCanvasType centerCanvasType, FxConfig fxConfig, FxCallbackManager fxCallbackManager)
     {
         Init(centerCanvasType, fxConfig, fxCallbackManager);
         currentInterface?.UpdateAmount();
+        shownCash = GetCash();
         GameObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// Reads the balance, the targets and their eligibility again (the centre's configuration may
+    /// have been fetched anew), keeping what the player has open. A payout form for an item that
+    /// can no longer be asked for closes, so it cannot send a request the server will refuse.
+    /// </summary>
+    public void Refresh()
+    {
+        if (currentInterface is null || fxConfig is null) return;
+        if (fxCallbackManager?.fxSdk.fxConfig is { } latest) fxConfig = latest;
+        currentInterface.Refresh(this, fxConfig);
+        currentInterface.UpdateAmount();
+        shownCash = GetCash();
+        if (fxPanel.ActiveSelf && !currentInterface.CanSubmit) fxPanel.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        // Credits and cash-outs land while the screen is open (coins still counting, an answer).
+        if (GetCash() != shownCash) Refresh();
     }
 
     public void Init(CenterCanvasType centerCanvasType, FxConfig fxConfig, FxCallbackManager fxCallbackManager)
@@ -41,14 +69,41 @@ public sealed class FxCenterCanvas : Component
         amountTarget.GameObject.SetActive(false);
         mulitTarget.GameObject.SetActive(false);
         fxPanel.SetActive(false);
-        // A request still on its way keeps its wait panel: its answer will replace it.
-        waitPanel.SetActive(reviewInFlight);
         successPanel.SetActive(false);
         failPanel.SetActive(false);
-        this.fxCallbackManager = fxCallbackManager;
+        Follow(fxCallbackManager);
         this.fxConfig = fxConfig;
+        // A request still waiting keeps its wait panel, and this screen shows its answer when it comes.
+        if (reviewInFlight)
+        {
+            fxCallbackManager.uiSuccess = SubmitSuccess;
+            fxCallbackManager.uiFail = SubmitFail;
+        }
+        ShowWaiting();
         currentInterface = BuildFxCenterCanvasInterface(centerCanvasType);
         currentInterface?.Init(this, fxConfig);
+    }
+
+    private void Follow(FxCallbackManager manager)
+    {
+        _pendingChanged ??= ShowWaiting;
+        if (fxCallbackManager is not null) fxCallbackManager.pendingChanged -= _pendingChanged;
+        fxCallbackManager = manager;
+        manager.pendingChanged += _pendingChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (fxCallbackManager is not null && _pendingChanged is not null) fxCallbackManager.pendingChanged -= _pendingChanged;
+    }
+
+    /// <summary>The wait panel, with what is waiting, while a request waits; hidden otherwise.</summary>
+    private void ShowWaiting()
+    {
+        var review = fxCallbackManager?.pendingReview;
+        waitPanel.SetActive(review is not null);
+        if (review is not null && waitPanel.Transform.Find("Text") is not null)
+            FxScreenText.Set(waitPanel.Transform, "Text", FxPendingText.For(review, fxCallbackManager!.lastFailure));
     }
 
     public FxCenterCanvasInterface? BuildFxCenterCanvasInterface(CenterCanvasType type) => type switch
@@ -89,6 +144,8 @@ public sealed class FxCenterCanvas : Component
         if (reviewInFlight)
         {
             FxBase.Log("a cash-out request is on its way; the form waits for its answer");
+            fxPanel.SetActive(false);
+            ShowWaiting();
             return;
         }
         var item = currentInterface?.GetSubmitItem();
@@ -108,28 +165,28 @@ public sealed class FxCenterCanvas : Component
             ShowFailWithTextID("CenterCanvas_FailPanel_SubmitError_Title", "CenterCanvas_FailPanel_ServerNoResponse");
             return;
         }
-        reviewInFlight = true;
-        fxCallbackManager.SendReview(this, emailInput.Text, accountInput.Text, item, SubmitSuccess, SubmitFail);
         fxPanel.SetActive(false);
-        waitPanel.SetActive(true);
+        fxCallbackManager.SendReview(this, emailInput.Text, accountInput.Text, item, SubmitSuccess, SubmitFail);
+        ShowWaiting();
     }
 
     public void SubmitSuccess(string reviewId)
     {
-        reviewInFlight = false;
         waitPanel.SetActive(false);
         FxScreenText.Set(successPanel.Transform, "ReviewId", reviewId);
-        currentInterface?.UpdateAmount();
+        Refresh();
         successPanel.SetActive(true);
         reviewAccepted?.Invoke();
     }
 
     public void SubmitFail(long code, string errorMsg)
     {
-        reviewInFlight = false;
-        waitPanel.SetActive(false);
+        ShowWaiting();
         FxBase.Log("submit faile " + code + " " + errorMsg);
+        Refresh();
         ShowFailWithTextID("CenterCanvas_FailPanel_SubmitError_Title", "CenterCanvas_FailPanel_ServerNoResponse");
+        // A refusal is an answer: say what it means to the player, not that the server is silent.
+        if (FxSubmitFailure.Meaning(code, errorMsg) is { } meaning) FxScreenText.Set(failPanel.Transform, "Text", meaning);
         FxScreenText.Set(failPanel.Transform, "Reason", FxSubmitFailure.Reason(code, errorMsg));
     }
 

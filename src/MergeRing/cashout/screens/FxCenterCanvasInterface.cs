@@ -15,4 +15,14 @@ public abstract class FxCenterCanvasInterface : Component
     public abstract FxItem? GetSubmitItem();
 
     public abstract void UpdateAmount();
+
+    /// <summary>
+    /// Reads the targets and their eligibility again from the current balance and counters, keeping
+    /// what the player has open (the item detail of the board). The screen calls it after every
+    /// submission and whenever the balance changes while it is shown.
+    /// </summary>
+    public virtual void Refresh(FxCenterCanvas fxCenterCanvas, FxConfig fxConfig) => Init(fxCenterCanvas, fxConfig);
+
+    /// <summary>True when the item the form would submit can be asked for right now.</summary>
+    public abstract bool CanSubmit { get; }
 }

@@ -20,7 +20,39 @@ public sealed class FxMulitTargetImpl : FxCenterCanvasInterface
 
     private FxCenterCanvas? fxCenterCanvas;
 
+    /// <summary>The item shown in the detail panel passes every condition shown (its redeem button is enabled).</summary>
+    public bool currentItemPasses { get; private set; }
+
     public override void Init(FxCenterCanvas fxCenterCanvas, FxConfig fxConfig)
+    {
+        ShowPrices(fxCenterCanvas, fxConfig);
+        itemDetailPanel.SetActive(false);
+    }
+
+    /// <summary>The prices again and, when an item's detail is open, its conditions and redeem button.</summary>
+    public override void Refresh(FxCenterCanvas fxCenterCanvas, FxConfig fxConfig)
+    {
+        ShowPrices(fxCenterCanvas, fxConfig);
+        if (itemDetailPanel.ActiveSelf) ShowItemDetailPanel();
+        else currentItemPasses = Passes(fxConfig.GetFxItemByIndex(currentClickIndex));
+    }
+
+    /// <summary>True when the balance reaches the item's value and its first four conditions pass, as the redeem button shows it.</summary>
+    private bool Passes(FxItem? item)
+    {
+        if (fxCenterCanvas is null || fxCenterCanvas.GetCash() < (item?.value ?? 0)) return false;
+        var conditions = item?.conditions ?? [];
+        for (int i = 0; i < conditions.Count && i < MAX_CONDITIONS; i++)
+        {
+            var condition = conditions[i];
+            if (!FxBase.JudgeOp(fxCenterCanvas.GetAchievement(condition.name), condition.op, condition.value)) return false;
+        }
+        return true;
+    }
+
+    public override bool CanSubmit => currentItemPasses;
+
+    private void ShowPrices(FxCenterCanvas fxCenterCanvas, FxConfig fxConfig)
     {
         this.fxCenterCanvas = fxCenterCanvas;
         this.fxConfig = fxConfig;
@@ -30,7 +62,6 @@ public sealed class FxMulitTargetImpl : FxCenterCanvasInterface
             var item = fxConfig.GetFxItemByIndex(index);
             FxScreenText.Set(buttons, "g" + index.ToString(CultureInfo.InvariantCulture) + "/Text", "$" + FxBase.CentToString(item?.value ?? 0));
         }
-        itemDetailPanel.SetActive(false);
     }
 
     public override void UpdateAmount()
@@ -82,6 +113,7 @@ public sealed class FxMulitTargetImpl : FxCenterCanvasInterface
                 counter.ToString(CultureInfo.InvariantCulture), condition.value.ToString(CultureInfo.InvariantCulture));
         }
 
+        currentItemPasses = allPass;
         panel.Find("ClickButton")?.GameObject.SetActive(allPass);
         panel.Find("UnClickButton")?.GameObject.SetActive(!allPass);
         itemDetailPanel.SetActive(true);

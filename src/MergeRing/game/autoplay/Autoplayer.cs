@@ -121,6 +121,12 @@ public sealed class Autoplayer : IInputScript
         var cam = runtime.Rendering.MainCamera;
         if (cam == null) return;
         var (from, to) = LauncherDrag.points(cam, level.emitPos, angle);
+        // A player lets the flying item pass before pressing where it is: a press on it takes it and shoots nothing.
+        if (runtime.Ui.Events.RaycastTop(from).IsValid)
+        {
+            _steps.Enqueue(new Step(Op.Wait, default, null, 10));
+            return;
+        }
         _steps.Enqueue(new Step(Op.Press, from, null, 1));
         for (int i = 1; i <= LauncherDrag.MOVES; i++) _steps.Enqueue(new Step(Op.Move, Vector2.Lerp(from, to, (float)i / LauncherDrag.MOVES), null, 1));
         _steps.Enqueue(new Step(Op.Release, to, null, 1));

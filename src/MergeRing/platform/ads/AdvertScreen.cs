@@ -13,7 +13,7 @@ public sealed class AdvertScreen : Component
     private AdvertScreenParts.Parts parts = null!;
     private int shownSeconds = -1;
     private (int Width, int Height) laidOutFor;
-    private (bool Visible, int Width, int Height, bool Top, int ScreenWidth, int ScreenHeight) bannerLayout;
+    private (bool Visible, bool Expected, int Width, int Height, bool Top, int ScreenWidth, int ScreenHeight) bannerLayout;
 
     /// <summary>True while a full-screen advert covers the window; debug overlays drawn over every canvas stand aside.</summary>
     public static bool FullScreenUp => MediationSdk.Network?.showing is not null;
@@ -37,6 +37,12 @@ public sealed class AdvertScreen : Component
         public int pixels;
     }
 
+    /// <summary>Real seconds after the advert's layout changed during which a tap on it is not an advert click.</summary>
+    public const double CLICK_GUARD_SECONDS = 0.5;
+
+    /// <summary>Real time of the last change of what the advert shows where (opened, skip asked or answered, countdown over).</summary>
+    private double layoutChangedAt = double.NegativeInfinity;
+
     /// <summary>The screen pixels at the bottom the current session's banner covers now; the game's layout keeps clear of them.</summary>
     public static int BannerPixels => Runtime.CurrentOrNull?.Services.Find<Banner>()?.pixels ?? 0;
 
@@ -45,11 +51,11 @@ public sealed class AdvertScreen : Component
         network = GetComponent<SimulatedNetwork>()!;
         parts = AdvertScreenParts.Build(Runtime);
         Runtime.KeepAcrossLoads(parts.Root.GameObject);
-        parts.Cta.OnClick.AddListener(network.Click);
-        parts.Art.OnClick.AddListener(network.Click);
+        parts.Cta.OnClick.AddListener(ClickAdvert);
+        parts.Art.OnClick.AddListener(ClickAdvert);
         parts.Close.OnClick.AddListener(network.Close);
-        parts.Skip.OnClick.AddListener(() => parts.Confirm.GameObject.SetActive(true));
-        parts.KeepWatching.OnClick.AddListener(() => parts.Confirm.GameObject.SetActive(false));
+        parts.Skip.OnClick.AddListener(AskToSkip);
+        parts.KeepWatching.OnClick.AddListener(KeepWatching);
         parts.CloseVideo.OnClick.AddListener(network.Close);
         parts.Banner.OnClick.AddListener(network.ClickBanner);
         network.Opened += Open;
@@ -64,6 +70,34 @@ public sealed class AdvertScreen : Component
         parts.Close.GameObject.SetActive(false);
         parts.Skip.GameObject.SetActive(video);
         shownSeconds = -1;
+        LayoutChanged();
+    }
+
+    private void LayoutChanged() => layoutChangedAt = Runtime.Time.RealTime;
+
+    /// <summary>
+    /// A tap on the advert itself counts as a click (on a phone it opens a store), unless what lay
+    /// under the finger has just moved: that tap was meant for the button that was there.
+    /// </summary>
+    private void ClickAdvert()
+    {
+        if (Runtime.Time.RealTime - layoutChangedAt < CLICK_GUARD_SECONDS) return;
+        network.Click();
+    }
+
+    /// <summary>SKIP asks first; the video and its countdown wait for the answer.</summary>
+    private void AskToSkip()
+    {
+        if (network.showing is { } now) now.Paused = true;
+        parts.Confirm.GameObject.SetActive(true);
+        LayoutChanged();
+    }
+
+    private void KeepWatching()
+    {
+        if (network.showing is { } now) now.Paused = false;
+        parts.Confirm.GameObject.SetActive(false);
+        LayoutChanged();
     }
 
     protected override void Update()
@@ -90,6 +124,7 @@ public sealed class AdvertScreen : Component
         {
             laidOutFor = (screen.Width, screen.Height);
             AdvertScreenParts.LayOut(parts, screen.Width, screen.Height);
+            LayoutChanged();
         }
         float t = (float)Runtime.Time.RealTime;
         AdvertScreenParts.Animate(parts, t);
@@ -106,22 +141,25 @@ public sealed class AdvertScreen : Component
             parts.Close.GameObject.SetActive(true);
             parts.Skip.GameObject.SetActive(false);
             parts.Confirm.GameObject.SetActive(false);
+            LayoutChanged();
         }
     }
 
     private void UpdateBanner()
     {
         bool visible = network.visibleBanner is not null;
+        bool expected = network.bannerExpected;
         var (width, height) = network.bannerSize;
         bool top = network.bannerPosition == MediationBannerPosition.Top;
         var screen = Runtime.Screen;
-        var layout = (visible, width, height, top, screen.Width, screen.Height);
+        var layout = (visible, expected, width, height, top, screen.Width, screen.Height);
         // Laid out only when something changed, so a frame with the banner up allocates nothing.
         if (layout == bannerLayout) return;
         bannerLayout = layout;
         AdvertScreenParts.PlaceBanner(parts, width, height, top, screen.Width, screen.Height);
         parts.Banner.GameObject.SetActive(visible);
-        Runtime.Services.Get<Banner>().pixels = visible && !top ? height : 0;
+        // Kept free while the banner is on its way too: the game is laid out once, not again when it arrives.
+        Runtime.Services.Get<Banner>().pixels = (visible || expected) && !top ? height : 0;
     }
 
     protected override void OnDestroy()

@@ -25,6 +25,9 @@ public sealed class SimulatedNetwork : Component
         public readonly MediationCallbackInfo Info = info;
         public double Elapsed;
         public bool Finished;
+
+        /// <summary>The viewer is being asked whether to skip: the video stands still meanwhile.</summary>
+        public bool Paused;
     }
 
     private readonly object gate = new();
@@ -49,6 +52,12 @@ public sealed class SimulatedNetwork : Component
     public MediationBannerPosition bannerPosition { get; private set; } = MediationBannerPosition.Bottom;
     public (int Width, int Height) bannerSize { get; private set; }
 
+    /// <summary>
+    /// A banner has been asked for and not hidden since: from its first load on, the screen keeps
+    /// its place free, so the game does not jump when it arrives a moment later.
+    /// </summary>
+    public bool bannerExpected { get; private set; }
+
     /// <summary>Raised on the main thread when a full-screen advert opens, so its screen can show it.</summary>
     public event Action<Showing>? Opened;
 
@@ -65,6 +74,7 @@ public sealed class SimulatedNetwork : Component
 
     public void Load(string placementId, EcpmTable.Kind kind)
     {
+        if (kind == EcpmTable.Kind.Banner) bannerExpected = true;
         bool readyAlready;
         lock (gate)
         {
@@ -162,6 +172,7 @@ public sealed class SimulatedNetwork : Component
 
     public void ShowBanner(string placementId, MediationBannerPosition? position)
     {
+        bannerExpected = true;
         MediationCallbackInfo? impression = null;
         lock (gate)
         {
@@ -179,6 +190,7 @@ public sealed class SimulatedNetwork : Component
         {
             if (visibleBanner == placementId) visibleBanner = null;
         }
+        bannerExpected = false;
     }
 
     public void CleanBanner(string placementId)
@@ -216,7 +228,7 @@ public sealed class SimulatedNetwork : Component
         double dt = Runtime.Time.UnscaledDeltaTime;
         if (Volatile.Read(ref loadsUnderWay) > 0) StepLoads(dt);
 
-        if (showing is { Finished: false } now)
+        if (showing is { Finished: false, Paused: false } now)
         {
             now.Elapsed += dt;
             if (SecondsLeft(now) <= 0) PlayedToEnd(now);

@@ -60,6 +60,26 @@ public static class InstallTrack
         go.AddComponent<InstallTrackRunner>().Begin(s.settings, s.callbackObject);
     }
 
+    /// <summary>Preference key of the install's first launch, in milliseconds since 1970 (UTC).</summary>
+    public const string INSTALL_TIME_KEY = "ATTRIBUTION_INSTALL_TIME";
+
+    /// <summary>
+    /// The install's first launch and whether this is it: the first start of an install stores
+    /// <paramref name="now"/> and is the first launch; every later start reads the stored time back.
+    /// </summary>
+    public static (DateTimeOffset installTime, bool isFirstLaunch) FirstLaunch(Preferences prefs, DateTimeOffset now)
+    {
+        string stored = prefs.GetString(INSTALL_TIME_KEY, "");
+        if (long.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out long ms)
+            && ms <= DateTimeOffset.MaxValue.ToUnixTimeMilliseconds())
+        {
+            return (DateTimeOffset.FromUnixTimeMilliseconds(ms), false);
+        }
+        prefs.SetString(INSTALL_TIME_KEY, now.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
+        prefs.Save();
+        return (now, true);
+    }
+
     /// <summary>The SDK's own id of this install, made once and kept in the data folder.</summary>
     public static string getAttributionId()
     {
@@ -140,7 +160,7 @@ public sealed class InstallTrackSettings
     }
 
     /// <summary>The conversion data text the SDK delivers for these settings.</summary>
-    public string ConversionData(DateTimeOffset installTime)
+    public string ConversionData(DateTimeOffset installTime, bool isFirstLaunch = true)
     {
         string time = installTime.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         using var buffer = new MemoryStream();
@@ -161,7 +181,7 @@ public sealed class InstallTrackSettings
                 w.WriteString("click_time", time);
             }
             w.WriteString("install_time", time);
-            w.WriteBoolean("is_first_launch", true);
+            w.WriteBoolean("is_first_launch", isFirstLaunch);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());

@@ -28,7 +28,7 @@ public sealed class InstallTrackRunner : Component
 
     private IEnumerator Deliver()
     {
-        var started = DateTimeOffset.UtcNow;
+        var (installTime, isFirstLaunch) = InstallTrack.FirstLaunch(Runtime.Prefs, DateTimeOffset.UtcNow);
         yield return new WaitForRealSeconds(settings.DelaySeconds);
         var receiver = Runtime.Find(target)?.GetComponent<IInstallTrackReceiver>();
         if (receiver is null)
@@ -36,6 +36,6 @@ public sealed class InstallTrackRunner : Component
             Runtime.Log.Warning($"{InstallTrack.NAME}: no object \"{target}\" receives the conversion data");
             yield break;
         }
-        receiver.onConversionDataSuccess(settings.ConversionData(started));
+        receiver.onConversionDataSuccess(settings.ConversionData(installTime, isFirstLaunch));
     }
 }

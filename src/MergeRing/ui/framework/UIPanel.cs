@@ -106,18 +106,53 @@ public abstract class UIPanel : Component
             Runtime.Log.Error($"{PanelKeys.Of(GetType())}: there is no {kind} at \"{path}\"; the panel goes on without it.");
     }
 
+    /// <summary>The backdrop's alpha while a card is up.</summary>
+    public const float MODAL_DIM = 0.8f;
+
+    /// <summary>
+    /// Set by a card that opens this one in its own place and takes it back when it closes: the
+    /// two pass one dim between them instead of fading it out and in, so the board never flashes.
+    /// </summary>
+    public bool sharesDim;
+
+    /// <summary>What a card's exit does with its backdrop.</summary>
+    protected enum DimOnExit
+    {
+        /// <summary>Fades out with the card: the game comes back.</summary>
+        Fade,
+        /// <summary>Gone at once: another card's dim has just taken over.</summary>
+        Drop,
+        /// <summary>Stays until the panel hides: the card that comes back takes it over.</summary>
+        Keep,
+    }
+
+    /// <summary>The shared entrance, starting from the dim a stacking card handed over when <see cref="sharesDim"/> is set.</summary>
+    protected void StackedCardEntrance(Image? backdrop, Transform? card) => ModalCardEntrance(backdrop, card, sharesDim);
+
+    /// <summary>The shared exit, keeping the dim for the card that comes back when <see cref="sharesDim"/> is set.</summary>
+    protected void StackedCardExit(Image? backdrop, Transform? card, Action done) =>
+        ModalCardExit(backdrop, card, done, sharesDim ? DimOnExit.Keep : DimOnExit.Fade);
+
     /// <summary>
     /// The entrance the card pop-ups share: the backdrop from black with alpha 0 to 0.8 over
     /// 0.3 s, the card from scale 0 to 1 over 0.4 s with an out-back ease. An exit still running
     /// is stopped first, so that it cannot hide the panel that has just come back.
     /// </summary>
-    protected static void ModalCardEntrance(Image? backdrop, Transform? card)
+    protected static void ModalCardEntrance(Image? backdrop, Transform? card, bool dimAlreadyUp = false)
     {
         if (backdrop != null)
         {
             backdrop.Transform.KillTweens();
-            backdrop.Color = new Color(0, 0, 0, 0);
-            backdrop.TweenAlpha(0.8f, 0.3f);
+            if (dimAlreadyUp)
+            {
+                // The card this one replaces handed its dim over: the screen stays as dark as it was.
+                backdrop.Color = new Color(0, 0, 0, MODAL_DIM);
+            }
+            else
+            {
+                backdrop.Color = new Color(0, 0, 0, 0);
+                backdrop.TweenAlpha(MODAL_DIM, 0.3f);
+            }
         }
         if (card != null)
         {
@@ -132,9 +167,18 @@ public abstract class UIPanel : Component
     /// to 0 over 0.4 s with an in-back ease; <paramref name="done"/> runs when the card's tween
     /// completes (at once when the panel has no card).
     /// </summary>
-    protected static void ModalCardExit(Image? backdrop, Transform? card, Action done)
+    protected static void ModalCardExit(Image? backdrop, Transform? card, Action done, DimOnExit dim = DimOnExit.Fade)
     {
-        backdrop?.TweenAlpha(0f, 0.3f);
+        switch (dim)
+        {
+            case DimOnExit.Fade:
+                backdrop?.TweenAlpha(0f, 0.3f);
+                break;
+            case DimOnExit.Drop when backdrop != null:
+                backdrop.Transform.KillTweens();
+                backdrop.Color = new Color(0, 0, 0, 0);
+                break;
+        }
         if (card == null)
         {
             done();

@@ -90,9 +90,9 @@ public sealed class CashOutTests
         { Account, "", "Incorrect email address format. It should be user@example.com" },
         { Account, "player@example.com ", "Incorrect email address format. It should be user@example.com" },
         { Account, "player@example.abcde", "Incorrect email address format. It should be user@example.com" },
-        { "payee", Email, "Incorrect PayPal account format. It should be user@example.com aaa" },
-        { "", Email, "Incorrect PayPal account format. It should be user@example.com aaa" },
-        { "payee@@example.com", Email, "Incorrect PayPal account format. It should be user@example.com aaa" },
+        { "payee", Email, "Incorrect PayPal account format. It should be user@example.com" },
+        { "", Email, "Incorrect PayPal account format. It should be user@example.com" },
+        { "payee@@example.com", Email, "Incorrect PayPal account format. It should be user@example.com" },
         { Account, new string('a', 250) + "@example.com", "Incorrect email address format. It should be user@example.com" },
         // Both wrong: the e-mail is checked first and its message alone shows.
         { "payee", "player", "Incorrect email address format. It should be user@example.com" },
@@ -123,19 +123,19 @@ public sealed class CashOutTests
         Assert.True(s.Shown("FxCenterCanvas/FxPanel"));
     }
 
-    /// <summary>How each refusal is brought about: the operator edits the file, or the counters move, after the screen opened.</summary>
-    public static TheoryData<ReviewCode, string> Refusals => new()
+    /// <summary>How each refusal is brought about (the operator edits the file, or the counters move, after the screen opened) and what the player reads.</summary>
+    public static TheoryData<ReviewCode, string, string> Refusals => new()
     {
-        { ReviewCode.UnknownItem, "the operator removed the item" },
-        { ReviewCode.ItemValueMismatch, "the operator repriced the item" },
-        { ReviewCode.BalanceTooLow, "the balance fell after the form opened" },
-        { ReviewCode.BadEmail, "an e-mail the server's check refuses" },
-        { ReviewCode.BadAccount, "an account the server's check refuses" },
+        { ReviewCode.UnknownItem, "the operator removed the item", "This item is no longer offered." },
+        { ReviewCode.ItemValueMismatch, "the operator repriced the item", "This item's price has changed. Please try again later." },
+        { ReviewCode.BalanceTooLow, "the balance fell after the form opened", "Your balance is too low for this item." },
+        { ReviewCode.BadEmail, "an e-mail the server's check refuses", "The server did not accept this email address." },
+        { ReviewCode.BadAccount, "an account the server's check refuses", "The server did not accept this PayPal account." },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task A_refused_cash_out_shows_the_failure_with_its_code_and_keeps_the_balance(ReviewCode code, string how)
+    public async Task A_refused_cash_out_says_what_the_refusal_means_with_its_code_and_keeps_the_balance(ReviewCode code, string how, string meaning)
     {
         await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
         s.Counters.AddCash(900).SetAchievement("level_up", 12);
@@ -148,17 +148,20 @@ public sealed class CashOutTests
             case ReviewCode.ItemValueMismatch:
                 EditServerItems(s, items => items[0]!["value"] = "450");
                 break;
-            case ReviewCode.BalanceTooLow:
-                s.Counters.SetAchievement(FxAchievementManager.CASH_AMOUNT, 300);
-                break;
         }
         int before = s.Counters.GetCash();
 
-        if (code is ReviewCode.BadEmail or ReviewCode.BadAccount)
+        if (code is ReviewCode.BadEmail or ReviewCode.BadAccount or ReviewCode.BalanceTooLow)
         {
-            // The form checks addresses exactly as the server does and never sends these, so the
-            // request goes in below the form, answered through the screen's own callbacks.
+            // The form checks addresses exactly as the server does, and closes once the balance
+            // no longer reaches the item, so it never sends these: the request goes in below the
+            // form, answered through the screen's own callbacks.
             var item = s.Canvas.currentInterface!.GetSubmitItem()!;
+            if (code == ReviewCode.BalanceTooLow)
+            {
+                s.Counters.SetAchievement(FxAchievementManager.CASH_AMOUNT, 300);
+                before = 300;
+            }
             s.Canvas.fxCallbackManager!.SendReview(s.Canvas, code == ReviewCode.BadEmail ? "player@" : Email,
                 code == ReviewCode.BadAccount ? "payee@" : Account, item, s.Canvas.SubmitSuccess, s.Canvas.SubmitFail);
             s.World.RunUntil(() => s.Shown("FxCenterCanvas/FailPanel"), "the refusal has arrived");
@@ -170,12 +173,42 @@ public sealed class CashOutTests
         }
 
         Assert.True(s.Shown("FxCenterCanvas/FailPanel"), how);
-        Assert.Equal(("Fail to submit", "Server not responding", $"The request was refused (code {(int)code})."),
+        Assert.Equal(("Fail to submit", meaning, $"The request was refused (code {(int)code})."),
             (s.TextAt("FxCenterCanvas/FailPanel/Title"), s.TextAt("FxCenterCanvas/FailPanel/Text"), s.TextAt("FxCenterCanvas/FailPanel/Reason")));
         Assert.False(s.Shown("FxCenterCanvas/SuccessPanel"));
         Assert.Equal(before, s.Counters.GetCash());
         Assert.Equal("", FxStore.GetString(FxAchievementManager.REVIEW_ID, ""));
         Assert.Equal(0, s.Server.Reviews.Count());
+    }
+
+    [Fact]
+    public async Task A_refusal_reads_in_Chinese_when_the_screen_speaks_Chinese()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        s.Counters.AddCash(900).SetAchievement("level_up", 12);
+        OpenForm(s);
+        FxLanguage.SetLanguage(FX_LANGUAGE.zh);
+        var item = s.Canvas.currentInterface!.GetSubmitItem()!;
+        s.Counters.SetAchievement(FxAchievementManager.CASH_AMOUNT, 300);
+        s.Canvas.fxCallbackManager!.SendReview(s.Canvas, Email, Account, item, s.Canvas.SubmitSuccess, s.Canvas.SubmitFail);
+        s.World.RunUntil(() => s.Shown("FxCenterCanvas/FailPanel"), "the refusal has arrived");
+        Assert.Equal(("提 交 失 败", "你的余额不足以兑换该商品。", "请求被拒绝（代码 4）。"),
+            (s.TextAt("FxCenterCanvas/FailPanel/Title"), s.TextAt("FxCenterCanvas/FailPanel/Text"), s.TextAt("FxCenterCanvas/FailPanel/Reason")));
+    }
+
+    [Fact]
+    public async Task A_balance_that_falls_while_the_form_is_open_closes_the_form_and_disables_redeem()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        s.Counters.AddCash(900).SetAchievement("level_up", 12);
+        OpenForm(s);
+        s.Counters.SetAchievement(FxAchievementManager.CASH_AMOUNT, 300);
+        s.Host.RunFrames(2);
+        Assert.False(s.Shown("FxCenterCanvas/FxPanel"), "the form closes: the item cannot be asked for any more");
+        Assert.Equal("$3.00", s.Canvas.mulitTarget.amountText.Text);
+        s.ClickScreen("MulitTarget/Buttons/g0");
+        Assert.True(s.Shown("FxCenterCanvas/MulitTarget/ItemDetailPanel/UnClickButton"));
+        Assert.False(s.Shown("FxCenterCanvas/MulitTarget/ItemDetailPanel/ClickButton"));
     }
 
     private static void EditServerItems(DemoStage s, Action<JsonArray> change)
@@ -198,22 +231,73 @@ public sealed class CashOutTests
 
     [Theory]
     [MemberData(nameof(Troubles))]
-    public async Task A_server_in_trouble_shows_the_failure_and_keeps_the_balance(string what, int status, string body, string reason)
+    public async Task A_server_in_trouble_keeps_the_cash_out_waiting_and_it_is_paid_once_when_the_server_is_back(string what, int status, string body, string reason)
     {
         await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
         s.Counters.AddCash(900).SetAchievement("level_up", 12);
         OpenForm(s);
         await using var broken = status == 0 ? null : await BrokenServer.StartAsync(status, body);
         CashoutWorld.UseServer(broken?.BaseUrl ?? "http://127.0.0.1:1");
+        var manager = s.Canvas.fxCallbackManager!;
 
         s.SubmitForm(Account, Email);
-        s.AwaitAnswer();
+        s.World.RunUntil(() => manager.lastFailure is not null, "the first attempt went unanswered");
 
-        Assert.True(s.Shown("FxCenterCanvas/FailPanel"), what);
-        Assert.Equal(("Fail to submit", "Server not responding", reason),
-            (s.TextAt("FxCenterCanvas/FailPanel/Title"), s.TextAt("FxCenterCanvas/FailPanel/Text"), s.TextAt("FxCenterCanvas/FailPanel/Reason")));
+        Assert.True(s.Shown("FxCenterCanvas/WaitPanel"), what);
+        Assert.False(s.Shown("FxCenterCanvas/FailPanel"), "an unanswered request has not failed: it may have been stored");
+        Assert.Equal("Your cash-out of $5.00 is on its way. The balance changes once the server accepts it.\nNo answer yet: " + reason + " We keep asking, also after a restart.",
+            s.TextAt("FxCenterCanvas/WaitPanel/Text"));
         Assert.Equal(900, s.Counters.GetCash());
-        Assert.Equal("", FxStore.GetString(FxAchievementManager.REVIEW_ID, ""));
         Assert.Equal(0, s.Server.Reviews.Count());
+
+        // The player goes back to the game and comes back: still waiting, and nothing new can be sent.
+        s.ClickScreen("WaitPanel/CloseButton");
+        Assert.False(s.Canvas.GameObject.ActiveInHierarchy, "the wait panel's close button leaves the screen");
+        OpenFormOver(s);
+        Assert.True(s.Shown("FxCenterCanvas/WaitPanel"));
+        Assert.False(s.Shown("FxCenterCanvas/FxPanel"));
+
+        CashoutWorld.UseServer(s.Server.BaseUrl);
+        s.World.RunUntil(() => !s.Canvas.reviewInFlight, "the request was sent again and answered");
+
+        Assert.True(s.Shown("FxCenterCanvas/SuccessPanel"));
+        Assert.False(s.Shown("FxCenterCanvas/WaitPanel"));
+        Assert.Equal(1, s.Server.Reviews.Count());
+        Assert.Equal(400, s.Counters.GetCash());
+        Assert.NotNull(s.Server.Reviews.Find(s.TextAt("FxCenterCanvas/SuccessPanel/ReviewId")));
+    }
+
+    [Fact]
+    public async Task An_accepted_cash_out_that_cannot_be_saved_is_never_shown_as_done()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        s.Counters.AddCash(900).SetAchievement("level_up", 12).Save();
+        OpenForm(s);
+        var manager = s.Canvas.fxCallbackManager!;
+
+        s.SubmitForm(Account, Email);
+        // The disk fills between the request being kept and its answer: a folder in the place of the store's temporary file.
+        string blocker = Path.Combine(s.World.DataDirectory, "prefs.json.tmp");
+        Directory.CreateDirectory(blocker);
+        s.World.RunUntil(() => manager.lastFailure is not null, "the debit failed to save");
+
+        Assert.False(s.Shown("FxCenterCanvas/SuccessPanel"), "a debit that is not on disk is not shown");
+        Assert.True(s.Shown("FxCenterCanvas/WaitPanel"));
+        Assert.EndsWith("No answer yet: The cash-out could not be saved on this device (is the disk full?). We keep asking, also after a restart.",
+            s.TextAt("FxCenterCanvas/WaitPanel/Text"));
+        Assert.Equal("$9.00", s.Canvas.mulitTarget.amountText.Text);
+
+        Directory.Delete(blocker);
+        s.World.RunUntil(() => s.Shown("FxCenterCanvas/SuccessPanel"), "the retry was answered and saved");
+
+        Assert.Equal(1, s.Server.Reviews.Count());
+        Assert.Equal(400, s.Counters.GetCash());
+    }
+
+    /// <summary>Opens the board and taps redeem, as a player coming back to the screen does; the form may not come.</summary>
+    private static void OpenFormOver(DemoStage s)
+    {
+        s.OpenCentre();
+        Assert.True(s.Shown("FxCenterCanvas/WaitPanel"), "the waiting request shows as soon as the screen opens");
     }
 }

@@ -45,7 +45,7 @@ public sealed class CentreScreenTests
 
         s.ClickScreen("AmountTarget/RuleButton");
         Assert.True(s.Shown("FxCenterCanvas/AmountTarget/RulePanel"));
-        Assert.StartsWith("1. A certain amount of cash", s.TextAt("FxCenterCanvas/AmountTarget/RulePanel/Content"));
+        Assert.StartsWith("1. A cash reward is given", s.TextAt("FxCenterCanvas/AmountTarget/RulePanel/Content"));
 
         s.ClickScreen("AmountTarget/RulePanel/CloseButton");
         Assert.False(s.Shown("FxCenterCanvas/AmountTarget/RulePanel"));
@@ -90,7 +90,7 @@ public sealed class CentreScreenTests
 
         Assert.Equal(1, s.Canvas.mulitTarget.currentClickIndex);
         Assert.Equal("$10.00", s.TextAt(Detail + "TopIconAmount"));
-        Assert.Equal((true, "cash need to reached 10.00", $"(<color={Green}>10.00</color>/10.00)"), Row(s, 0));
+        Assert.Equal((true, "Reach 10.00 USD in cash", $"(<color={Green}>10.00</color>/10.00)"), Row(s, 0));
         Assert.Equal((true, "Pass 10 levels", $"(<color={Green}>12</color>/10)"), Row(s, 1));
         Assert.Equal((true, "Play on 1 days", $"(<color={Green}>1</color>/1)"), Row(s, 2));
         Assert.Equal((true, "mission_complete: reach 2", $"(<color={Green}>2</color>/2)"), Row(s, 3));

@@ -15,9 +15,9 @@ public sealed class LanguageSwitchTests
         { "FxCenterCanvas/FxPanel/SubmitButton/Text", "Submit", "提交" },
         { "FxCenterCanvas/SuccessPanel/Title", "Submitted", "提 交 成 功" },
         { "FxCenterCanvas/SuccessPanel/Text", "Your redeem request has been submitted", "你的兑换请求已经提交" },
-        { "FxCenterCanvas/AmountTarget/TopTitle", "BANLANCE", "兑 换" },
-        { "FxCenterCanvas/AmountTarget/RulePanel/Title", "Rule", "Rule" },
-        { "FxCenterCanvas/AmountTarget/RulePanel/Content", FxLanguage.config[FX_LANGUAGE.en]["CenterCanvas_TargetAmount_RuleContent"], "1. 中文xxxx\n2.xxxx\n3.xxx" },
+        { "FxCenterCanvas/AmountTarget/TopTitle", "BALANCE", "余 额" },
+        { "FxCenterCanvas/AmountTarget/RulePanel/Title", "Rule", "规 则" },
+        { "FxCenterCanvas/AmountTarget/RulePanel/Content", FxLanguage.config[FX_LANGUAGE.en]["CenterCanvas_TargetAmount_RuleContent"], FxLanguage.config[FX_LANGUAGE.zh]["CenterCanvas_TargetAmount_RuleContent"] },
         { "FxCenterCanvas/MulitTarget/ItemDetailPanel/TopText", "It will be delivered within 72h", "将会在72小时内送达" },
         { "FxCenterCanvas/MulitTarget/ItemDetailPanel/RedeemText", "Redeem", "兑 换" },
         { "FxCollectCanvas/TopText", "Congratulations", "恭 喜 大 吉" },
@@ -71,7 +71,7 @@ public sealed class LanguageSwitchTests
         Assert.Equal("你还需要 1.50 才能提取", s.Canvas.amountTarget.middleTips.Text);
         Assert.Equal("你需要 5.00 USD 才能提取.", s.Canvas.amountTarget.tipsAmountText.Text);
         Assert.Equal("通过 10 关", s.TextAt("FxCenterCanvas/MulitTarget/ItemDetailPanel/ConditionCenter/Condition1/Head"));
-        Assert.Equal("需要金钱达到10.00", s.TextAt("FxCenterCanvas/MulitTarget/ItemDetailPanel/ConditionCenter/Condition0/Head"));
+        Assert.Equal("现金达到 10.00 USD", s.TextAt("FxCenterCanvas/MulitTarget/ItemDetailPanel/ConditionCenter/Condition0/Head"));
         Assert.Equal("输 入 错 误", s.TextAt("FxCenterCanvas/FailPanel/Title"));
     }
 }

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace CashoutServer.Tests;
+namespace MergeRing.Testing;
 
 /// <summary>
 /// A throwaway PostgreSQL server from the machine's PostgreSQL binaries: a fresh cluster in a
@@ -70,7 +70,7 @@ public sealed class PostgresCluster : IDisposable
         var (bin, missing) = FindBinaries();
         if (bin is null) throw new InvalidOperationException(missing);
         string? runAs = Environment.UserName == "root" ? "postgres" : null;
-        string dir = Path.Combine(Path.GetTempPath(), "cashout-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        string dir = Path.Combine(Path.GetTempPath(), "mergering-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
         if (runAs is not null) Run("chown", ["-R", runAs, dir], null);
         int port = FreePort();
@@ -91,10 +91,34 @@ public sealed class PostgresCluster : IDisposable
 
     private string Data => Path.Combine(_dir, "data");
 
+    /// <summary>
+    /// CPU seconds (user and system) used so far by the cluster's live processes: the postmaster
+    /// and its children, read from /proc. Backends that have exited are not counted.
+    /// </summary>
+    public double CpuSeconds()
+    {
+        string pidFile = Path.Combine(Data, "postmaster.pid");
+        if (!File.Exists(pidFile) || !Directory.Exists("/proc")) return 0;
+        int postmaster = int.Parse(File.ReadLines(pidFile).First().Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        long ticks = 0;
+        foreach (string dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); } catch (IOException) { continue; } catch (UnauthorizedAccessException) { continue; }
+            // Fields after the command name, which is in parentheses and may hold blanks.
+            string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            int parent = int.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture);
+            if (pid != postmaster && parent != postmaster) continue;
+            ticks += long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return ticks / 100.0; // USER_HZ
+    }
+
     /// <summary>A new empty database and its connection string.</summary>
     public string CreateDatabase()
     {
-        string name = "cashout_" + Interlocked.Increment(ref _databases) + "_" + Guid.NewGuid().ToString("N")[..8];
+        string name = "test_" + Interlocked.Increment(ref _databases) + "_" + Guid.NewGuid().ToString("N")[..8];
         using var connection = new NpgsqlConnection(AdminConnectionString);
         connection.Open();
         using var command = connection.CreateCommand();

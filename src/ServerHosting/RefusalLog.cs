@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 
-namespace CashoutServer;
+namespace ServerHosting;
 
 /// <summary>
 /// Warnings about refused requests, bounded so that a flood of forged requests cannot fill a log:

@@ -1,4 +1,4 @@
-namespace CashoutServer.Tests;
+namespace MergeRing.Testing;
 
 /// <summary>One cluster for every PostgreSQL test of the run, when the machine has PostgreSQL.</summary>
 public sealed class PostgresFixture : IDisposable

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Cashout.Protocol;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace MergeRing.Bench;
+
+/// <summary>
+/// Configuration answers per second of the cash-out server (a process, SQLite, its default
+/// logging) against a minimal ASP.NET Core endpoint in a process of its own doing the same work
+/// (read the body, check the signature, parse the request, write the same answer), 64 signed
+/// clients, rounds alternated so both see the same machine.
+/// `dotnet run -c Release --project bench -- --cashout-rule [SECONDS] [--rounds N] [--server DLL]`.
+/// </summary>
+public static class RuleAnswerComparison
+{
+    public const string MinimalCommand = "--minimal-rule-endpoint";
+    private const string Secret = "loadtestsecretabcd";
+    private const int Clients = 64;
+
+    public static int Run(string[] args)
+    {
+        double seconds = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+        int rounds = CashoutLoad.Flag(args, "--rounds") is { } r ? int.Parse(r, CultureInfo.InvariantCulture) : 3;
+        string server = CashoutLoad.Flag(args, "--server") ?? CashoutLoad.ServerDll();
+        string dir = Path.Combine(Path.GetTempPath(), "cashout-rule-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        Process? cashout = null, minimal = null;
+        try
+        {
+            (cashout, string cashoutUrl) = CashoutLoad.StartServer(server, dir, Path.Combine(dir, "reviews.db"), 0);
+            string body = RuleBody();
+            string sign = RequestSignature.Sign(body, Secret);
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 });
+            byte[] answer = Post(http, cashoutUrl, body, sign).GetAwaiter().GetResult();
+            string answerFile = Path.Combine(dir, "answer.json");
+            File.WriteAllBytes(answerFile, answer);
+            (minimal, string minimalUrl) = StartMinimal(answerFile);
+
+            Console.WriteLine($"server: {server}; {Clients} clients, {rounds} rounds of {seconds:F0} s each");
+            Console.WriteLine("| round | cash-out server answers/s | minimal endpoint answers/s | ratio |");
+            Console.WriteLine("|---|---|---|---|");
+            double sumOurs = 0, sumMinimal = 0;
+            Measure(http, cashoutUrl, body, sign, 1); // warm both up
+            Measure(http, minimalUrl, body, sign, 1);
+            for (int round = 1; round <= rounds; round++)
+            {
+                double ours = Measure(http, cashoutUrl, body, sign, seconds);
+                double bare = Measure(http, minimalUrl, body, sign, seconds);
+                sumOurs += ours;
+                sumMinimal += bare;
+                Console.WriteLine(FormattableString.Invariant($"| {round} | {ours:F0} | {bare:F0} | {ours / bare:F2} |"));
+            }
+            Console.WriteLine(FormattableString.Invariant($"| all | {sumOurs / rounds:F0} | {sumMinimal / rounds:F0} | {sumOurs / sumMinimal:F2} |"));
+            return 0;
+        }
+        finally
+        {
+            foreach (var p in new[] { cashout, minimal })
+            {
+                if (p is null) continue;
+                if (!p.HasExited) p.Kill();
+                p.WaitForExit();
+                p.Dispose();
+            }
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static double Measure(HttpClient http, string url, string body, string sign, double seconds)
+    {
+        long answers = 0;
+        var watch = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, Clients).Select(_ => Task.Run(async () =>
+        {
+            while (watch.Elapsed.TotalSeconds < seconds)
+            {
+                await Post(http, url, body, sign);
+                Interlocked.Increment(ref answers);
+            }
+        })).ToArray();
+        Task.WaitAll(workers);
+        return answers / watch.Elapsed.TotalSeconds;
+    }
+
+    private static async Task<byte[]> Post(HttpClient http, string url, string body, string sign)
+    {
+        using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", RequestSignature.ContentType);
+        using var request = new HttpRequestMessage(HttpMethod.Post, url + "/v1/rule/get") { Content = content };
+        request.Headers.TryAddWithoutValidation(RequestSignature.Header, sign);
+        using var response = await http.SendAsync(request);
+        if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"{url} answered {response.StatusCode}");
+        return await response.Content.ReadAsByteArrayAsync();
+    }
+
+    private static string RuleBody() => """
+        {"device_id":"bench-device","idfa":"idfa-1","isVPN":"false","timezone":"+8","channel":"organic",
+         "device_info":{"country":"US","language":"English","brand":"","model":"Desktop","system":"android","system_ver":"Linux"},
+         "package_info":{"pn":"com.mergering.game","game_version":"1.0","game_id":"mergering"},"sdk_version":"v0.0.4","timestamp":"1741944413000"}
+        """;
+
+    private static (Process, string) StartMinimal(string answerFile)
+    {
+        int port = CashoutLoad.FreePort();
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in (string[])[typeof(RuleAnswerComparison).Assembly.Location, MinimalCommand, port.ToString(CultureInfo.InvariantCulture), answerFile])
+            info.ArgumentList.Add(a);
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine("minimal: " + e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        string url = $"http://127.0.0.1:{port}";
+        using var probe = new HttpClient();
+        for (int i = 0; ; i++)
+        {
+            try
+            {
+                probe.GetAsync(url + "/").GetAwaiter().GetResult();
+                return (process, url);
+            }
+            catch (HttpRequestException) when (i < 200 && !process.HasExited)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
+
+    /// <summary>The minimal endpoint itself, run in its own process by <see cref="Run"/>.</summary>
+    public static int RunMinimal(string[] args)
+    {
+        int port = int.Parse(args[0], CultureInfo.InvariantCulture);
+        byte[] answer = File.ReadAllBytes(args[1]);
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+        builder.Services.AddRoutingCore();
+        var app = builder.Build();
+        var signature = new RequestSignature(Secret);
+        app.MapPost("/v1/rule/get", async context =>
+        {
+            using var buffer = new MemoryStream();
+            await context.Request.Body.CopyToAsync(buffer);
+            if (!signature.Verify(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), context.Request.Headers[RequestSignature.Header].ToString()))
+            {
+                context.Response.StatusCode = 401;
+                return;
+            }
+            using var doc = JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
+            RuleRequest.Read(doc.RootElement);
+            context.Response.ContentType = "application/json; charset=utf-8";
+            context.Response.ContentLength = answer.Length;
+            await context.Response.Body.WriteAsync(answer);
+        });
+        app.Run();
+        return 0;
+    }
+}
