@@ -85,6 +85,8 @@ public sealed class SteadyPlayTests
         var uses = new (int Writes, long Bytes)[2];
         for (int use = 0; use < uses.Length; use++)
         {
+            // An answer still on its way (a slow machine answers start-up's requests late) would land in the use.
+            Assert.True(stage.Host.RunUntil(() => stage.Runtime.Web.InFlight == 0 && stage.Runtime.Dispatcher.Pending == 0, 60 * 60, TimeSpan.FromSeconds(20)), "the network did not go quiet");
             int writes = prefs.WriteCount;
             before = GC.GetAllocatedBytesForCurrentThread();
             Use(stage, booster, slot, second);
