@@ -92,7 +92,7 @@ public sealed class StoreUnderLoadTests(PostgresFixture postgres)
         string db = postgres.NewDatabase();
         string name = new NpgsqlConnectionStringBuilder(db).Database!;
         string admin = new NpgsqlConnectionStringBuilder(db) { Database = "postgres", Pooling = false }.ToString();
-        await using var server = await ServerFixture.StartAsync(db: db);
+        await using var server = await ServerFixture.StartAsync(db: db, configure: o => o.ServeMetrics = true);
         Assert.Equal(0, (await server.ReviewAsync(ServerFixture.ReviewRequest(device: "before"))).Code);
 
         await Admin(admin, $"ALTER DATABASE {name} ALLOW_CONNECTIONS false; SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{name}'");
