@@ -17,6 +17,9 @@ namespace MergeRing
         public Runtime Runtime { get; }
         public string DataDirectory { get; }
 
+        /// <summary>The recorder of the player's actions ("--record"), once started; null without it.</summary>
+        public ScenarioRecorder? Recorder { get; private set; }
+
         private GameSession(GameSettings settings, Logger log, bool ownsLog, Runtime runtime, FxNS.FxEmbeddedServer? cashout, OrvexNS.OrvexLogServer? logServer, string scene)
         {
             this.ownsLog = ownsLog;
@@ -155,6 +158,8 @@ namespace MergeRing
         public void Start()
         {
             Runtime.Scenes.LoadSceneNow(scene);
+            if (Settings.Get("record") is { Length: > 0 } record && Runtime.FindObjectOfType<LevelManager>() != null)
+                Recorder = ScenarioRecorder.Attach(Runtime, record, Settings.Autoplay && Settings.SourceOf("Ads:Viewer") == GameSettings.DEFAULT_SOURCE ? "watch" : Settings.Get("Ads:Viewer"));
             if (Settings.Autoplay)
                 Runtime.InputScript = new Autoplayer(AutoplayPolicy.create("greedy", Runtime.Random.Seed)) { retryAfterGameOver = true };
         }

@@ -116,7 +116,7 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
     /// <summary>The most seconds a single "wait" may ask for (an hour of play).</summary>
     public const float MAX_WAIT = 3600;
 
-    private static readonly string[] _members = ["seed", "ring", "next", "score", "level", "boosters", "cashOpen", "adverts", "operatorFile", "server", "date", "actions"];
+    private static readonly string[] _members = ["seed", "ring", "next", "score", "level", "boosters", "cashOpen", "adverts", "operatorFile", "server", "date", "actions", "end"];
 
     /// <summary>
     /// Parses a scenario document; a malformed one throws <see cref="ScenarioException"/> naming the

@@ -27,6 +27,7 @@ namespace MergeRing
             new("data-dir", "--data-dir", SettingType.Text("DIR"), null, "where saves, caches, logs and screenshots go") { KeyAliases = ["datadir", "DataDir"] },
             new("tuning", "--tuning", SettingType.Text("FILE"), null, "the level table and spawn weights from a JSON file instead of the built-in ones (docs/simulation.md)"),
             new("autoplay", "--autoplay", SettingType.Switch, "false", "the greedy autoplayer plays and starts again after a game over (demos)"),
+            new("record", "--record", SettingType.Text("FILE"), null, "write what the player does as a scenario the scenario runner replays (docs/scenario.md)"),
             new("stats", "--stats", SettingType.Switch, "false", "print start-up and frame-time figures as the last line"),
             new("Cashout:ServerUrl", "--cashout-server-url", SettingType.OptionalText("URL"), null, "a stand-alone cash-out server; empty runs the embedded one"),
             new("Cashout:Secret", "--cashout-secret", SettingType.OptionalText("SECRET"), null, "the stand-alone server's signing secret (18 letters a-z)") { IsSecret = true },

@@ -43,6 +43,9 @@ public sealed partial class LevelManager
         public Vector3 at;
     }
 
+    /// <summary>Raised when a booster is applied: its kind and the slots tapped (the second -1 but for the exchange).</summary>
+    public event Action<FuncType, int, int>? boosterApplied;
+
     private BoosterMove takeMove() => _moves.Count > 0 ? _moves.Pop() : new BoosterMove();
 
     private void giveBack(BoosterMove m)
@@ -81,6 +84,7 @@ public sealed partial class LevelManager
         _MP.showProps();
         int n = Transform.ChildCount;
         int k = h.Transform.SiblingIndex;
+        boosterApplied?.Invoke(FuncType.Hammer, k, -1);
         var st = sphAt(RingRules.hammerFollowUp(n, k));
         _MP.isInFuncAnim = true;
         AudioManager.Instance.playClip(GameSound.Booster);
@@ -134,6 +138,7 @@ public sealed partial class LevelManager
     private void exchangeSecond(SphereItem a, SphereItem b)
     {
         VibratorManager.Trigger(HapticTypes.LightImpact);
+        boosterApplied?.Invoke(FuncType.Exchange, a.Transform.SiblingIndex, b.Transform.SiblingIndex);
         _exchangeItem = null;
         b.stopResort();
         var move = takeMove();
@@ -174,6 +179,7 @@ public sealed partial class LevelManager
 
     private void useRocket(SphereItem h)
     {
+        boosterApplied?.Invoke(FuncType.Missile, h.Transform.SiblingIndex, -1);
         Data.UpdateRocketTimes(-1);
         _MP.showProps();
         _MP.isInFuncAnim = true;

@@ -61,6 +61,9 @@ public sealed partial class LevelManager
         }
     }
 
+    /// <summary>Raised when a release shoots the waiting ball: the aim in degrees and the ring's ball count before the shot.</summary>
+    public event Action<float, int>? shotReleased;
+
     private void shoot()
     {
         arrow?.SetActive(false);
@@ -70,6 +73,7 @@ public sealed partial class LevelManager
         float angle = angleDiff(AIM_REFERENCE - _emitPos, _clkWorldPos - _emitPos);
         int n = Transform.ChildCount;
         int slot = RingRules.shotSlot(angle, n);
+        shotReleased?.Invoke(angle, n);
 
         // The ring as it stands now: between the press and this release a chain may have changed it.
         recordRing();

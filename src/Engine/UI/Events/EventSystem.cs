@@ -33,6 +33,9 @@ public sealed class EventSystem
         this.ui = ui;
     }
 
+    /// <summary>Raised with the object of each click, just before its handler runs (a recorder of play listens).</summary>
+    public event Action<GameObject>? Clicked;
+
     /// <summary>The pointer as of the last event (reused; see <see cref="PointerEventData"/>).</summary>
     public PointerEventData Pointer => pointer;
 
@@ -154,6 +157,7 @@ public sealed class EventSystem
         if (click != null && hit.GameObject != null && FindHandler<IPointerClickHandler>(hit.GameObject) == click)
         {
             pointer.PointerPress = press;
+            Clicked?.Invoke(click);
             Execute(click, ClickCall);
             pointer.PointerPress = null;
         }
