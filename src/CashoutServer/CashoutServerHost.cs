@@ -116,7 +116,8 @@ public sealed class CashoutServerHost : IAsyncDisposable
         app.UseServerHosting(options.TrustedProxies, !options.ReviewRateLimit.IsOff, options.ServeMetrics, options.MetricsToken);
         var access = new OperatorAccess(options.OperatorToken);
         var metrics = new CashoutMetrics(app.Services.GetRequiredService<IMeterFactory>());
-        reviews.Outage = new DatabaseOutage(log, options.Clock, metrics);
+        reviews.Metrics = metrics;
+        reviews.Outage = new OutageLog(log, options.Clock, DatabaseFailure.Lines);
         try
         {
             if (options.ServeOperatorEndpoints) await console.OpenAsync(reviews, config, refusals, log);

@@ -86,7 +86,7 @@ public sealed class LogServerHost : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        var outage = new OutageLog(log, options.Clock, "The database", "requests");
+        var outage = new OutageLog(log, options.Clock, OutageLines.Unavailable("The database", "requests"));
         var writer = new BatchWriter(store, outage, options.MaxWaitingBytes);
         var refusals = refusalLog = new RefusalLog(log, options.Clock, options.RefusalLogInterval);
         var metrics = metricsRef = new LogServerMetrics(app.Services.GetRequiredService<IMeterFactory>());
