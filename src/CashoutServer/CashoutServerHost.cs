@@ -184,7 +184,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
     }
 
     /// <summary>A database setting fit for a message: a connection string may hold a password.</summary>
-    private static string DatabaseName(string db) => ReviewDatabase.IsPostgres(db) ? "(PostgreSQL)" : Path.GetFullPath(db);
+    private static string DatabaseName(string db) => DatabaseSetting.IsPostgres(db) ? "(PostgreSQL)" : Path.GetFullPath(db);
 
     /// <summary>Completes when the server has been asked to stop (Ctrl+C for a stand-alone server).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);

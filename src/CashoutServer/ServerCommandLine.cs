@@ -20,6 +20,7 @@ public static class ServerCommandLine
     public const string DbVariable = "CASHOUT_DB";
     public const string DbPasswordVariable = "CASHOUT_DB_PASSWORD";
     public const string DefaultUrls = "http://127.0.0.1:5080";
+    public const string DataFolderName = "MergeRingCashoutServer";
     public const int MaxPendingLimit = 1000;
 
     /// <summary>
@@ -39,7 +40,7 @@ public static class ServerCommandLine
     {
         var urls = new Option<string>("--urls") { HelpName = "URLS", Description = $"Where to listen, addresses separated by ';'. Port 0 picks a free port. Also {UrlsVariable}.", DefaultValueFactory = _ => environment(UrlsVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : DefaultUrls };
         var secret = new Option<string?>("--secret") { HelpName = "SECRET", Description = $"The request-signing secret shared with the game: 18 lowercase letters. Better: the environment variable {SecretVariable}, which other users cannot see." };
-        var dataDir = new Option<string>("--data-dir") { HelpName = "DIR", Description = "The server's own folder for its files.", DefaultValueFactory = _ => DataFolder.Default() };
+        var dataDir = new Option<string>("--data-dir") { HelpName = "DIR", Description = "The server's own folder for its files.", DefaultValueFactory = _ => ServerDataFolder.Default(ServerCommandLine.DataFolderName) };
         var config = new Option<string?>("--config") { HelpName = "FILE", Description = "The operator's configuration document, created from the shipped default when missing. [default: DIR/config.json]" };
         var db = new Option<string?>("--db") { HelpName = "FILE|CONNECTION", Description = $"The reviews database: a SQLite file, or a PostgreSQL connection string such as \"Host=db;Database=cashout;Username=cashout\" (better in {DbVariable}, which ps does not show). [default: DIR/cashout.db]" };
         var dbPasswordFile = new Option<string?>("--db-password-file") { HelpName = "FILE", Description = $"A file readable by its owner only holding the PostgreSQL password; or {DbPasswordVariable}, or PostgreSQL's own PGPASSWORD and ~/.pgpass." };
@@ -120,7 +121,7 @@ public static class ServerCommandLine
         if (passwordProblem is not null) return new Outcome(null, $"The cash-out server refuses to start: {passwordProblem}.", 2);
         if (password is not null)
         {
-            if (!ReviewDatabase.IsPostgres(database))
+            if (!DatabaseSetting.IsPostgres(database))
                 return new Outcome(null, "The cash-out server refuses to start: a database password is given but the database is not a PostgreSQL connection string.", 2);
             try
             {
