@@ -2,8 +2,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using System.Data.Common;
 using System.Diagnostics.Metrics;
 using Microsoft.Extensions.DependencyInjection;
@@ -80,8 +78,6 @@ public sealed class CashoutServerHost : IAsyncDisposable
         builder.Services.AddServerHealth()
             .AddAsyncCheck("database", readiness.DatabaseAsync, [HealthEndpoints.ReadyTag])
             .AddCheck("configuration", readiness.Configuration, [HealthEndpoints.ReadyTag]);
-        // A failed start is reported by the caller in one line; the host's own report is a stack trace.
-        if (options.ConfigureLogging is null) builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
 
         var console = new Operator.ConsoleContext(options);
         if (options.ServeOperatorEndpoints) Operator.OperatorConsole.AddServices(builder.Services, console);
@@ -143,18 +139,11 @@ public sealed class CashoutServerHost : IAsyncDisposable
             Operator.OperatorConsole.Map(app);
         }
 
-        try
-        {
-            await app.StartAsync(cancellationToken);
-        }
-        catch (IOException e)
+        string address = await app.ListenAsync(options.Urls, "The cash-out server", () =>
         {
             reviews.Dispose();
             config.Dispose();
-            await app.DisposeAsync();
-            throw new InvalidOperationException($"The cash-out server cannot listen on {options.Urls}: {ListenAddress.Reason(e)}.", e);
-        }
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        }, cancellationToken);
         log.LogInformation("Cash-out server listening on {Address} (configuration {Config}, database {Db}, operator endpoints {Operator})",
             address, config.FilePath, reviews.Description, !options.ServeOperatorEndpoints ? "off" : access.HasToken ? "need the operator token" : "on loopback only");
         return new CashoutServerHost(app, address.TrimEnd('/'), config, reviews, refusals);
