@@ -76,7 +76,10 @@ public sealed class ScenarioWindowTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in (string[])["-a", "-s", "-screen 0 1280x1024x24", inner.FileName, .. inner.ArgumentList]) psi.ArgumentList.Add(a);
+        // "-a" alone starts every run's search for a free display at the same number, so two runs that
+        // start together can pick the same one; a random start keeps them apart.
+        string start = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (string a in (string[])["-a", "-n", start, "-s", "-screen 0 1280x1024x24", inner.FileName, .. inner.ArgumentList]) psi.ArgumentList.Add(a);
         using var process = Process.Start(psi)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
