@@ -107,6 +107,7 @@ public sealed partial class PostgresLogStore : LogStore
             p.Add(Array("d_last", rollup.Devices.Select(d => d.LastMs), NpgsqlDbType.Bigint));
             counts.ExecuteNonQuery();
         }
+        AddDays(connection, transaction, batches);
         transaction.Commit();
     }
 
@@ -169,6 +170,7 @@ public sealed partial class PostgresLogStore : LogStore
                 """, connection, transaction);
             devices.Parameters.AddWithValue("before", beforeMs);
             devices.ExecuteNonQuery();
+            TrimDays(connection, transaction, beforeMs);
         }
         transaction.Commit();
         return trimmed.Values.Sum();
@@ -286,7 +288,7 @@ public sealed partial class PostgresLogStore : LogStore
                 event    TEXT PRIMARY KEY,
                 devices  BIGINT NOT NULL
             );
-            """;
+            """ + DayTablesSql;
         command.ExecuteNonQuery();
         transaction.Commit();
     }
