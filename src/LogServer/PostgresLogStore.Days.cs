@@ -42,19 +42,16 @@ public sealed partial class PostgresLogStore
         ON CONFLICT (day_ms, event, kind) DO UPDATE SET records = day_kinds.records + excluded.records;
         """;
 
-    private static void AddDays(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<ReceivedBatch> batches)
+    /// <summary>The values of <see cref="DayCountsSql"/>, which runs in the same round trip as the per-hour counts.</summary>
+    private static void AddDayParameters(NpgsqlParameterCollection p, IReadOnlyList<ReceivedBatch> batches)
     {
         var days = DayRollup.Of(batches);
-        if (days.Devices.Count == 0 && days.Kinds.Count == 0) return;
-        using var command = new NpgsqlCommand(DayCountsSql, connection, transaction);
-        var p = command.Parameters;
         p.Add(Array("dd_day", days.Devices.Select(d => d.DayMs), NpgsqlDbType.Bigint));
         p.Add(Array("dd_device", days.Devices.Select(d => d.DeviceId), NpgsqlDbType.Text));
         p.Add(Array("dk_day", days.Kinds.Select(k => k.DayMs), NpgsqlDbType.Bigint));
         p.Add(Array("dk_event", days.Kinds.Select(k => k.Event), NpgsqlDbType.Text));
         p.Add(Array("dk_kind", days.Kinds.Select(k => k.Kind), NpgsqlDbType.Text));
         p.Add(Array("dk_records", days.Kinds.Select(k => k.Records), NpgsqlDbType.Bigint));
-        command.ExecuteNonQuery();
     }
 
     /// <summary>Deletes the per-day counts of the days that end before <paramref name="beforeMs"/>.</summary>

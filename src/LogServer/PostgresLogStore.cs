@@ -92,7 +92,7 @@ public sealed partial class PostgresLogStore : LogStore
             }
             copy.Complete();
         }
-        using (var counts = new NpgsqlCommand(CountsSql, connection, transaction))
+        using (var counts = new NpgsqlCommand(CountsSql + DayCountsSql, connection, transaction))
         {
             var p = counts.Parameters;
             p.Add(Array("h_event", rollup.Hours.Select(h => h.Event), NpgsqlDbType.Text));
@@ -105,9 +105,9 @@ public sealed partial class PostgresLogStore : LogStore
             p.Add(Array("d_event", rollup.Devices.Select(d => d.Event), NpgsqlDbType.Text));
             p.Add(Array("d_device", rollup.Devices.Select(d => d.DeviceId), NpgsqlDbType.Text));
             p.Add(Array("d_last", rollup.Devices.Select(d => d.LastMs), NpgsqlDbType.Bigint));
+            AddDayParameters(p, batches);
             counts.ExecuteNonQuery();
         }
-        AddDays(connection, transaction, batches);
         transaction.Commit();
     }
 
