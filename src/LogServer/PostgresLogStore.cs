@@ -188,7 +188,7 @@ public sealed partial class PostgresLogStore : LogStore
     {
         using var command = _source.CreateCommand("""
             SELECT COALESCE(SUM(pg_total_relation_size(relid) * CASE WHEN n_live_tup + n_dead_tup > 0 THEN n_live_tup::float8 / (n_live_tup + n_dead_tup) ELSE 1 END), 0)::bigint
-            FROM pg_stat_user_tables WHERE schemaname = current_schema() AND relname IN ('records', 'event_hours', 'event_minutes', 'event_devices', 'event_totals')
+            FROM pg_stat_user_tables WHERE schemaname = current_schema() AND relname IN ('records', 'event_hours', 'event_minutes', 'event_devices', 'event_totals', 'day_devices', 'day_totals', 'day_kinds')
             """);
         return (long)command.ExecuteScalar()!;
     }
