@@ -18,6 +18,10 @@ public sealed class DayRollup
 
     public const string OtherKind = "other";
 
+    // "adtype":"KIND" inside the JSON text of "value", itself a JSON string: adtype\":\"KIND\"
+    private const string WrittenAdtype = "adtype\\\":\\\"";
+    private static readonly string[] WrittenKinds = ["reward\\\"", "interstitial\\\"", "banner\\\""];
+
     public readonly record struct DeviceDay(long DayMs, string DeviceId);
     public readonly record struct KindCount(long DayMs, string Event, string Kind, long Records);
 
@@ -64,6 +68,17 @@ public sealed class DayRollup
     public static string? KindOf(LogRecord record)
     {
         if (!record.Event.StartsWith("ad_", StringComparison.Ordinal)) return null;
+        // Adverts are much of what a game sends: the parameters as the game writes them are found
+        // without parsing (a few hundred nanoseconds instead of a few microseconds on the one writer).
+        int at = record.OtherFields.IndexOf(WrittenAdtype, StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            var rest = record.OtherFields.AsSpan(at + WrittenAdtype.Length);
+            foreach (string kind in WrittenKinds)
+            {
+                if (rest.StartsWith(kind, StringComparison.Ordinal)) return kind[..^2];
+            }
+        }
         try
         {
             using var fields = JsonDocument.Parse(record.OtherFields);

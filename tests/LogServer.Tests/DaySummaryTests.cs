@@ -31,13 +31,14 @@ public sealed class DaySummaryTests(PostgresFixture postgres)
             LogServerFixture.Record("game_start", device: "b"),
             Advert("ad_show", "b", "reward"),
             Advert("ad_show", "b", "video-of-the-week"),
-            "{\"ev\":\"ad_click\",\"value\":\"not json\",\"deviceId\":\"b\"}"));
+            "{\"ev\":\"ad_click\",\"value\":\"not json\",\"deviceId\":\"b\"}",
+            "{\"ev\":\"ad_click\",\"value\":\"{\\u0022adtype\\u0022:\\u0022interstitial\\u0022}\",\"deviceId\":\"b\"}"));
         // The next day: device a again, and one device that only sends a heartbeat.
         server.Clock.Now += TimeSpan.FromHours(1);
         await server.PostAsync(LogServerFixture.Body(LogServerFixture.Record("game_start", device: "a"), LogServerFixture.Record("heartbeat", device: "c")));
 
         Assert.Equal(
-            """[{"day":"2026-05-01","devices":2,"events":[{"event":"ad_click","records":1,"kinds":{"other":1}},{"event":"ad_show","records":4,"kinds":{"interstitial":1,"other":1,"reward":2}},{"event":"attr_on","records":1},{"event":"game_start","records":3}]},"""
+            """[{"day":"2026-05-01","devices":2,"events":[{"event":"ad_click","records":2,"kinds":{"interstitial":1,"other":1}},{"event":"ad_show","records":4,"kinds":{"interstitial":1,"other":1,"reward":2}},{"event":"attr_on","records":1},{"event":"game_start","records":3}]},"""
             + """{"day":"2026-05-02","devices":2,"events":[{"event":"game_start","records":1},{"event":"heartbeat","records":1}]}]""",
             await DaysAsync(server, "t0ken"));
         Assert.Equal("""[{"day":"2026-05-02","devices":2,"events":[{"event":"game_start","records":1},{"event":"heartbeat","records":1}]}]""",
