@@ -176,6 +176,8 @@ public sealed partial class DashboardFromAGameRunTests
         Assert.Equal($"{today}\t1\t1\t{rewarded}", (string?)await browser.EvalAsync(
             "[...document.querySelectorAll('#play-days tbody tr:first-child td')].slice(0, 4).map(td => td.innerText).join('\\t')"));
         Assert.Equal(14, (int)(await browser.EvalAsync("document.querySelectorAll('#chart-play rect.bar').length"))!);
+        // Seven days of the five outcomes a game sends.
+        Assert.Equal(35, (int)(await browser.EvalAsync("document.querySelectorAll('#chart-pops rect.bar').length"))!);
         if (Environment.GetEnvironmentVariable("MERGERING_OPERATOR_SHOTS") is { Length: > 0 } shots)
         {
             Directory.CreateDirectory(shots);
