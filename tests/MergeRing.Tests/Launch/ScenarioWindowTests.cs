@@ -28,7 +28,13 @@ public sealed class ScenarioWindowTests : IDisposable
 
         var (code, _, error) = tools.Run(["scenario", "cash.json", "--out", "headless.json", "--strict"]);
         Assert.True(code == 0, error);
-        (code, error) = InDisplay(xvfb!, ["scenario", "cash.json", "--out", "window.json", "--strict", "--window", "--screenshots", "shots"]);
+        // A virtual display that could not be reached (a busy machine's X server that died while starting)
+        // says nothing of the game: that run is tried again, up to three times in all.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            (code, error) = InDisplay(xvfb!, ["scenario", "cash.json", "--out", "window.json", "--strict", "--window", "--screenshots", "shots"]);
+            if (!error.Contains("Failed to open display", StringComparison.Ordinal)) break;
+        }
         Assert.True(code == 0, error);
 
         Assert.Equal(File.ReadAllText(tools.PathOf("headless.json")), File.ReadAllText(tools.PathOf("window.json")));
