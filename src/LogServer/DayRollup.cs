@@ -98,28 +98,37 @@ public sealed class DayRollup
     /// A pop-up decision's kind: "EVENT/OUTCOME", such as "PassLevel/shown", each part "other" when
     /// it is not one the game sends, so that at most 9 × 6 kinds a day exist.
     /// </summary>
-    public static string PopKindOf(LogRecord record) =>
-        Parameter(record, "event", PopEvents) + "/" + Parameter(record, "outcome", PopOutcomes);
+    public static string PopKindOf(LogRecord record)
+    {
+        using var parameters = ParametersOf(record);
+        return Known(parameters, "event", PopEvents) + "/" + Known(parameters, "outcome", PopOutcomes);
+    }
 
     /// <summary>The parameter <paramref name="name"/> from the parameters' JSON text under "value" when it is one of <paramref name="known"/>, else "other".</summary>
     private static string Parameter(LogRecord record, string name, IReadOnlySet<string> known)
     {
+        using var parameters = ParametersOf(record);
+        return Known(parameters, name, known);
+    }
+
+    private static string Known(JsonDocument? parameters, string name, IReadOnlySet<string> known) =>
+        parameters is { RootElement.ValueKind: JsonValueKind.Object }
+        && parameters.RootElement.TryGetProperty(name, out var member) && member.ValueKind == JsonValueKind.String
+        && member.GetString() is { } text && known.Contains(text)
+            ? text : OtherKind;
+
+    /// <summary>The record's parameters (the JSON text under "value"), or null when they are not JSON.</summary>
+    private static JsonDocument? ParametersOf(LogRecord record)
+    {
         try
         {
             using var fields = JsonDocument.Parse(record.OtherFields);
-            if (!fields.RootElement.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.String) return OtherKind;
-            using var parameters = JsonDocument.Parse(value.GetString()!);
-            if (parameters.RootElement.ValueKind == JsonValueKind.Object
-                && parameters.RootElement.TryGetProperty(name, out var member) && member.ValueKind == JsonValueKind.String
-                && member.GetString() is { } text && known.Contains(text))
-            {
-                return text;
-            }
-            return OtherKind;
+            if (!fields.RootElement.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.String) return null;
+            return JsonDocument.Parse(value.GetString()!);
         }
         catch (JsonException)
         {
-            return OtherKind;
+            return null;
         }
     }
 }
