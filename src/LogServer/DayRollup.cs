@@ -5,8 +5,8 @@ namespace LogServer;
 /// <summary>
 /// What a group of batches adds to the per-day counts the by-day summary is read from, beside the
 /// per-hour ones of <see cref="Rollup"/>: which devices were seen on which UTC day of receipt (so
-/// that a day's active devices are counted once each, however many instances saw them), and the
-/// advert events split by advert kind. Entries come sorted by key, so that writers take the
+/// that a day's active devices are counted once each, however many instances saw them), the
+/// advert events split by advert kind, and the reward pop-up decisions by event and outcome. Entries come sorted by key, so that writers take the
 /// counters' row locks in one order.
 /// </summary>
 public sealed class DayRollup
@@ -17,6 +17,17 @@ public sealed class DayRollup
     public static readonly IReadOnlySet<string> AdKinds = new HashSet<string>(StringComparer.Ordinal) { "reward", "interstitial", "banner" };
 
     public const string OtherKind = "other";
+
+    /// <summary>The game's record of a reward pop-up decision, split by its "event" and "outcome" parameters.</summary>
+    public const string PopEvent = "fx_pop";
+
+    /// <summary>The reward pop-ups' event names the game sends; any other counts as "other".</summary>
+    public static readonly IReadOnlySet<string> PopEvents = new HashSet<string>(StringComparer.Ordinal)
+        { "PassLevel", "Combo", "Combo10", "BigNumber", "FreePP", "FlyPP", "Sign", "LevelPP" };
+
+    /// <summary>The pop-ups' outcomes; any other counts as "other".</summary>
+    public static readonly IReadOnlySet<string> PopOutcomes = new HashSet<string>(StringComparer.Ordinal)
+        { "shown", "refused", "collected", "collected_video", "closed" };
 
     // "adtype":"KIND" inside the JSON text of "value", itself a JSON string: adtype\":\"KIND\"
     private const string WrittenAdtype = "adtype\\\":\\\"";
@@ -67,6 +78,7 @@ public sealed class DayRollup
     /// </summary>
     public static string? KindOf(LogRecord record)
     {
+        if (record.Event == PopEvent) return PopKindOf(record);
         if (!record.Event.StartsWith("ad_", StringComparison.Ordinal)) return null;
         // Adverts are much of what a game sends: the parameters as the game writes them are found
         // without parsing (a few hundred nanoseconds instead of a few microseconds on the one writer).
@@ -79,22 +91,44 @@ public sealed class DayRollup
                 if (rest.StartsWith(kind, StringComparison.Ordinal)) return kind[..^2];
             }
         }
+        return Parameter(record, "adtype", AdKinds);
+    }
+
+    /// <summary>
+    /// A pop-up decision's kind: "EVENT/OUTCOME", such as "PassLevel/shown", each part "other" when
+    /// it is not one the game sends, so that at most 9 × 6 kinds a day exist.
+    /// </summary>
+    public static string PopKindOf(LogRecord record)
+    {
+        using var parameters = ParametersOf(record);
+        return Known(parameters, "event", PopEvents) + "/" + Known(parameters, "outcome", PopOutcomes);
+    }
+
+    /// <summary>The parameter <paramref name="name"/> from the parameters' JSON text under "value" when it is one of <paramref name="known"/>, else "other".</summary>
+    private static string Parameter(LogRecord record, string name, IReadOnlySet<string> known)
+    {
+        using var parameters = ParametersOf(record);
+        return Known(parameters, name, known);
+    }
+
+    private static string Known(JsonDocument? parameters, string name, IReadOnlySet<string> known) =>
+        parameters is { RootElement.ValueKind: JsonValueKind.Object }
+        && parameters.RootElement.TryGetProperty(name, out var member) && member.ValueKind == JsonValueKind.String
+        && member.GetString() is { } text && known.Contains(text)
+            ? text : OtherKind;
+
+    /// <summary>The record's parameters (the JSON text under "value"), or null when they are not JSON.</summary>
+    private static JsonDocument? ParametersOf(LogRecord record)
+    {
         try
         {
             using var fields = JsonDocument.Parse(record.OtherFields);
-            if (!fields.RootElement.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.String) return OtherKind;
-            using var parameters = JsonDocument.Parse(value.GetString()!);
-            if (parameters.RootElement.ValueKind == JsonValueKind.Object
-                && parameters.RootElement.TryGetProperty("adtype", out var adtype) && adtype.ValueKind == JsonValueKind.String
-                && adtype.GetString() is { } text && AdKinds.Contains(text))
-            {
-                return text;
-            }
-            return OtherKind;
+            if (!fields.RootElement.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.String) return null;
+            return JsonDocument.Parse(value.GetString()!);
         }
         catch (JsonException)
         {
-            return OtherKind;
+            return null;
         }
     }
 }

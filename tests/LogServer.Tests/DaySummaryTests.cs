@@ -45,6 +45,27 @@ public sealed class DaySummaryTests(PostgresFixture postgres)
             await DaysAsync(server, "t0ken", "?days=1"));
     }
 
+    private static string Pop(string device, string ev, string outcome) =>
+        $"{{\"value\":\"{{\\\"event\\\":\\\"{ev}\\\",\\\"outcome\\\":\\\"{outcome}\\\"}}\",\"ev\":\"fx_pop\",\"deviceId\":\"{device}\"}}";
+
+    [SkippableTheory]
+    [MemberData(nameof(Databases))]
+    public async Task Reward_pop_ups_count_by_event_and_outcome_and_unknown_values_count_as_other(string database)
+    {
+        await using var server = await LogServerFixture.StartAsync(db: Db(database));
+        await server.PostAsync(LogServerFixture.Body(
+            Pop("a", "PassLevel", "shown"), Pop("a", "PassLevel", "collected_video"),
+            Pop("a", "Combo", "refused"), Pop("b", "Combo", "refused"), Pop("b", "FreePP", "shown"), Pop("b", "FreePP", "collected")));
+        // Values the game never sends cannot add rows: each part of the kind falls back to "other".
+        await server.PostAsync(LogServerFixture.Body(
+            Pop("b", "Combo", "closed"), Pop("b", "x" + new string('y', 300), "shown"), Pop("b", "Sign", "exploded"),
+            "{\"ev\":\"fx_pop\",\"value\":\"[1]\",\"deviceId\":\"b\"}", "{\"ev\":\"fx_pop\",\"deviceId\":\"b\"}"));
+
+        Assert.Equal(
+            """[{"day":"2026-05-01","devices":2,"events":[{"event":"fx_pop","records":11,"kinds":{"Combo/closed":1,"Combo/refused":2,"FreePP/collected":1,"FreePP/shown":1,"PassLevel/collected_video":1,"PassLevel/shown":1,"Sign/other":1,"other/other":2,"other/shown":1}}]}]""",
+            await DaysAsync(server));
+    }
+
     [SkippableFact]
     public async Task Instances_on_one_database_count_a_device_seen_by_each_of_them_once_a_day()
     {

@@ -44,7 +44,7 @@ public sealed partial class DashboardFromAGameRunTests
         var log = new Logger { ToConsole = false };
         try
         {
-            var (shown, reviewId) = PlayAndCashOut(Path.Combine(dir, "game"), cashout, logs);
+            var (shown, reviewId, decisions) = PlayAndCashOut(Path.Combine(dir, "game"), cashout, logs);
             int rewarded = shown.Count(s => s.StartsWith("reward:", StringComparison.Ordinal));
             int interstitials = shown.Count(s => s.StartsWith("inter:", StringComparison.Ordinal));
             Assert.True(rewarded > 0, "the run showed rewarded videos");
@@ -63,6 +63,18 @@ public sealed partial class DashboardFromAGameRunTests
             Assert.Equal([today, "1", ConsoleFormat.Dollars(review.ItemValue), "0", "$0.00", "0", "$0.00"], FirstRow(page, "days"));
             Assert.Contains($"id=\"pending-count\">1<", page);
             Assert.DoesNotContain("id=\"log-note\"", page);
+            // The reward pop-ups as the centre decided them, each shown one ending collected (directly or by video) or closed.
+            var pops = Rows(page, "pop-days");
+            Assert.All(pops, row => Assert.Equal(today, row[0]));
+            Assert.Equal(decisions.Select(d => d.Event).Distinct().Order(StringComparer.Ordinal), pops.Select(row => row[1]));
+            foreach (var row in pops)
+            {
+                var of = decisions.Where(d => d.Event == row[1]).ToList();
+                long[] n = row[2..].Select(long.Parse).ToArray();
+                Assert.Equal((of.Count(d => d.Shown), of.Count(d => !d.Shown), 0L), (n[0], n[1], n[5]));
+                Assert.Equal(n[0], n[2] + n[3] + n[4]);
+            }
+            Assert.True(pops.Sum(row => long.Parse(row[4]) + long.Parse(row[5])) > 0, "the player collected rewards");
 
             if (HeadlessChromium.Find() is not null || Environment.GetEnvironmentVariable(HeadlessChromium.RequiredVariable) is "1" or "true")
                 await ReadInTheBrowserAsync(cashout.BaseUrl, today, rewarded);
@@ -81,7 +93,7 @@ public sealed partial class DashboardFromAGameRunTests
     /// the screen and waits for the run's analytics to reach the log server; returns the adverts
     /// the game showed and the review id the screen showed.
     /// </summary>
-    private static (List<string> Shown, string ReviewId) PlayAndCashOut(string dataDir, CashoutServerHost cashout, LogServerHost logs)
+    private static (List<string> Shown, string ReviewId, List<(string Event, bool Shown)> Decisions) PlayAndCashOut(string dataDir, CashoutServerHost cashout, LogServerHost logs)
     {
         HeadlessHost? host = null;
         var settings = GameSettings.Load(["--data-dir", dataDir, "--seed", "5", "--autoplay",
@@ -100,6 +112,8 @@ public sealed partial class DashboardFromAGameRunTests
                 Assert.True(host!.RunUntil(condition, 60 * 60 * minutes, TimeSpan.FromSeconds(60)), "timed out waiting until " + what);
             RunUntil(() => FxSdk.fxStatus is FxStatus.FX_OPEN or FxStatus.FX_CLOSE, "the centre opens or closes");
             Assert.Equal(FxStatus.FX_OPEN, FxSdk.fxStatus);
+            var decisions = new List<(string Event, bool Shown)>();
+            FxSdk.instance!.collectAnswered += (name, answer) => decisions.Add((name, answer.canShow));
 
             // The player plays on until the balance reaches the first cash-out and play is back on the board.
             // The shipped operator file's single target is $5.00; a little more keeps it in reach after the last pop-up's choice.
@@ -140,7 +154,12 @@ public sealed partial class DashboardFromAGameRunTests
                 .SelectMany(d => d.Events).Where(e => e.Event == "ad_show").Sum(e => e.Kinds.GetValueOrDefault(kind));
             RunUntil(() => Logged("reward") == shown.Count(s => s.StartsWith("reward:", StringComparison.Ordinal))
                 && Logged("interstitial") == shown.Count(s => s.StartsWith("inter:", StringComparison.Ordinal)), "the log server has the run's adverts");
-            return (shown, reviewId);
+            // And every pop-up decision, the ending of every one shown among them.
+            long Pops(Func<string, bool> outcome) => logs.Store.Days(DateOnly.FromDateTime(DateTime.UtcNow), DateOnly.FromDateTime(DateTime.UtcNow))
+                .SelectMany(d => d.Events).Where(e => e.Event == "fx_pop").SelectMany(e => e.Kinds).Where(k => outcome(k.Key[(k.Key.IndexOf('/') + 1)..])).Sum(k => k.Value);
+            RunUntil(() => Pops(o => o is "shown" or "refused") == decisions.Count
+                && Pops(o => o is "collected" or "collected_video" or "closed") == decisions.Count(d => d.Shown), "the log server has the run's pop-up decisions");
+            return (shown, reviewId, decisions);
         }
         finally
         {
@@ -157,6 +176,8 @@ public sealed partial class DashboardFromAGameRunTests
         Assert.Equal($"{today}\t1\t1\t{rewarded}", (string?)await browser.EvalAsync(
             "[...document.querySelectorAll('#play-days tbody tr:first-child td')].slice(0, 4).map(td => td.innerText).join('\\t')"));
         Assert.Equal(14, (int)(await browser.EvalAsync("document.querySelectorAll('#chart-play rect.bar').length"))!);
+        // Seven days of the five outcomes a game sends.
+        Assert.Equal(35, (int)(await browser.EvalAsync("document.querySelectorAll('#chart-pops rect.bar').length"))!);
         if (Environment.GetEnvironmentVariable("MERGERING_OPERATOR_SHOTS") is { Length: > 0 } shots)
         {
             Directory.CreateDirectory(shots);
@@ -177,6 +198,17 @@ public sealed partial class DashboardFromAGameRunTests
         }));
         Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);
         return client;
+    }
+
+    /// <summary>The cells of every body row of the table with id <paramref name="id"/>, as text.</summary>
+    private static List<string[]> Rows(string html, string id)
+    {
+        int table = html.IndexOf("<table id=\"" + id + "\">", StringComparison.Ordinal);
+        Assert.True(table >= 0, "the page has the table " + id);
+        int start = html.IndexOf("<tbody>", table, StringComparison.Ordinal);
+        string body = html[start..html.IndexOf("</tbody>", start, StringComparison.Ordinal)];
+        return body.Split("</tr>").Where(r => r.Contains("<td", StringComparison.Ordinal))
+            .Select(r => Cell().Matches(r).Select(m => WebUtility.HtmlDecode(m.Groups[1].Value)).ToArray()).ToList();
     }
 
     /// <summary>The cells of the first body row of the table with id <paramref name="id"/>, as text.</summary>

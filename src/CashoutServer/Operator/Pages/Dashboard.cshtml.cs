@@ -42,12 +42,19 @@ public sealed class DashboardModel(ConsoleContext console) : PageModel
         var (logDays, _) = await LogSummaryClient.ReadDaysAsync(console.Console, range, HttpContext.RequestAborted);
         var play = logDays is null ? null : PlayFigures.ByDay(reviews[0].Day, reviews[^1].Day, logDays);
         var csv = new StringBuilder("day,requested,requested_cents,approved,approved_cents,paid,paid_cents");
-        csv.Append(play is null ? "\n" : ",active_devices,sessions,rewarded_videos_shown,interstitials_shown\n");
+        csv.Append(play is null ? "\n" : ",active_devices,sessions,rewarded_videos_shown,interstitials_shown," + string.Join(',', PlayFigures.PopOutcomes.Select(o => "pops_" + o)) + "\n");
         for (int i = 0; i < reviews.Count; i++)
         {
             var day = reviews[i];
             csv.Append(c, $"{day.Day:yyyy-MM-dd},{day.Requested},{day.RequestedCents},{day.Approved},{day.ApprovedCents},{day.Paid},{day.PaidCents}");
-            csv.Append(play is null ? "\n" : string.Create(c, $",{play[i].Devices},{play[i].Sessions},{play[i].Rewarded},{play[i].Interstitials}\n"));
+            if (play is null)
+            {
+                csv.Append('\n');
+                continue;
+            }
+            csv.Append(c, $",{play[i].Devices},{play[i].Sessions},{play[i].Rewarded},{play[i].Interstitials}");
+            foreach (string outcome in PlayFigures.PopOutcomes) csv.Append(c, $",{play[i].PopsWith(outcome)}");
+            csv.Append('\n');
         }
         if (logDays is not null)
         {
