@@ -2,8 +2,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using System.Data.Common;
 using System.Diagnostics.Metrics;
 using Microsoft.Extensions.DependencyInjection;
@@ -80,8 +78,6 @@ public sealed class CashoutServerHost : IAsyncDisposable
         builder.Services.AddServerHealth()
             .AddAsyncCheck("database", readiness.DatabaseAsync, [HealthEndpoints.ReadyTag])
             .AddCheck("configuration", readiness.Configuration, [HealthEndpoints.ReadyTag]);
-        // A failed start is reported by the caller in one line; the host's own report is a stack trace.
-        if (options.ConfigureLogging is null) builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
 
         var console = new Operator.ConsoleContext(options);
         if (options.ServeOperatorEndpoints) Operator.OperatorConsole.AddServices(builder.Services, console);
@@ -116,7 +112,8 @@ public sealed class CashoutServerHost : IAsyncDisposable
         app.UseServerHosting(options.TrustedProxies, !options.ReviewRateLimit.IsOff, options.ServeMetrics, options.MetricsToken);
         var access = new OperatorAccess(options.OperatorToken);
         var metrics = new CashoutMetrics(app.Services.GetRequiredService<IMeterFactory>());
-        reviews.Outage = new DatabaseOutage(log, options.Clock, metrics);
+        reviews.Metrics = metrics;
+        reviews.Outage = new OutageLog(log, options.Clock, DatabaseFailure.Lines);
         try
         {
             if (options.ServeOperatorEndpoints) await console.OpenAsync(reviews, config, refusals, log);
@@ -142,18 +139,11 @@ public sealed class CashoutServerHost : IAsyncDisposable
             Operator.OperatorConsole.Map(app);
         }
 
-        try
-        {
-            await app.StartAsync(cancellationToken);
-        }
-        catch (IOException e)
+        string address = await app.ListenAsync(options.Urls, "The cash-out server", () =>
         {
             reviews.Dispose();
             config.Dispose();
-            await app.DisposeAsync();
-            throw new InvalidOperationException($"The cash-out server cannot listen on {options.Urls}: {ListenAddress.Reason(e)}.", e);
-        }
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        }, cancellationToken);
         log.LogInformation("Cash-out server listening on {Address} (configuration {Config}, database {Db}, operator endpoints {Operator})",
             address, config.FilePath, reviews.Description, !options.ServeOperatorEndpoints ? "off" : access.HasToken ? "need the operator token" : "on loopback only");
         return new CashoutServerHost(app, address.TrimEnd('/'), config, reviews, refusals);
@@ -183,7 +173,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
     }
 
     /// <summary>A database setting fit for a message: a connection string may hold a password.</summary>
-    private static string DatabaseName(string db) => ReviewDatabase.IsPostgres(db) ? "(PostgreSQL)" : Path.GetFullPath(db);
+    private static string DatabaseName(string db) => DatabaseSetting.IsPostgres(db) ? "(PostgreSQL)" : Path.GetFullPath(db);
 
     /// <summary>Completes when the server has been asked to stop (Ctrl+C for a stand-alone server).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);

@@ -6,7 +6,7 @@ namespace CashoutServer;
 
 /// <summary>
 /// Database failures as answers instead of stack traces: an unreachable database gets 503 with
-/// Retry-After (the outage is logged by <see cref="DatabaseOutage"/>), any other database error
+/// Retry-After (the outage is logged by <see cref="OutageLog"/>), any other database error
 /// 500 with one bounded line.
 /// </summary>
 public static class DatabaseErrors
@@ -28,7 +28,7 @@ public static class DatabaseErrors
             catch (DbException e) when (!context.Response.HasStarted)
             {
                 metrics.DatabaseError();
-                refusals.Refused("database error", $"A request to {Bounded(context.Request.Path.Value)} failed in the database: {DatabaseOutage.Reason(e)}");
+                refusals.Refused("database error", $"A request to {Bounded(context.Request.Path.Value)} failed in the database: {DatabaseFailure.Reason(e)}");
                 context.Response.Clear();
                 context.Response.StatusCode = StatusCodes.Status500InternalServerError;
             }

@@ -15,14 +15,9 @@ public abstract class ReviewDatabase : IDisposable
     /// <param name="poolSize">PostgreSQL connections this instance may hold at most; null for the default.</param>
     public static ReviewDatabase Open(string db, int? poolSize = null)
     {
-        if (IsPostgres(db)) return new PostgresReviewDatabase(db, poolSize);
+        if (DatabaseSetting.IsPostgres(db)) return new PostgresReviewDatabase(db, poolSize);
         return new SqliteReviewDatabase(db);
     }
-
-    /// <summary>A connection string names its host; a file name does not.</summary>
-    public static bool IsPostgres(string db) =>
-        db.Contains('=') && db.Split(';').Any(part => part.Trim().StartsWith("Host=", StringComparison.OrdinalIgnoreCase)
-                                                   || part.Trim().StartsWith("Server=", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>What the log may say about the database: never a password.</summary>
     public abstract string Description { get; }

@@ -1,5 +1,3 @@
-using System.Data.Common;
-
 namespace CashoutServer;
 
 /// <summary>
@@ -80,38 +78,7 @@ public static class ReviewSchema
     };
 
     /// <summary>Brings the database to <see cref="Version"/>; refuses a database made by a newer server.</summary>
-    public static async Task MigrateAsync(ReviewDatabase db, long nowMs)
-    {
-        await using var connection = await db.OpenAsync();
-        using var turn = await db.WriteTurnAsync();
-        await using var transaction = await db.BeginLockedAsync(connection, "cashout schema");
-        await Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at_ms BIGINT NOT NULL)");
-
-        await using var read = connection.CreateCommand();
-        read.Transaction = transaction;
-        read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_migrations";
-        int current = Convert.ToInt32(await read.ExecuteScalarAsync());
-        if (current > Version)
-            throw new InvalidOperationException($"The cash-out database is at schema version {current}, newer than this server's {Version}; run a newer server.");
-
-        for (int version = current + 1; version <= Version; version++)
-        {
-            foreach (string sql in Migration(version, db)) await Execute(connection, transaction, sql);
-            await using var record = connection.CreateCommand();
-            record.Transaction = transaction;
-            record.CommandText = "INSERT INTO schema_migrations (version, applied_at_ms) VALUES (@version, @at)";
-            ReviewDatabase.Add(record, "@version", version);
-            ReviewDatabase.Add(record, "@at", nowMs);
-            await record.ExecuteNonQueryAsync();
-        }
-        await transaction.CommitAsync();
-    }
-
-    private static async Task Execute(DbConnection connection, DbTransaction transaction, string sql)
-    {
-        await using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        await command.ExecuteNonQueryAsync();
-    }
+    public static Task MigrateAsync(ReviewDatabase db, long nowMs) =>
+        SchemaMigrations.RunAsync(db, nowMs, "schema_migrations", "cashout schema", Version, version => Migration(version, db),
+            current => $"The cash-out database is at schema version {current}, newer than this server's {Version}; run a newer server.");
 }

@@ -144,7 +144,10 @@ public sealed class ReviewStore : IDisposable
     /// Told when the database fails to answer and when it answers again, so an outage is a few
     /// log lines rather than one per request.
     /// </summary>
-    public DatabaseOutage? Outage { get; set; }
+    public OutageLog? Outage { get; set; }
+
+    /// <summary>Counts each failure to reach the database (<c>cashout_db_errors_total</c>).</summary>
+    public CashoutMetrics? Metrics { get; set; }
 
     /// <summary>
     /// Runs one piece of database work: a failure to reach the database becomes
@@ -155,11 +158,12 @@ public sealed class ReviewStore : IDisposable
         try
         {
             T result = await work();
-            Outage?.Answered();
+            Outage?.Succeeded();
             return result;
         }
-        catch (Exception e) when (DatabaseOutage.IsUnreachable(e))
+        catch (Exception e) when (DatabaseFailure.IsUnreachable(e))
         {
+            Metrics?.DatabaseError();
             Outage?.Failed(e);
             if (e is DatabaseUnavailableException) throw;
             throw new DatabaseUnavailableException(e);

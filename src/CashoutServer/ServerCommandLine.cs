@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Invocation;
 
 namespace CashoutServer;
 
@@ -20,6 +19,7 @@ public static class ServerCommandLine
     public const string DbVariable = "CASHOUT_DB";
     public const string DbPasswordVariable = "CASHOUT_DB_PASSWORD";
     public const string DefaultUrls = "http://127.0.0.1:5080";
+    public const string DataFolderName = "MergeRingCashoutServer";
     public const int MaxPendingLimit = 1000;
 
     /// <summary>
@@ -39,7 +39,7 @@ public static class ServerCommandLine
     {
         var urls = new Option<string>("--urls") { HelpName = "URLS", Description = $"Where to listen, addresses separated by ';'. Port 0 picks a free port. Also {UrlsVariable}.", DefaultValueFactory = _ => environment(UrlsVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : DefaultUrls };
         var secret = new Option<string?>("--secret") { HelpName = "SECRET", Description = $"The request-signing secret shared with the game: 18 lowercase letters. Better: the environment variable {SecretVariable}, which other users cannot see." };
-        var dataDir = new Option<string>("--data-dir") { HelpName = "DIR", Description = "The server's own folder for its files.", DefaultValueFactory = _ => DataFolder.Default() };
+        var dataDir = new Option<string>("--data-dir") { HelpName = "DIR", Description = "The server's own folder for its files.", DefaultValueFactory = _ => ServerDataFolder.Default(ServerCommandLine.DataFolderName) };
         var config = new Option<string?>("--config") { HelpName = "FILE", Description = "The operator's configuration document, created from the shipped default when missing. [default: DIR/config.json]" };
         var db = new Option<string?>("--db") { HelpName = "FILE|CONNECTION", Description = $"The reviews database: a SQLite file, or a PostgreSQL connection string such as \"Host=db;Database=cashout;Username=cashout\" (better in {DbVariable}, which ps does not show). [default: DIR/cashout.db]" };
         var dbPasswordFile = new Option<string?>("--db-password-file") { HelpName = "FILE", Description = $"A file readable by its owner only holding the PostgreSQL password; or {DbPasswordVariable}, or PostgreSQL's own PGPASSWORD and ~/.pgpass." };
@@ -72,13 +72,8 @@ public static class ServerCommandLine
         var result = root.Parse(args);
         if (result.Errors.Count > 0 || (result.Action is not null && result.Action != root.Action && result.Action != check.Action))
         {
-            if (result.Action is ParseErrorAction error) error.ShowHelp = false;
-            var output = new StringWriter();
-            var errors = new StringWriter();
-            int code = result.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
-            bool refused = result.Errors.Count > 0 || code != 0;
-            string text = (errors.ToString().TrimEnd() + "\n" + output.ToString().TrimEnd()).Trim();
-            return new Outcome(null, refused ? text + " (see --help)" : text, refused ? 2 : 0);
+            var (text, code) = ParserAnswer.Of(result);
+            return new Outcome(null, text, code);
         }
 
         if (result.CommandResult.Command == check) return new Outcome(null, null, 0, result.GetValue(checkConfig));
@@ -115,28 +110,15 @@ public static class ServerCommandLine
             return new Outcome(null, $"--db-pool must be at least 1; {pool} was given.", 2);
 
         string folder = result.GetValue(dataDir)!;
-        string database = result.GetValue(db) ?? environment(DbVariable) ?? Path.Combine(folder, "cashout.db");
-        var (password, passwordProblem) = DatabasePassword.Read(result.GetValue(dbPasswordFile), environment(DbPasswordVariable));
-        if (passwordProblem is not null) return new Outcome(null, $"The cash-out server refuses to start: {passwordProblem}.", 2);
-        if (password is not null)
-        {
-            if (!ReviewDatabase.IsPostgres(database))
-                return new Outcome(null, "The cash-out server refuses to start: a database password is given but the database is not a PostgreSQL connection string.", 2);
-            try
-            {
-                database = DatabasePassword.Into(database, password);
-            }
-            catch (InvalidOperationException e)
-            {
-                return new Outcome(null, e.Message, 2);
-            }
-        }
+        string given = result.GetValue(db) ?? environment(DbVariable) ?? Path.Combine(folder, "cashout.db");
+        var (database, databaseProblem) = DatabasePassword.Apply(given, result.GetValue(dbPasswordFile), environment(DbPasswordVariable), "The cash-out server refuses to start");
+        if (databaseProblem is not null) return new Outcome(null, databaseProblem, 2);
         return new Outcome(new CashoutServerOptions
         {
             Urls = result.GetValue(urls)!,
             Secret = givenSecret!,
             ConfigPath = result.GetValue(config) ?? Path.Combine(folder, "config.json"),
-            DbPath = database,
+            DbPath = database!,
             DbPoolSize = result.GetValue(dbPool),
             MaxPendingTotal = result.GetValue(maxPendingTotal),
             MaxPendingPerDevice = pending,

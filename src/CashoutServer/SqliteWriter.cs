@@ -94,7 +94,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
                         await job.RunAsync(connection, transaction);
                         transaction.Release("job");
                     }
-                    catch (Exception e) when (!DatabaseOutage.IsUnreachable(e))
+                    catch (Exception e) when (!DatabaseFailure.IsUnreachable(e))
                     {
                         transaction.Rollback("job");
                         transaction.Release("job");

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Invocation;
 
 namespace LogServer;
 
@@ -52,13 +51,8 @@ public static class LogServerCommandLine
         var result = root.Parse(args);
         if (result.Errors.Count > 0 || result.Action is not null)
         {
-            if (result.Action is ParseErrorAction error) error.ShowHelp = false;
-            var output = new StringWriter();
-            var errors = new StringWriter();
-            int code = result.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
-            bool refused = result.Errors.Count > 0 || code != 0;
-            string text = (errors.ToString().TrimEnd() + "\n" + output.ToString().TrimEnd()).Trim();
-            return new Outcome(null, refused ? text + " (see --help)" : text, refused ? 2 : 0);
+            var (text, code) = ParserAnswer.Of(result);
+            return new Outcome(null, text, code);
         }
 
         var (trusted, proxyProblem) = TrustedProxies.Parse(result.GetValue(proxies) ?? []);
@@ -75,26 +69,13 @@ public static class LogServerCommandLine
         string? givenToken = result.GetValue(token) ?? environment(TokenVariable);
         string? givenMetricsToken = result.GetValue(metricsToken) ?? environment(MetricsTokenVariable);
         string folder = result.GetValue(dataDir)!;
-        string database = result.GetValue(db) ?? (environment(DbVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : Path.Combine(folder, "sdklog.db"));
-        var (password, passwordProblem) = DatabasePassword.Read(result.GetValue(dbPasswordFile), environment(DbPasswordVariable));
-        if (passwordProblem is not null) return new Outcome(null, $"The log server refuses to start: {passwordProblem}.", 2);
-        if (password is not null)
-        {
-            if (!DatabaseSetting.IsPostgres(database))
-                return new Outcome(null, "The log server refuses to start: a database password is given but the database is not a PostgreSQL connection string.", 2);
-            try
-            {
-                database = DatabasePassword.Into(database, password);
-            }
-            catch (InvalidOperationException e)
-            {
-                return new Outcome(null, e.Message, 2);
-            }
-        }
+        string given = result.GetValue(db) ?? (environment(DbVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : Path.Combine(folder, "sdklog.db"));
+        var (database, databaseProblem) = DatabasePassword.Apply(given, result.GetValue(dbPasswordFile), environment(DbPasswordVariable), "The log server refuses to start");
+        if (databaseProblem is not null) return new Outcome(null, databaseProblem, 2);
         var options = new LogServerOptions
         {
             Urls = result.GetValue(urls)!,
-            DbPath = database,
+            DbPath = database!,
             DbPool = result.GetValue(dbPool),
             OperatorToken = string.IsNullOrEmpty(givenToken) ? null : givenToken,
             ServeMetrics = true,

@@ -1,7 +1,5 @@
 using System.Diagnostics.Metrics;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -70,8 +68,6 @@ public sealed class LogServerHost : IAsyncDisposable
         if (options.ServeMetrics) builder.Services.AddServerMetrics(LogServerMetrics.MeterName);
         var readiness = new LogReadiness();
         builder.Services.AddServerHealth().AddAsyncCheck("database", readiness.DatabaseAsync, [HealthEndpoints.ReadyTag]);
-        // A failed start is reported by the caller in one line; the host's own report is a stack trace.
-        if (options.ConfigureLogging is null) builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LogServer");
@@ -86,7 +82,7 @@ public sealed class LogServerHost : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        var outage = new OutageLog(log, options.Clock, "The database", "requests");
+        var outage = new OutageLog(log, options.Clock, OutageLines.Unavailable("The database", "requests"));
         var writer = new BatchWriter(store, outage, options.MaxWaitingBytes);
         var refusals = refusalLog = new RefusalLog(log, options.Clock, options.RefusalLogInterval);
         var metrics = metricsRef = new LogServerMetrics(app.Services.GetRequiredService<IMeterFactory>());
@@ -95,19 +91,12 @@ public sealed class LogServerHost : IAsyncDisposable
         var token = new OperatorToken(options.OperatorToken);
         new LogEndpoints(store, writer, token, options.Clock, options.MaxBodyBytes, refusals, outage, metrics, log).Map(app, limited);
 
-        try
-        {
-            await app.StartAsync(cancellationToken);
-        }
-        catch (IOException e)
+        string address = await app.ListenAsync(options.Urls, "The log server", () =>
         {
             writer.Dispose();
             store.Dispose();
-            await app.DisposeAsync();
-            throw new InvalidOperationException($"The log server cannot listen on {options.Urls}: {ListenAddress.Reason(e)}.", e);
-        }
+        }, cancellationToken);
         var retention = new LogRetention(store, options, log);
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         log.LogInformation("Log server listening on {Address} (database {Db}, summary {Access})", address, store.Description,
             token.IsSet ? "behind the operator token" : "open to this machine");
         return new LogServerHost(app, address.TrimEnd('/'), store, writer, refusals, retention);

@@ -4,12 +4,13 @@ using System.Text;
 namespace LogServer;
 
 /// <summary>
-/// The operator's bearer token for the read endpoints, compared in constant time so that the
-/// answer's timing tells nothing about how much of a guess was right.
+/// The operator's bearer token for the read endpoints. Digests of equal length are compared in
+/// constant time, so the answer's timing tells nothing about how much of a guess was right, nor
+/// how long the token is.
 /// </summary>
 public sealed class OperatorToken(string? token)
 {
-    private readonly byte[]? _expected = string.IsNullOrEmpty(token) ? null : Encoding.UTF8.GetBytes(token);
+    private readonly byte[]? _expected = string.IsNullOrEmpty(token) ? null : SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
     public bool IsSet => _expected is not null;
 
@@ -19,7 +20,7 @@ public sealed class OperatorToken(string? token)
         if (_expected is null) return true;
         const string scheme = "Bearer ";
         if (authorization is null || !authorization.StartsWith(scheme, StringComparison.Ordinal)) return false;
-        byte[] given = Encoding.UTF8.GetBytes(authorization[scheme.Length..]);
+        byte[] given = SHA256.HashData(Encoding.UTF8.GetBytes(authorization[scheme.Length..]));
         return CryptographicOperations.FixedTimeEquals(given, _expected);
     }
 }

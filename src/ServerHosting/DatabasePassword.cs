@@ -27,6 +27,29 @@ public static class DatabasePassword
         }
     }
 
+    /// <summary>
+    /// The database setting with the password from <paramref name="file"/> or
+    /// <paramref name="fromEnvironment"/> put in, or why the server cannot start (each after
+    /// <paramref name="refusal"/>, e.g. "The log server refuses to start"): a password that cannot be
+    /// read, a password for a database that is not PostgreSQL, a connection string that does not parse.
+    /// </summary>
+    public static (string? Database, string? Problem) Apply(string database, string? file, string? fromEnvironment, string refusal)
+    {
+        var (password, problem) = Read(file, fromEnvironment);
+        if (problem is not null) return (null, $"{refusal}: {problem}.");
+        if (password is null) return (database, null);
+        if (!DatabaseSetting.IsPostgres(database))
+            return (null, $"{refusal}: a database password is given but the database is not a PostgreSQL connection string.");
+        try
+        {
+            return (Into(database, password), null);
+        }
+        catch (InvalidOperationException e)
+        {
+            return (null, e.Message);
+        }
+    }
+
     /// <summary>The connection string with the password set (replacing one it may hold).</summary>
     public static string Into(string connectionString, string password)
     {

@@ -8,8 +8,9 @@ namespace ServerHosting;
 /// with the first failure's reason in one bounded line and no stack trace; then one line per
 /// minute with the requests that failed in it; and one line when a request succeeds again. A
 /// failure with nothing to count in the minute writes nothing, so a long outage stays a few lines.
+/// What the lines say is the server's own (<see cref="OutageLines"/>).
 /// </summary>
-public sealed class OutageLog(ILogger log, TimeProvider clock, string dependency, string failedWhat)
+public sealed class OutageLog(ILogger log, TimeProvider clock, OutageLines lines)
 {
     public const int MaxReasonLength = 200;
 
@@ -36,8 +37,9 @@ public sealed class OutageLog(ILogger log, TimeProvider clock, string dependency
             {
                 _down = true;
                 _since = _windowStart = now;
-                _inWindow = _total = failed;
-                line = $"{dependency} is unavailable, {failedWhat} fail until it answers again: {Reason(error)}";
+                _total = failed;
+                _inWindow = lines.OpeningFailureInFirstCount ? failed : 0;
+                line = lines.Started(error);
             }
             else
             {
@@ -45,13 +47,13 @@ public sealed class OutageLog(ILogger log, TimeProvider clock, string dependency
                 _total += failed;
                 if (now - _windowStart >= Minute)
                 {
-                    line = $"{dependency} is still unavailable: {Count(_inWindow)} {failedWhat} failed since {Time(_windowStart)}";
+                    line = lines.Still(_inWindow, _windowStart);
                     _windowStart = now;
                     _inWindow = 0;
                 }
             }
         }
-        if (line is not null) log.LogError("{Line}", line);
+        if (line is not null) log.Log(lines.Level, "{Line}", line);
     }
 
     /// <summary>A request reached the dependency: ends an outage, if there was one, with its length and total.</summary>
@@ -64,7 +66,7 @@ public sealed class OutageLog(ILogger log, TimeProvider clock, string dependency
         {
             if (!_down) return;
             _down = false;
-            line = $"{dependency} answers again after {(now - _since).TotalSeconds.ToString("F0", CultureInfo.InvariantCulture)} s; {Count(_total)} {failedWhat} failed in all";
+            line = lines.Ended(now - _since, _total);
         }
         log.LogWarning("{Line}", line);
     }
@@ -84,7 +86,9 @@ public sealed class OutageLog(ILogger log, TimeProvider clock, string dependency
         return text.ToString();
     }
 
-    private static string Count(long n) => n.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A count as log lines write it.</summary>
+    public static string Count(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private static string Time(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + "Z";
+    /// <summary>A time as log lines write it: UTC to the second.</summary>
+    public static string Time(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + "Z";
 }

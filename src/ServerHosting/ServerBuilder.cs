@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -58,8 +60,32 @@ public static class ServerBuilder
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
             // After the defaults, so that "Logging__LogLevel__..." overrides them.
             builder.Logging.AddConfiguration(configuration.GetSection("Logging"));
+            // A failed start is reported by the caller in one line; the host's own report is a stack trace.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         }
         return builder;
+    }
+
+    /// <summary>
+    /// Starts listening and gives the first address bound (the real port when port 0 was asked
+    /// for). When an address cannot be listened on (a port in use), <paramref name="release"/>
+    /// closes what the server opened, the host is disposed, and the one-line reason is thrown.
+    /// </summary>
+    /// <param name="server">The server's name in the message, e.g. "The log server".</param>
+    /// <exception cref="InvalidOperationException">The address cannot be listened on.</exception>
+    public static async Task<string> ListenAsync(this WebApplication app, string urls, string server, Action release, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch (IOException e)
+        {
+            release();
+            await app.DisposeAsync();
+            throw new InvalidOperationException($"{server} cannot listen on {urls}: {ListenAddress.Reason(e)}.", e);
+        }
+        return app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
     }
 
     /// <summary>

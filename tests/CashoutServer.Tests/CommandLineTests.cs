@@ -90,7 +90,7 @@ public sealed class CommandLineTests : IDisposable
         foreach (string flag in (string[])["--urls", "--secret", "--data-dir", "--config", "--db", "--max-pending", "--operator-token"])
             Assert.Contains(flag, output);
         Assert.Contains("[default: http://127.0.0.1:5080]", output);
-        Assert.Contains(DataFolder.Default(), output);
+        Assert.Contains(ServerDataFolder.Default(ServerCommandLine.DataFolderName), output);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class CommandLineTests : IDisposable
         var (options, _) = ServerCommandLine.Parse([], Environment);
         var (moved, _) = ServerCommandLine.Parse(["--data-dir", dir], Environment);
 
-        string folder = DataFolder.Default();
+        string folder = ServerDataFolder.Default(ServerCommandLine.DataFolderName);
         Assert.Equal((Path.Combine(folder, "config.json"), Path.Combine(folder, "cashout.db")), (options!.ConfigPath, options.DbPath));
         Assert.True(Path.IsPathRooted(folder));
         Assert.False(folder.StartsWith(Directory.GetCurrentDirectory(), StringComparison.Ordinal));

@@ -160,6 +160,6 @@ public sealed class SchemaTests(PostgresFixture postgres) : IDisposable
     [InlineData("odd=name.db", false)]
     public void The_db_setting_names_a_file_or_a_postgresql_connection(string db, bool postgresql)
     {
-        Assert.Equal(postgresql, ReviewDatabase.IsPostgres(db));
+        Assert.Equal(postgresql, DatabaseSetting.IsPostgres(db));
     }
 }

@@ -17,7 +17,7 @@ public static class OperatorCommands
     public static async Task<int> RunAsync(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter output, TextWriter error, TextReader input, TimeProvider? clock = null)
     {
         clock ??= TimeProvider.System;
-        var dataDir = new Option<string>("--data-dir") { HelpName = "DIR", Description = "The server's own folder.", DefaultValueFactory = _ => DataFolder.Default() };
+        var dataDir = new Option<string>("--data-dir") { HelpName = "DIR", Description = "The server's own folder.", DefaultValueFactory = _ => ServerDataFolder.Default(ServerCommandLine.DataFolderName) };
         var db = new Option<string?>("--db") { HelpName = "FILE|CONNECTION", Description = $"The server's database (or {ServerCommandLine.DbVariable}). [default: DIR/cashout.db]" };
         var dbPasswordFile = new Option<string?>("--db-password-file") { HelpName = "FILE", Description = $"The PostgreSQL password in a file readable by its owner only; or {ServerCommandLine.DbPasswordVariable}." };
         var name = new Argument<string>("NAME") { Description = "The operator's sign-in name." };
@@ -59,7 +59,7 @@ public static class OperatorCommands
             error.WriteLine($"operators: {dbPasswordProblem}.");
             return 2;
         }
-        if (dbPassword is not null && ReviewDatabase.IsPostgres(database)) database = DatabasePassword.Into(database, dbPassword);
+        if (dbPassword is not null && DatabaseSetting.IsPostgres(database)) database = DatabasePassword.Into(database, dbPassword);
         var command = result.CommandResult.Command;
         string? who = command == list ? null : result.GetValue(name)!.Trim();
         if (who is not null && OperatorAccounts.NameProblem(who) is { } nameProblem)
@@ -126,7 +126,7 @@ public static class OperatorCommands
         }
         catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            error.WriteLine($"operators: cannot use the database {(ReviewDatabase.IsPostgres(database) ? "(PostgreSQL)" : Path.GetFullPath(database))}: {e.Message}");
+            error.WriteLine($"operators: cannot use the database {(DatabaseSetting.IsPostgres(database) ? "(PostgreSQL)" : Path.GetFullPath(database))}: {e.Message}");
             return 2;
         }
     }

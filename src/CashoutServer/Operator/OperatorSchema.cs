@@ -1,5 +1,3 @@
-using System.Data.Common;
-
 namespace CashoutServer.Operator;
 
 /// <summary>
@@ -70,36 +68,7 @@ public static class OperatorSchema
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };
 
-    public static async Task MigrateAsync(ReviewDatabase db, long nowMs)
-    {
-        using var turn = await db.WriteTurnAsync();
-        await using var connection = await db.OpenAsync();
-        await using var transaction = await db.BeginLockedAsync(connection, "operator schema");
-        await Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS operator_schema_migrations (version INTEGER PRIMARY KEY, applied_at_ms BIGINT NOT NULL)");
-        await using var read = connection.CreateCommand();
-        read.Transaction = transaction;
-        read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM operator_schema_migrations";
-        int current = Convert.ToInt32(await read.ExecuteScalarAsync());
-        if (current > Version)
-            throw new InvalidOperationException($"The operator tables are at version {current}, newer than this server's {Version}; run a newer server.");
-        for (int version = current + 1; version <= Version; version++)
-        {
-            foreach (string sql in Migration(version)) await Execute(connection, transaction, sql);
-            await using var record = connection.CreateCommand();
-            record.Transaction = transaction;
-            record.CommandText = "INSERT INTO operator_schema_migrations (version, applied_at_ms) VALUES (@version, @at)";
-            ReviewDatabase.Add(record, "@version", version);
-            ReviewDatabase.Add(record, "@at", nowMs);
-            await record.ExecuteNonQueryAsync();
-        }
-        await transaction.CommitAsync();
-    }
-
-    private static async Task Execute(DbConnection connection, DbTransaction transaction, string sql)
-    {
-        await using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        await command.ExecuteNonQueryAsync();
-    }
+    public static Task MigrateAsync(ReviewDatabase db, long nowMs) =>
+        SchemaMigrations.RunAsync(db, nowMs, "operator_schema_migrations", "operator schema", Version, Migration,
+            current => $"The operator tables are at version {current}, newer than this server's {Version}; run a newer server.");
 }

@@ -111,10 +111,10 @@ public sealed partial class FxSdk : Component
     public static InitInfo GetInitInfo() => Live(nameof(GetInitInfo))?.initInfo ?? default;
 
     /// <summary>Reports an event that may earn a reward pop-up; nothing happens unless cash-out is open.</summary>
-    public static void ShowCollectWithEvent(string name)
+    public static CanShowResult? ShowCollectWithEvent(string name)
     {
         var sdk = instance;
-        if (fxStatus != FxStatus.FX_OPEN || !IsAlive(sdk) || sdk!.fxPopManager is null) return;
+        if (fxStatus != FxStatus.FX_OPEN || !IsAlive(sdk) || sdk!.fxPopManager is null) return null;
         var result = sdk.fxPopManager.CanShow(name);
         sdk.collectAnswered?.Invoke(name, result);
         if (result.canShow)
@@ -125,6 +125,7 @@ public sealed partial class FxSdk : Component
         {
             FxBase.Log("event " + name + " can't show as the poprule block.besause " + result.reason);
         }
+        return result;
     }
 
     /// <summary>The host reports the end of a rewarded video; counted and passed on only while cash-out is open.</summary>

@@ -125,7 +125,11 @@ public sealed class FxPPCardManager : Component, FxUIInterface
         var prefs = bridge.Runtime.Prefs;
         int n = prefs.GetInt(REWARD_PANEL_SHOW_TIMES, 0);
         prefs.SetInt(REWARD_PANEL_SHOW_TIMES, n + 1);
-        FxSdk.ShowCollectWithEvent(n <= 1 ? PayPalEventName.FreePP : eventName);
+        string asked = n <= 1 ? PayPalEventName.FreePP : eventName;
+        if (FxSdk.ShowCollectWithEvent(asked) is { } answer)
+        {
+            Orvex.Log(answer.canShow ? OrvexEvent.BuildFxPop(asked, OrvexEvent.POP_SHOWN) : OrvexEvent.BuildFxPop(asked, OrvexEvent.POP_REFUSED, answer.reason));
+        }
         return true;
     }
 

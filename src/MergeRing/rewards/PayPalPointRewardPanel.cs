@@ -1,3 +1,4 @@
+using OrvexNS;
 using FxNS;
 using Kiv;
 
@@ -22,6 +23,9 @@ public sealed class PayPalPointRewardPanel : PayPalPointRewardPanelComponents
     private int _payPalValue;
     private string _eventName = "";
     private bool _collected;
+
+    /// <summary>True when this showing is collected after a rewarded video (the plain collect is hidden).</summary>
+    private bool _byVideo;
     private Action? _collectPoint, _coinsLanded, _afterExit;
     private Action<int>? _onCoin;
 
@@ -78,6 +82,7 @@ public sealed class PayPalPointRewardPanel : PayPalPointRewardPanelComponents
         if (close != null) close.LocalScale = Vector3.Zero;
 
         bool byVideo = result.pickCondition == PickCondition.ad;
+        _byVideo = byVideo;
         if (VideoCollectBtnBtn != null)
         {
             VideoCollectBtnBtn.Interactable = true;
@@ -132,6 +137,7 @@ public sealed class PayPalPointRewardPanel : PayPalPointRewardPanelComponents
     {
         // A close during the exit would run the exit (and the opener's callback) a second time.
         if (!isShowIng) return;
+        Orvex.Log(OrvexEvent.BuildFxPop(_eventName, OrvexEvent.POP_CLOSED));
         Hide();
         if (_eventName == PayPalEventName.FreePP) return;
         if (VantorAdvertisement.instance is { isInterAvailable: true }) ShowInterPanel.ShowPanel();
@@ -145,6 +151,7 @@ public sealed class PayPalPointRewardPanel : PayPalPointRewardPanelComponents
         if (VideoCollectBtnBtn != null) VideoCollectBtnBtn.Interactable = false;
         if (NormalCollectBtnBtn != null) NormalCollectBtnBtn.Interactable = false;
         FxPPCardManager.CollectCash(_payPalValue);
+        Orvex.Log(OrvexEvent.BuildFxPop(_eventName, _byVideo ? OrvexEvent.POP_COLLECTED_VIDEO : OrvexEvent.POP_COLLECTED));
 
         var target = CoinAmountPanel.Panel?.coinImg?.Transform;
         var from = VideoCollectBtnBtn?.Transform.Position ?? Transform.Position;

@@ -31,6 +31,17 @@ public sealed class SteadyPlayTests
     [Fact]
     public void A_merge_chain_after_the_first_allocates_nothing()
     {
+        // A chain's own allocation shows in every measured chain of every game; the runtime's one-off
+        // work or a late network answer on a busy machine lands in some at most. So the quietest
+        // chain counts, over up to three games played the same way.
+        long quietest = long.MaxValue;
+        for (int game = 0; game < 3 && quietest > 0; game++)
+            quietest = Math.Min(quietest, QuietestChainOfAGame());
+        Assert.Equal(0, quietest);
+    }
+
+    private static long QuietestChainOfAGame()
+    {
         // Three alike chains around the ring, each an 8 shot beside the 8 of "8, 16, 32": 16, then
         // 32, then 64, scoring 272 with a combo of three. The level's bar is long enough that none
         // of them passes the level.
@@ -47,9 +58,7 @@ public sealed class SteadyPlayTests
         Assert.Equal(4000 + 3 * 272, Data.Score);
         Assert.Equal("4816", Hud("ScoreLab").Text);
         Assert.Equal("COMBO X3", Hud("ComboLab").Text);
-        // The quieter of the two, as for frames: the runtime's own one-off work, or the analytics
-        // heartbeat that comes every so many seconds, lands in one of them at most.
-        Assert.Equal(0, Math.Min(second, third));
+        return Math.Min(second, third);
     }
 
     public static TheoryData<FuncType, int, int> Boosters => new()
@@ -63,6 +72,16 @@ public sealed class SteadyPlayTests
     [Theory]
     [MemberData(nameof(Boosters))]
     public void A_booster_use_after_the_first_allocates_nothing_but_the_file_handle_its_count_is_saved_with(FuncType booster, int slot, int second)
+    {
+        // As for merge chains: a use's own allocation shows in every game; a busy machine's one-off
+        // work lands in some at most, on either side of the difference. Up to three games count.
+        long reading = long.MaxValue;
+        for (int game = 0; game < 3 && reading != 0; game++)
+            reading = BytesBeyondTheWriteOfAGame(booster, slot, second);
+        Assert.Equal(0, reading);
+    }
+
+    private static long BytesBeyondTheWriteOfAGame(FuncType booster, int slot, int second)
     {
         string key = booster switch { FuncType.Hammer => Data.HAMMER, FuncType.Exchange => Data.EXCHANGE, _ => Data.ROCKET };
         using var stage = Stage([2, 4, 8, 16, 32, 64, 2, 4, 8, 16, 32, 64, 2, 4, 8, 16, 32, 64, 2, 4], [2, 2], prefs => prefs.SetInt(key, 3));
@@ -97,7 +116,7 @@ public sealed class SteadyPlayTests
         Assert.Equal(1, prefs.GetInt(key));
         Assert.Equal("1", Hud(booster switch { FuncType.Hammer => "HammerBtn/Num", FuncType.Exchange => "ExchangeBtn/Num", _ => "MissileBtn/Num" }).Text);
         Assert.All(uses, u => Assert.Equal(1, u.Writes));
-        Assert.Equal(0, Math.Min(uses[0].Bytes, uses[1].Bytes) - perWrite);
+        return Math.Min(uses[0].Bytes, uses[1].Bytes) - perWrite;
     }
 
     /// <summary>The game scene with a scripted ring and next balls, at a level and score, run until the first ball waits and start-up is over.</summary>

@@ -67,6 +67,8 @@ public sealed class RoadStage : IDisposable
 
     /// <summary>The real cash-out server the stage started; none when the test named another address.</summary>
     public CashoutServerHost? Server => _server;
+    /// <summary>The embedded log server the game's analytics go to, once it has started.</summary>
+    public LogServer.LogServerHost? Logs => _logs.Host;
     public HeadlessHost Host => _test.Host;
     public Runtime Runtime => _test.Runtime;
     public IReadOnlyList<LogLine> Lines => _test.Lines;

@@ -18,6 +18,25 @@ public static class OrvexEvent
     public const string AD_TYPE_INTERSTITIAL = "interstitial";
     public const string AD_TYPE_BANNER = "banner";
 
+    /// <summary>
+    /// One reward pop-up decision: the centre showed it or refused it (with its rule's reason), or
+    /// the player collected it directly, by video, or closed it. "event" is the pop-up's event name.
+    /// </summary>
+    public const string FX_POP = "fx_pop";
+    public const string POP_SHOWN = "shown";
+    public const string POP_REFUSED = "refused";
+    public const string POP_COLLECTED = "collected";
+    public const string POP_COLLECTED_VIDEO = "collected_video";
+    public const string POP_CLOSED = "closed";
+
+    /// <summary>A reward pop-up decision; <paramref name="reason"/> only for a refusal (the rule's own text).</summary>
+    public static OrvexLogItem BuildFxPop(string eventName, string outcome, string? reason = null) => new(FX_POP, new Dictionary<string, string?>
+    {
+        ["event"] = eventName,
+        ["outcome"] = outcome,
+        ["reason"] = reason,
+    });
+
     public static OrvexLogItem BuildAdLoad(OrvexAdType adtype, string unitId) => new(AD_LOAD, new Dictionary<string, string?>
     {
         ["unitId"] = unitId,
