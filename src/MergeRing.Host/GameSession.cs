@@ -56,6 +56,7 @@ namespace MergeRing
         public static GameSession Open(GameSettings settings, Logger? log = null, Func<RuntimeOptions, Runtime>? makeRuntime = null, bool serversInBackground = false)
         {
             var tuning = ReadTuning(settings);
+            CheckRecordFile(settings);
             string dataDir = settings.DataDirectory;
             DataFolder.Check(dataDir, settings.SourceOf("data-dir"));
             bool ownsLog = log == null;
@@ -106,6 +107,18 @@ namespace MergeRing
                 if (ownsLog) log.Dispose();
                 throw;
             }
+        }
+
+        /// <summary>A "--record" file must be one the game can write: not a folder, in a folder that exists.</summary>
+        private static void CheckRecordFile(GameSettings settings)
+        {
+            if (settings.Get("record") is not { Length: > 0 } record) return;
+            string full = Path.GetFullPath(record);
+            string? folder = Path.GetDirectoryName(full);
+            if (Directory.Exists(full))
+                throw new SettingsException($"the record file {record}{From(settings, "record")} is a folder; name a file in it.");
+            if (folder != null && !Directory.Exists(folder))
+                throw new SettingsException($"the record file {record}{From(settings, "record")} is in a folder that does not exist; make the folder first.");
         }
 
         private static string From(GameSettings settings, string key) =>

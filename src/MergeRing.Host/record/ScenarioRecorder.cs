@@ -40,6 +40,7 @@ namespace MergeRing
         private Settle _settle;
         private (string Path, double At)? _armClick;
         private string? _end;
+        private bool _writeFailed;
         private LevelManager? _level_;
         private EventSystem? _events;
 
@@ -250,15 +251,16 @@ namespace MergeRing
             text.Append("\n}\n");
             try
             {
-                string? folder = Path.GetDirectoryName(_path);
-                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
                 string temporary = _path + ".tmp";
                 File.WriteAllText(temporary, text.ToString());
                 File.Move(temporary, _path, overwrite: true);
+                _writeFailed = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Runtime.Log.Warning($"record: {_path} cannot be written: {e.Message}");
+                // Said once: play goes on, and the next write that succeeds holds every step again.
+                if (!_writeFailed) Runtime.Log.Warning($"record: {_path} cannot be written: {e.Message}");
+                _writeFailed = true;
             }
         }
     }

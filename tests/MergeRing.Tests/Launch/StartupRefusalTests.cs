@@ -28,6 +28,8 @@ public sealed class StartupRefusalTests : IDisposable
         { "a misspelt tool's command", ["simulat"], "\"simulat\" is not a flag of the game; the simulate command is one of the tools: dotnet run --project src/MergeRing.Tools -- simulate ..." },
         { "a word that is no flag", ["play"], "\"play\" is not a flag of the game; it takes flags such as --frames N, --screenshot PATH, --scene NAME, --dev (--help lists them all)." },
         { "an unknown scene", ["--scene", "nowhere"], "there is no scene named \"nowhere\" (from the flag --scene); the scenes are MainScene, check, demo." },
+        { "a record file in no folder", ["--record", "nowhere/played.json"], "the record file nowhere/played.json (from the flag --record) is in a folder that does not exist; make the folder first." },
+        { "a record file that is a folder", ["--record", "."], "the record file . (from the flag --record) is a folder; name a file in it." },
         { "a malformed cash-out secret", ["--cashout-secret", "abc"], "the cash-out signing secret must be exactly 18 lowercase ASCII letters (a-z); the value given has 3 characters; check the settings Cashout:ServerUrl and Cashout:Secret (from the flag --cashout-secret)." },
     };
 
