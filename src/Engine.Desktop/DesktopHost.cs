@@ -207,7 +207,11 @@ public sealed class DesktopHost : IDisposable
                 Raylib.SetGamepadVibration(0, rumble.LowMotor, rumble.HighMotor, rumble.Seconds);
             // The first frames build atlases and load sounds; steady drawing is what the figure is for.
             if (frames > WarmFrames && !lastFrame) Stats.DrawAllocated(GC.GetAllocatedBytesForCurrentThread() - allocated);
-            if (frames == 1) Stats.FirstFramePresented();
+            if (frames == 1)
+            {
+                Stats.FirstFramePresented();
+                options.AfterFirstFrame?.Invoke();
+            }
             if (lastFrame) break;
         }
         Stats.Finish(clock.Elapsed.TotalSeconds, frames);

@@ -9,6 +9,7 @@ namespace MergeRing.Desktop
     {
         public static int Main(string[] args)
         {
+            StartupJitProfile.Start();
             if (args.Length > 0 && !args[0].StartsWith('-'))
             {
                 Console.Error.WriteLine("Merge Ring: " + NotAFlag(args[0]));
@@ -47,7 +48,7 @@ namespace MergeRing.Desktop
 
         private static int Play(GameSettings settings)
         {
-            using var session = GameSession.Open(settings, serversInBackground: true);
+            using var session = GameSession.Open(settings, serversInBackground: true, serversAfterStart: true);
             using var host = new DesktopHost(session.Runtime, new DesktopOptions
             {
                 Width = settings.Width,
@@ -59,6 +60,7 @@ namespace MergeRing.Desktop
                 Msaa = settings.Get("Render:Msaa") switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
                 RendererFile = Path.Combine(session.DataDirectory, "gl-renderer"),
                 RecordFrameTimes = settings.Stats,
+                AfterFirstFrame = session.StartServers,
             });
             // The first scene is built while the window opens.
             host.Open(session.Start);

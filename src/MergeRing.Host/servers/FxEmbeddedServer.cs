@@ -47,9 +47,14 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
     /// for it (see <see cref="FxSdk.SERVER_STARTING"/>); if it cannot start, they fail and cash-out
     /// closes for the run with the reason logged.
     /// </summary>
+    /// <remarks>
+    /// With <paramref name="startAfter"/> the server starts only once that task completes (a window
+    /// host lets it complete after its first frame, so the server's start-up does not compete with
+    /// the first frame for the processor); if it is cancelled, the server never starts.
+    /// </remarks>
     /// <exception cref="ArgumentException">A configured address or secret is malformed.</exception>
     /// <exception cref="InvalidOperationException">The secret file cannot be used.</exception>
-    public static FxEmbeddedServer StartForGameInBackground(string dataDirectory, FxServerSettings settings, Logger log)
+    public static FxEmbeddedServer StartForGameInBackground(string dataDirectory, FxServerSettings settings, Logger log, Task? startAfter = null)
     {
         if (!settings.UsesEmbeddedServer) return StartForGame(dataDirectory, settings, log);
         if (SecretOrClosed(dataDirectory, settings, log) is not { } secret) return new FxEmbeddedServer((CashoutServerHost?)null, "");
@@ -59,6 +64,7 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
         FxSdk.Configure(new FxServerSettings { ServerUrl = url, Secret = secret });
         var starting = Task.Run(async () =>
         {
+            if (startAfter is not null) await startAfter;
             try
             {
                 var started = await StartHostAsync(dataDirectory, url, secret, log);
