@@ -15,7 +15,8 @@ namespace MergeRing.Bench;
 /// </summary>
 public static class DesktopComparison
 {
-    private sealed record Reading(double Startup, double Median, double P95);
+    /// <summary>One run's figures; the processor time to the first frame and the peak memory are NaN for a build that does not print them.</summary>
+    private sealed record Reading(double Startup, double Median, double P95, double StartupCpu, double PeakRss);
 
     public static int Run(string[] args)
     {
@@ -59,12 +60,12 @@ public static class DesktopComparison
                 Measure(runs["game"], "game", round, Game(game, [.. flags, "--data-dir", data, .. extra]));
             }
             Console.WriteLine();
-            Console.WriteLine("medians over " + rounds + " rounds   startup_ms  frame_ms_median  frame_ms_p95");
+            Console.WriteLine("medians over " + rounds + " rounds   startup_ms  frame_ms_median  frame_ms_p95  startup_cpu_ms  peak_rss_mb");
             foreach (var (name, list) in runs)
-                Console.WriteLine(FormattableString.Invariant($"  {name,-14} {Median(list, r => r.Startup),20:F0} {Median(list, r => r.Median),16:F2} {Median(list, r => r.P95),13:F2}"));
+                Console.WriteLine(FormattableString.Invariant($"  {name,-14} {Median(list, r => r.Startup),20:F0} {Median(list, r => r.Median),16:F2} {Median(list, r => r.P95),13:F2} {Median(list, r => r.StartupCpu),15:F0} {Median(list, r => r.PeakRss),12:F0}"));
             foreach (string bare in before != null ? new[] { "bare", "bare-no-msaa", "before" } : new[] { "bare", "bare-no-msaa" })
                 Console.WriteLine(FormattableString.Invariant(
-                    $"game / {bare,-12}  startup {Ratio(runs, bare, r => r.Startup):F2}x   frame median {Ratio(runs, bare, r => r.Median):F2}x   p95 {Ratio(runs, bare, r => r.P95):F2}x   (median of per-round ratios)"));
+                    $"game / {bare,-12}  startup {Ratio(runs, bare, r => r.Startup):F2}x   frame median {Ratio(runs, bare, r => r.Median):F2}x   p95 {Ratio(runs, bare, r => r.P95):F2}x   startup cpu {Ratio(runs, bare, r => r.StartupCpu):F2}x   peak rss {Ratio(runs, bare, r => r.PeakRss):F2}x   (median of per-round ratios)"));
             if (before != null)
                 Console.WriteLine(FormattableString.Invariant(
                     $"before / bare-no-msaa  startup {Ratio(runs, "before", "bare-no-msaa", r => r.Startup):F2}x   frame median {Ratio(runs, "before", "bare-no-msaa", r => r.Median):F2}x   p95 {Ratio(runs, "before", "bare-no-msaa", r => r.P95):F2}x"));
@@ -92,11 +93,19 @@ public static class DesktopComparison
         if (stats == null) throw new InvalidOperationException($"{name} printed no figures (exit code {process.ExitCode}): {errors}");
         Console.WriteLine($"round {round} {name,-14} {stats}");
         var words = stats.Split(' ');
-        double Field(string key) => double.Parse(words[Array.IndexOf(words, key) + 1], CultureInfo.InvariantCulture);
-        into.Add(new Reading(Field("startup_ms"), Field("frame_ms_median"), Field("frame_ms_p95")));
+        double Field(string key) => Array.IndexOf(words, key) is >= 0 and var at ? double.Parse(words[at + 1], CultureInfo.InvariantCulture) : double.NaN;
+        double rss = Field("peak_rss_mb");
+        into.Add(new Reading(Field("startup_ms"), Field("frame_ms_median"), Field("frame_ms_p95"), Field("startup_cpu_ms"), double.IsNaN(rss) ? PeakRss(process) : rss));
     }
 
     private static double Median(List<Reading> list, Func<Reading, double> value) => MedianOf(list.Select(value));
+
+    /// <summary>The peak resident memory of a run that does not print it (an older build), from the exited process.</summary>
+    private static double PeakRss(Process process)
+    {
+        try { return process.PeakWorkingSet64 / (1024.0 * 1024.0); }
+        catch (InvalidOperationException) { return double.NaN; }
+    }
 
     private static double Ratio(Dictionary<string, List<Reading>> runs, string bare, Func<Reading, double> value) =>
         Ratio(runs, "game", bare, value);
