@@ -18,7 +18,7 @@ namespace MergeRing.Bench;
 /// and three instances; then kill -9 of one of three instances in the middle of the load, with
 /// every client asking again elsewhere until answered, and a check that every review answered 0
 /// is stored exactly once.
-/// `dotnet run -c Release --project bench -- --cashout-load [SECONDS] [--server DLL] [--only sqlite|postgres]`;
+/// `dotnet run -c Release --project bench -- --cashout-load [SECONDS] [--server DLL] [--only sqlite|postgres] [--db-pool N]`;
 /// `--server` measures another build of the server (an older one, for before/after figures).
 /// </summary>
 public static class CashoutLoad
@@ -30,6 +30,7 @@ public static class CashoutLoad
         double seconds = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         string server = Flag(args, "--server") ?? ServerDll();
         string? only = Flag(args, "--only");
+        ExtraServerArgs = Flag(args, "--db-pool") is { } pool ? ["--db-pool", pool] : [];
         bool sqlite = only is null or "sqlite", postgres = only is null or "postgres";
         string? unavailable = postgres ? PostgresCluster.Unavailable() : "not asked for";
         // PostgreSQL keeps its safe settings here (every commit flushed), as SQLite does.
@@ -184,7 +185,7 @@ public static class CashoutLoad
                      "--data-dir", dir, "--max-pending", "1000"])
             info.ArgumentList.Add(a);
         // All clients here share one address: the per-address limit and the queue bound are off (older builds have neither).
-        foreach (string a in ServerHelp(dll).Contains("--review-rate", StringComparison.Ordinal) ? (string[])["--review-rate", "0", "--max-pending-total", "0"] : [])
+        foreach (string a in ServerHelp(dll).Contains("--review-rate", StringComparison.Ordinal) ? (string[])["--review-rate", "0", "--max-pending-total", "0", .. ExtraServerArgs] : [])
             info.ArgumentList.Add(a);
         info.Environment["CASHOUT_SECRET"] = Secret;
         var process = Process.Start(info)!;
@@ -206,6 +207,8 @@ public static class CashoutLoad
             }
         }
     }
+
+    private static string[] ExtraServerArgs = [];
 
     private static readonly ConcurrentDictionary<string, string> Helps = new();
 

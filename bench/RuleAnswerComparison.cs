@@ -15,7 +15,8 @@ namespace MergeRing.Bench;
 /// Configuration answers per second of the cash-out server (a process, SQLite, its default
 /// logging) against a minimal ASP.NET Core endpoint in a process of its own doing the same work
 /// (read the body, check the signature, parse the request, write the same answer), 64 signed
-/// clients, rounds alternated so both see the same machine.
+/// clients, rounds alternated so both see the same machine. Besides answers per second, the CPU
+/// time each server process spends per answer, which a busy machine disturbs much less.
 /// `dotnet run -c Release --project bench -- --cashout-rule [SECONDS] [--rounds N] [--server DLL]`.
 /// </summary>
 public static class RuleAnswerComparison
@@ -32,32 +33,38 @@ public static class RuleAnswerComparison
         string dir = Path.Combine(Path.GetTempPath(), "cashout-rule-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
         Process? cashout = null, minimal = null;
+        Process? started;
         try
         {
-            (cashout, string cashoutUrl) = CashoutLoad.StartServer(server, dir, Path.Combine(dir, "reviews.db"), 0);
+            (started, string cashoutUrl) = CashoutLoad.StartServer(server, dir, Path.Combine(dir, "reviews.db"), 0);
+            cashout = started;
             string body = RuleBody();
             string sign = RequestSignature.Sign(body, Secret);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 });
             byte[] answer = Post(http, cashoutUrl, body, sign).GetAwaiter().GetResult();
             string answerFile = Path.Combine(dir, "answer.json");
             File.WriteAllBytes(answerFile, answer);
-            (minimal, string minimalUrl) = StartMinimal(answerFile);
+            (started, string minimalUrl) = StartMinimal(answerFile);
+            minimal = started;
 
             Console.WriteLine($"server: {server}; {Clients} clients, {rounds} rounds of {seconds:F0} s each");
-            Console.WriteLine("| round | cash-out server answers/s | minimal endpoint answers/s | ratio |");
-            Console.WriteLine("|---|---|---|---|");
-            double sumOurs = 0, sumMinimal = 0;
-            Measure(http, cashoutUrl, body, sign, 1); // warm both up
-            Measure(http, minimalUrl, body, sign, 1);
+            Console.WriteLine("| round | cash-out server answers/s | minimal endpoint answers/s | ratio | cash-out server CPU µs/answer | minimal endpoint CPU µs/answer | ratio (minimal/ours) |");
+            Console.WriteLine("|---|---|---|---|---|---|---|");
+            var rates = new List<double>();
+            var cpus = new List<double>();
+            Measure(http, cashoutUrl, body, sign, 3, cashout); // warm both up: the first seconds are JIT
+            Measure(http, minimalUrl, body, sign, 3, minimal);
             for (int round = 1; round <= rounds; round++)
             {
-                double ours = Measure(http, cashoutUrl, body, sign, seconds);
-                double bare = Measure(http, minimalUrl, body, sign, seconds);
-                sumOurs += ours;
-                sumMinimal += bare;
-                Console.WriteLine(FormattableString.Invariant($"| {round} | {ours:F0} | {bare:F0} | {ours / bare:F2} |"));
+                var ours = Measure(http, cashoutUrl, body, sign, seconds, cashout);
+                var bare = Measure(http, minimalUrl, body, sign, seconds, minimal);
+                rates.Add(ours.PerSecond / bare.PerSecond);
+                cpus.Add(bare.CpuMicroseconds / ours.CpuMicroseconds);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"| {round} | {ours.PerSecond:F0} | {bare.PerSecond:F0} | {ours.PerSecond / bare.PerSecond:F2} | {ours.CpuMicroseconds:F1} | {bare.CpuMicroseconds:F1} | {bare.CpuMicroseconds / ours.CpuMicroseconds:F2} |"));
             }
-            Console.WriteLine(FormattableString.Invariant($"| all | {sumOurs / rounds:F0} | {sumMinimal / rounds:F0} | {sumOurs / sumMinimal:F2} |"));
+            // The median round: a neighbour's burst on a shared machine spoils a round, not the figure.
+            Console.WriteLine(FormattableString.Invariant($"| median | | | {Median(rates):F2} | | | {Median(cpus):F2} |"));
             return 0;
         }
         finally
@@ -73,9 +80,17 @@ public static class RuleAnswerComparison
         }
     }
 
-    private static double Measure(HttpClient http, string url, string body, string sign, double seconds)
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    private static (double PerSecond, double CpuMicroseconds) Measure(HttpClient http, string url, string body, string sign, double seconds, Process server)
     {
         long answers = 0;
+        server.Refresh();
+        var cpuBefore = server.TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, Clients).Select(_ => Task.Run(async () =>
         {
@@ -86,7 +101,9 @@ public static class RuleAnswerComparison
             }
         })).ToArray();
         Task.WaitAll(workers);
-        return answers / watch.Elapsed.TotalSeconds;
+        double elapsed = watch.Elapsed.TotalSeconds;
+        server.Refresh();
+        return (answers / elapsed, (server.TotalProcessorTime - cpuBefore).TotalMicroseconds / Math.Max(1, answers));
     }
 
     private static async Task<byte[]> Post(HttpClient http, string url, string body, string sign)
@@ -110,6 +127,8 @@ public static class RuleAnswerComparison
     {
         int port = CashoutLoad.FreePort();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // The garbage collector of any ASP.NET Core web project, as the cash-out server has.
+        info.Environment["DOTNET_gcServer"] = "1";
         foreach (string a in (string[])[typeof(RuleAnswerComparison).Assembly.Location, MinimalCommand, port.ToString(CultureInfo.InvariantCulture), answerFile])
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;

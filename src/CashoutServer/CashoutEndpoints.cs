@@ -27,8 +27,8 @@ public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile confi
         // Handlers as Func rather than RequestDelegate: endpoint filters run only for the former.
         var group = signed.Group(app);
         group.MapPost(RulePath, (Func<HttpContext, Task>)GetRule).WithMetadata(new SignedRequests.Kind(RuleKind));
-        group.MapPost(ReviewPath, (Func<HttpContext, Task>)PostReview).WithMetadata(new SignedRequests.Kind(ReviewKind))
-            .RequireRateLimiting(CashoutServerOptions.ReviewRatePolicy);
+        var review = group.MapPost(ReviewPath, (Func<HttpContext, Task>)PostReview).WithMetadata(new SignedRequests.Kind(ReviewKind));
+        if (!options.ReviewRateLimit.IsOff) review.RequireRateLimiting(CashoutServerOptions.ReviewRatePolicy);
         app.MapGet(TimestampPath, GetTimestamp);
     }
 
@@ -42,8 +42,10 @@ public sealed class CashoutEndpoints(SignedRequests signed, RuleConfigFile confi
         byte[] answer = current.AnswerFor(request.Channel, request.Country);
         bool open = ReferenceEquals(answer, current.OpenAnswer);
         metrics.ConfigAnswer(open);
-        log.LogInformation("Configuration for game {Game} (channel {Channel}, country {Country}): {State}",
-            LogSafe.Clean(request.GameId), LogSafe.Clean(request.Channel), LogSafe.Clean(request.Country), open ? "open" : "closed");
+        // Debug only: one line per game start would bury everything else; the metrics count them.
+        if (log.IsEnabled(LogLevel.Debug))
+            log.LogDebug("Configuration for game {Game} (channel {Channel}, country {Country}): {State}",
+                LogSafe.Clean(request.GameId), LogSafe.Clean(request.Channel), LogSafe.Clean(request.Country), open ? "open" : "closed");
         await Answer(context, answer);
     }
 

@@ -73,9 +73,9 @@ public sealed class CashoutServerHost : IAsyncDisposable
         if (problem is not null) throw new InvalidOperationException($"The cash-out server cannot start: {problem}.");
         // The refusal log needs the built host's logger; rate-limit refusals come only after the start.
         RefusalLog? refusalLog = null;
-        builder.Services.AddClientRateLimits([options.ReviewRateLimit], (_, policy) =>
+        if (!options.ReviewRateLimit.IsOff) builder.Services.AddClientRateLimits([options.ReviewRateLimit], (_, policy) =>
             refusalLog?.Refused("rate limited", $"Refused a {policy} request: its client address is over the limit of {options.ReviewRateLimit.PerMinute} a minute"));
-        builder.Services.AddServerMetrics(CashoutMetrics.MeterName);
+        if (options.ServeMetrics) builder.Services.AddServerMetrics(CashoutMetrics.MeterName);
         var readiness = new CashoutReadiness();
         builder.Services.AddServerHealth()
             .AddAsyncCheck("database", readiness.DatabaseAsync, [HealthEndpoints.ReadyTag])
@@ -113,7 +113,7 @@ public sealed class CashoutServerHost : IAsyncDisposable
         var refusals = new RefusalLog(log, options.Clock, options.RefusalLogInterval);
         refusalLog = refusals;
         readiness.Attach(config, reviews);
-        app.UseServerHosting(options.TrustedProxies, options.MetricsToken);
+        app.UseServerHosting(options.TrustedProxies, !options.ReviewRateLimit.IsOff, options.ServeMetrics, options.MetricsToken);
         var access = new OperatorAccess(options.OperatorToken);
         var metrics = new CashoutMetrics(app.Services.GetRequiredService<IMeterFactory>());
         reviews.Outage = new DatabaseOutage(log, options.Clock, metrics);

@@ -73,6 +73,12 @@ public sealed class CashoutServerOptions
 
     public const string ReviewRatePolicy = "reviews";
 
+    /// <summary>
+    /// Whether "/metrics" is served (Prometheus, through OpenTelemetry). Off for a server embedded
+    /// in the game, which has no one to scrape it and should not pay for it; on for the stand-alone server.
+    /// </summary>
+    public bool ServeMetrics { get; set; }
+
     /// <summary>The token "/metrics" asks for; without one, metrics are served to this machine only.</summary>
     public string? MetricsToken { get; set; }
 

@@ -146,6 +146,7 @@ public static class ServerCommandLine
             ReadEnvironment = true,
             TrustedProxies = trusted!,
             ReviewRateLimit = rateLimit,
+            ServeMetrics = true,
             MetricsToken = string.IsNullOrEmpty(givenMetricsToken) ? null : givenMetricsToken,
             CertificatePath = result.GetValue(certificate),
             CertificateKeyPath = result.GetValue(certificateKey),

@@ -13,26 +13,7 @@ public static class ServerProgram
             return await Operator.OperatorCommands.RunAsync(args.Skip(1).ToList(), environment, output, error, Console.In);
         var outcome = ServerCommandLine.Parse(args, environment);
         if (outcome.CheckConfig is not null) return ConfigCheck.Run(outcome.CheckConfig, output, error);
-        if (outcome.Options is null)
-        {
-            (outcome.ExitCode == 0 ? output : error).WriteLine(outcome.Message);
-            return outcome.ExitCode;
-        }
-
-        CashoutServerHost host;
-        try
-        {
-            host = await CashoutServerHost.StartAsync(outcome.Options);
-        }
-        catch (InvalidOperationException e)
-        {
-            error.WriteLine(e.Message);
-            return 2;
-        }
-        await using (host)
-        {
-            await host.WaitForShutdownAsync();
-        }
-        return 0;
+        return await StandaloneServer.RunAsync(outcome.Options, outcome.Message, outcome.ExitCode,
+            options => CashoutServerHost.StartAsync(options), host => host.WaitForShutdownAsync(), output, error);
     }
 }

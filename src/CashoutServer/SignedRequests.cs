@@ -79,6 +79,19 @@ public sealed class SignedRequests(RequestSignature signature, CashoutServerOpti
     private async Task<byte[]?> ReadBody(HttpRequest request)
     {
         if (request.ContentLength > options.MaxBodyBytes) return null;
+        if (request.ContentLength is { } length)
+        {
+            // The usual case: one array of the announced size, filled in place.
+            var body = new byte[length];
+            int filled = 0;
+            while (filled < body.Length)
+            {
+                int got = await request.Body.ReadAsync(body.AsMemory(filled));
+                if (got == 0) return body[..filled];
+                filled += got;
+            }
+            return body;
+        }
         var buffer = new ArrayBufferWriter<byte>(1024);
         while (true)
         {

@@ -264,6 +264,16 @@ public sealed class DesktopHost : IDisposable
         Stats.Finish(clock.Elapsed.TotalSeconds, frames);
     }
 
+    /// <summary>
+    /// Draws the runtime's frame as it stands, without stepping it or reading the window's input:
+    /// for a caller that steps the runtime itself, frame by frame (a scenario played in the window).
+    /// With <paramref name="screenshot"/> the frame is saved there as a PNG too. Call after <see cref="Open"/>.
+    /// </summary>
+    public void Present(string? screenshot = null) => Draw(screenshot);
+
+    /// <summary>True once the person has asked the window to close.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
     private void PollInput()
     {
         var input = Runtime.Input;

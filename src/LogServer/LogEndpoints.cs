@@ -25,9 +25,11 @@ public sealed class LogEndpoints(LogStore store, BatchWriter writer, OperatorTok
     public const string ApiVersionHeader = "x-log-apiversion";
     public const string BodyRawSizeHeader = "x-log-bodyrawsize";
 
-    public void Map(WebApplication app)
+    /// <param name="rateLimited">Whether uploads go through the per-address limit (its middleware is there).</param>
+    public void Map(WebApplication app, bool rateLimited)
     {
-        app.MapPost(TrackPath, Track).RequireRateLimiting(LogServerOptions.UploadRatePolicy);
+        var track = app.MapPost(TrackPath, Track);
+        if (rateLimited) track.RequireRateLimiting(LogServerOptions.UploadRatePolicy);
         app.MapGet(SummaryPath, Summary);
     }
 

@@ -5,7 +5,7 @@ namespace LogServer;
 
 /// <summary>
 /// The stand-alone server's command line: --urls (or ASPNETCORE_URLS), --data-dir, --db (or
-/// LOGSERVER_DB), --operator-token (or LOGSERVER_OPERATOR_TOKEN), --trusted-proxy, --upload-rate
+/// LOGSERVER_DB), --db-password-file (or LOGSERVER_DB_PASSWORD), --db-pool, --operator-token (or LOGSERVER_OPERATOR_TOKEN), --trusted-proxy, --upload-rate
 /// and --upload-burst, --retention-days and --retention-mb, --metrics-token (or
 /// LOGSERVER_METRICS_TOKEN). Unknown flags and values of the wrong type are refused with the
 /// closest flag suggested. Without a token it listens on this machine only.
@@ -15,6 +15,7 @@ public static class LogServerCommandLine
     public const string TokenVariable = "LOGSERVER_OPERATOR_TOKEN";
     public const string MetricsTokenVariable = "LOGSERVER_METRICS_TOKEN";
     public const string DbVariable = "LOGSERVER_DB";
+    public const string DbPasswordVariable = "LOGSERVER_DB_PASSWORD";
     public const string UrlsVariable = "ASPNETCORE_URLS";
     public const string DefaultUrls = "http://127.0.0.1:5090";
     public const string DataFolderName = "MergeRingLogServer";
@@ -34,6 +35,8 @@ public static class LogServerCommandLine
         var urls = new Option<string>("--urls") { HelpName = "URLS", Description = $"Where to listen, addresses separated by ';'. Port 0 picks a free port. Also {UrlsVariable}.", DefaultValueFactory = _ => environment(UrlsVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : DefaultUrls };
         var dataDir = new Option<string>("--data-dir") { HelpName = "DIR", Description = "The server's own folder for its files.", DefaultValueFactory = _ => ServerDataFolder.Default(DataFolderName) };
         var db = new Option<string?>("--db") { HelpName = "FILE|CONNECTION", Description = $"The records' database: a SQLite file, or a PostgreSQL connection string such as \"Host=db;Database=logs;Username=logs\" that several instances share. Better for a password: {DbVariable}. [default: DIR/sdklog.db]" };
+        var dbPasswordFile = new Option<string?>("--db-password-file") { HelpName = "FILE", Description = $"A file readable by its owner only holding the PostgreSQL password; or {DbPasswordVariable}, or PostgreSQL's own PGPASSWORD and ~/.pgpass." };
+        var dbPool = new Option<int>("--db-pool") { HelpName = "N", Description = "PostgreSQL connections one instance holds at most (unless the connection string names a pool size); keep instances × N below max_connections.", DefaultValueFactory = _ => 4 };
         var token = new Option<string?>("--operator-token") { HelpName = "TOKEN", Description = $"The token the summary asks for as \"Authorization: Bearer TOKEN\". Better: {TokenVariable}, which other users cannot see. Needed to listen beyond this machine or behind a proxy." };
         var proxies = new Option<string[]>("--trusted-proxy") { HelpName = "ADDR|CIDR", Description = "A proxy in front of the server (repeat for several): its X-Forwarded-For gives the client's address for the upload limit; from anywhere else it is ignored. Needs an operator token." };
         var uploadRate = new Option<int>("--upload-rate") { HelpName = "N", Description = "Uploads one client address may send a minute on average (0: no limit); beyond it the answer is 429 with Retry-After.", DefaultValueFactory = _ => 120 };
@@ -43,7 +46,7 @@ public static class LogServerCommandLine
         var metricsToken = new Option<string?>("--metrics-token") { HelpName = "TOKEN", Description = $"The bearer token /metrics asks for. Better: {MetricsTokenVariable}. Without one, metrics are served to this machine only." };
         var root = new RootCommand("The Merge Ring log server: receives the game's analytics batches and sums them up for operators.")
         {
-            urls, dataDir, db, token, proxies, uploadRate, uploadBurst, retentionDays, retentionMb, metricsToken,
+            urls, dataDir, db, dbPasswordFile, dbPool, token, proxies, uploadRate, uploadBurst, retentionDays, retentionMb, metricsToken,
         };
 
         var result = root.Parse(args);
@@ -72,11 +75,29 @@ public static class LogServerCommandLine
         string? givenToken = result.GetValue(token) ?? environment(TokenVariable);
         string? givenMetricsToken = result.GetValue(metricsToken) ?? environment(MetricsTokenVariable);
         string folder = result.GetValue(dataDir)!;
+        string database = result.GetValue(db) ?? (environment(DbVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : Path.Combine(folder, "sdklog.db"));
+        var (password, passwordProblem) = DatabasePassword.Read(result.GetValue(dbPasswordFile), environment(DbPasswordVariable));
+        if (passwordProblem is not null) return new Outcome(null, $"The log server refuses to start: {passwordProblem}.", 2);
+        if (password is not null)
+        {
+            if (!DatabaseSetting.IsPostgres(database))
+                return new Outcome(null, "The log server refuses to start: a database password is given but the database is not a PostgreSQL connection string.", 2);
+            try
+            {
+                database = DatabasePassword.Into(database, password);
+            }
+            catch (InvalidOperationException e)
+            {
+                return new Outcome(null, e.Message, 2);
+            }
+        }
         var options = new LogServerOptions
         {
             Urls = result.GetValue(urls)!,
-            DbPath = result.GetValue(db) ?? (environment(DbVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : Path.Combine(folder, "sdklog.db")),
+            DbPath = database,
+            DbPool = result.GetValue(dbPool),
             OperatorToken = string.IsNullOrEmpty(givenToken) ? null : givenToken,
+            ServeMetrics = true,
             MetricsToken = string.IsNullOrEmpty(givenMetricsToken) ? null : givenMetricsToken,
             TrustedProxies = trusted!,
             UploadRateLimit = rateLimit,

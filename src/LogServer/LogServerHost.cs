@@ -61,12 +61,13 @@ public sealed class LogServerHost : IAsyncDisposable
         // The refusal log needs the built host's logger; rate-limit refusals come only after the start.
         RefusalLog? refusalLog = null;
         LogServerMetrics? metricsRef = null;
-        builder.Services.AddClientRateLimits([options.UploadRateLimit], (_, _) =>
+        bool limited = !options.UploadRateLimit.IsOff;
+        if (limited) builder.Services.AddClientRateLimits([options.UploadRateLimit], (_, _) =>
         {
             metricsRef?.Refused("rate limited");
             refusalLog?.Refused("rate limited", $"Refused a batch: its client address is over the limit of {options.UploadRateLimit.PerMinute} uploads a minute");
         });
-        builder.Services.AddServerMetrics(LogServerMetrics.MeterName);
+        if (options.ServeMetrics) builder.Services.AddServerMetrics(LogServerMetrics.MeterName);
         var readiness = new LogReadiness();
         builder.Services.AddServerHealth().AddAsyncCheck("database", readiness.DatabaseAsync, [HealthEndpoints.ReadyTag]);
         // A failed start is reported by the caller in one line; the host's own report is a stack trace.
@@ -78,7 +79,7 @@ public sealed class LogServerHost : IAsyncDisposable
         LogStore store;
         try
         {
-            store = LogStore.Open(options.DbPath, options.Clock);
+            store = LogStore.Open(options.DbPath, options.Clock, options.DbPool);
         }
         catch
         {
@@ -90,9 +91,9 @@ public sealed class LogServerHost : IAsyncDisposable
         var refusals = refusalLog = new RefusalLog(log, options.Clock, options.RefusalLogInterval);
         var metrics = metricsRef = new LogServerMetrics(app.Services.GetRequiredService<IMeterFactory>());
         readiness.Attach(store);
-        app.UseServerHosting(options.TrustedProxies, options.MetricsToken);
+        app.UseServerHosting(options.TrustedProxies, limited, options.ServeMetrics, options.MetricsToken);
         var token = new OperatorToken(options.OperatorToken);
-        new LogEndpoints(store, writer, token, options.Clock, options.MaxBodyBytes, refusals, outage, metrics, log).Map(app);
+        new LogEndpoints(store, writer, token, options.Clock, options.MaxBodyBytes, refusals, outage, metrics, log).Map(app, limited);
 
         try
         {

@@ -14,6 +14,13 @@ public sealed class LogServerOptions
     /// <summary>The database of received records: a SQLite file, created when missing, or a PostgreSQL connection string.</summary>
     public string DbPath { get; set; } = "sdklog.db";
 
+    /// <summary>
+    /// PostgreSQL connections one instance holds at most, unless the connection string names its
+    /// own "Maximum Pool Size": one for the writer, the rest for summaries, readiness checks and
+    /// retention. Keep instances × pool below the database's max_connections.
+    /// </summary>
+    public int DbPool { get; set; } = 4;
+
     /// <summary>When set, every read endpoint asks for it as "Authorization: Bearer TOKEN".</summary>
     public string? OperatorToken { get; set; }
 
@@ -56,6 +63,12 @@ public sealed class LogServerOptions
     /// <summary>Proxies (a load balancer, nginx) whose X-Forwarded-For gives the client's address for the upload limit.</summary>
     public TrustedProxies TrustedProxies { get; set; } = TrustedProxies.None;
 
+    /// <summary>
+    /// Whether "/metrics" is served (Prometheus, through OpenTelemetry). Off for a server embedded
+    /// in the game, which has no one to scrape it and should not pay for it; on for the stand-alone server.
+    /// </summary>
+    public bool ServeMetrics { get; set; }
+
     /// <summary>The token "/metrics" asks for; without one, metrics are served to this machine only.</summary>
     public string? MetricsToken { get; set; }
 
@@ -75,6 +88,7 @@ public sealed class LogServerOptions
             return $"without an operator token the summary would be served to whoever the trusted proxy passes on: set {LogServerCommandLine.TokenVariable}";
         }
         if (UploadRateLimit.Problem("the upload rate limit") is { } rate) return rate;
+        if (DbPool < 1) return $"the database pool must hold at least 1 connection; {DbPool} was given";
         if (RetentionDays < 0) return $"the retention must be 0 (keep everything) or more days; {RetentionDays} was given";
         if (RetentionBytes < 0) return $"the retention size must be 0 (no bound) or more bytes; {RetentionBytes} was given";
         return null;

@@ -15,8 +15,9 @@ public abstract class LogStore : IDisposable
 {
     /// <summary>A SQLite file path, or a PostgreSQL connection string such as "Host=db;Database=logs;Username=logs".</summary>
     /// <exception cref="InvalidOperationException">The database cannot be opened or set up; the message says why.</exception>
-    public static LogStore Open(string db, TimeProvider clock) =>
-        DatabaseSetting.IsPostgres(db) ? new PostgresLogStore(db, clock) : new SqliteLogStore(db, clock);
+    /// <param name="pool">PostgreSQL connections held at most, unless the connection string names its own pool size.</param>
+    public static LogStore Open(string db, TimeProvider clock, int pool = 4) =>
+        DatabaseSetting.IsPostgres(db) ? new PostgresLogStore(db, clock, pool) : new SqliteLogStore(db, clock);
 
     /// <summary>What the log may say about the database: a file path, or a host and database name, never a password.</summary>
     public abstract string Description { get; }

@@ -9,7 +9,7 @@ namespace LogServer;
 /// round trip; the counters' rows are locked in key order, so concurrent writers queue rather
 /// than deadlock.
 /// </summary>
-public sealed class PostgresLogStore : LogStore
+public sealed partial class PostgresLogStore : LogStore
 {
     // Any fixed number shared by every instance: the schema is set up by one of them at a time.
     private const long SchemaLock = 0x4D52_4C6F_6753_0001;
@@ -37,7 +37,7 @@ public sealed class PostgresLogStore : LogStore
 
     private readonly NpgsqlDataSource _source;
 
-    public PostgresLogStore(string connectionString, TimeProvider clock)
+    public PostgresLogStore(string connectionString, TimeProvider clock, int pool = 4)
     {
         NpgsqlConnectionStringBuilder builder;
         try
@@ -49,6 +49,7 @@ public sealed class PostgresLogStore : LogStore
             throw new InvalidOperationException("The log server cannot read its PostgreSQL connection string: " + e.Message);
         }
         Description = $"PostgreSQL database {builder.Database ?? "(default)"} on {builder.Host}:{builder.Port}";
+        if (!NamesPoolSize().IsMatch(connectionString)) builder.MaxPoolSize = pool;
         _source = NpgsqlDataSource.Create(builder);
         try
         {
@@ -306,4 +307,7 @@ public sealed class PostgresLogStore : LogStore
         new(name, NpgsqlDbType.Array | element) { Value = values.ToArray() };
 
     public override void Dispose() => _source.Dispose();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"(^|;)\s*(max(imum)?\s*pool\s*size|maxpoolsize)\s*=", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex NamesPoolSize();
 }

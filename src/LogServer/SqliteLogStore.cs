@@ -72,7 +72,7 @@ public sealed class SqliteLogStore : LogStore
         lock (_writeGate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            using var transaction = _writer.BeginTransaction();
+            using var transaction = _writer.BeginTransaction(deferred: false);
             foreach (var command in Commands) command.Transaction = transaction;
             InsertRecords(batches);
             foreach (var hour in rollup.Hours)
@@ -175,7 +175,7 @@ public sealed class SqliteLogStore : LogStore
         lock (_writeGate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            using var transaction = _writer.BeginTransaction();
+            using var transaction = _writer.BeginTransaction(deferred: false);
             Dictionary<(string Event, long HourMs), long> trimmed;
             using (var delete = _writer.CreateCommand())
             {

@@ -31,6 +31,20 @@ namespace MergeRing
             this.scene = scene;
         }
 
+        /// <summary>The tuning file the settings name, checked; the built-in tunables without one. A malformed file stops the start with its member and reason.</summary>
+        public static GameTuning ReadTuning(GameSettings settings)
+        {
+            if (settings.Get("tuning") is not { Length: > 0 } path) return GameTuning.Default;
+            string text;
+            try { text = File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SettingsException($"the tuning file {path} ({settings.SourceOf("tuning")}) cannot be read: {e.Message}");
+            }
+            return GameTuning.Parse(text, out string? problem)
+                ?? throw new SettingsException($"the tuning file {path} ({settings.SourceOf("tuning")}) is refused: {problem}");
+        }
+
         /// <summary>
         /// Builds the run; a setting the game cannot use throws <see cref="SettingsException"/> before
         /// anything is written. <paramref name="makeRuntime"/> lets a host make the runtime (the headless
@@ -43,6 +57,7 @@ namespace MergeRing
         /// </summary>
         public static GameSession Open(GameSettings settings, Logger? log = null, Func<RuntimeOptions, Runtime>? makeRuntime = null, bool serversInBackground = false, bool serversAfterStart = false)
         {
+            var tuning = ReadTuning(settings);
             var serversGate = serversInBackground && serversAfterStart ? new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) : null;
             string dataDir = settings.DataDirectory;
             DataFolder.Check(dataDir, settings.SourceOf("data-dir"));
@@ -79,6 +94,7 @@ namespace MergeRing
                 // The services are this session's: what they are told here lands in its runtime.
                 using (runtime.MakeCurrent())
                 {
+                    Data.tuning = tuning;
                     // The SDK's settings are checked first, so a bad one stops the start before any server runs.
                     logServer = StartSdk(settings, dataDir, log, serversGate?.Task);
                     cashout = StartCashout(settings, dataDir, log, serversInBackground, serversGate?.Task);

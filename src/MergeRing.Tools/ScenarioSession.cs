@@ -35,6 +35,7 @@ public sealed class ScenarioSession : IDisposable
     private CashoutServer.CashoutServerHost? _ownServer;
     private FailingServer? _failingServer;
     private readonly ScenarioCalendar? _calendar;
+    private FxNS.FxServerSettings? _serverSettings;
     private OrvexNS.OrvexLogServer? _logServer;
     private readonly Action<HapticTypes> _onPulse;
     private readonly List<ScenarioSnapshot> _steps = new();
@@ -119,6 +120,7 @@ public sealed class ScenarioSession : IDisposable
         _calendar!.NextDay(days);
         Host = NewHost(SimulatedGame.seedOf(Scenario.Seed, _calendar.Day));
         _scope = Host.Runtime.MakeCurrent();
+        ConnectSession();
         OpenScene(scripted: false);
     }
 
@@ -154,7 +156,11 @@ public sealed class ScenarioSession : IDisposable
         RunUntil(() => AdvertScreen.BannerPixels > 0, BANNER_LIMIT);
         // The lifted HUD shows its new rows a frame later and the camera refits to them the frame
         // after, so no drag of a scenario aims through a camera on the move.
-        for (int i = 0; i < 2; i++) Host.Step();
+        for (int i = 0; i < 2; i++)
+        {
+            Host.Step();
+            AfterFrame?.Invoke();
+        }
         // Play starts once the centre has decided, so every run sees cash-out in the same state.
         if (Scenario.CashOpen) RunUntil(() => FxNS.FxSdk.fxStatus is FxNS.FxStatus.FX_OPEN or FxNS.FxStatus.FX_CLOSE, CASH_LIMIT);
     }
@@ -172,9 +178,7 @@ public sealed class ScenarioSession : IDisposable
     /// </summary>
     private void StartCashLayer()
     {
-        string viewer = Scenario.Adverts.ToString().ToLowerInvariant();
-        Func<string, string?> get = key => key == "Ads:Viewer" ? viewer : null;
-        _logServer = OrvexNS.OrvexDesktop.Configure(get, _dataDir, _log, AdViewer.Watch);
+        _logServer = OrvexNS.OrvexDesktop.Configure(SdkSetting, _dataDir, _log, AdViewer.Watch);
         if (_calendar == null)
         {
             _cashServer = FxNS.FxEmbeddedServer.StartForGame(_dataDir, new FxNS.FxServerSettings(), _log);
@@ -195,7 +199,25 @@ public sealed class ScenarioSession : IDisposable
                 url = StartOwnServer(secret);
                 break;
         }
-        FxNS.FxSdk.Configure(new FxNS.FxServerSettings { ServerUrl = url, Secret = secret });
+        _serverSettings = new FxNS.FxServerSettings { ServerUrl = url, Secret = secret };
+        FxNS.FxSdk.Configure(_serverSettings);
+    }
+
+    /// <summary>The SDK's settings of a scenario: only how adverts are watched.</summary>
+    private string? SdkSetting(string key) => key == "Ads:Viewer" ? Scenario.Adverts.ToString().ToLowerInvariant() : null;
+
+    /// <summary>
+    /// Points the new session of a day at the run's servers and networks, as the game's start does for
+    /// each process: the cash-out server, the log server and the simulated advert and attribution networks.
+    /// </summary>
+    private void ConnectSession()
+    {
+        if (!Scenario.CashOpen) return;
+        InstallTrack.settings = InstallTrackSettings.FromSettings(SdkSetting);
+        MediationSdk.settings = MediationSettings.FromSettings(SdkSetting, AdViewer.Watch);
+        if (_logServer != null && _logServer.WhenStarted.Wait(TimeSpan.FromSeconds(10)) && _logServer.Host is { } logs)
+            OrvexNS.OrvexAnalytics.instance.SetEndpointsOf(logs.TrackUrl, logs.TrackUrl);
+        if (_serverSettings != null) FxNS.FxSdk.Configure(_serverSettings);
     }
 
     private string StartOwnServer(string secret)
@@ -232,6 +254,12 @@ public sealed class ScenarioSession : IDisposable
     /// <summary>The entries of the steps played so far: after a step that stopped the run, the steps before it.</summary>
     public IReadOnlyList<ScenarioSnapshot> Steps => _steps;
 
+    /// <summary>Called after every frame the session steps (a window draws it); null headless.</summary>
+    public Action? AfterFrame { get; set; }
+
+    /// <summary>Called with the step's index once each step's entry is taken (a window saves its picture).</summary>
+    public Action<int>? AfterStep { get; set; }
+
     /// <summary>Why the step just played changed nothing, or null when it took effect.</summary>
     public string? NoEffect => _noEffect;
 
@@ -251,6 +279,7 @@ public sealed class ScenarioSession : IDisposable
             Run(action);
             var step = Take(action);
             _steps.Add(step);
+            AfterStep?.Invoke(_action);
             if (stopWhenNoEffect && step.NoEffect is { } reason)
                 throw new ScenarioNoEffectException($"actions[{_action}].{action.Kind}", "had no effect: " + reason);
         }
@@ -441,6 +470,7 @@ public sealed class ScenarioSession : IDisposable
         if (Scenario.CashOpen && Runtime.Web.InFlight > 0) Host.WaitForNetwork(TimeSpan.FromSeconds(10));
         _calendar?.Set(Runtime.Time.RealTime);
         Host.Step();
+        AfterFrame?.Invoke();
         int combo = Level.comboTimes;
         if (combo > _combo) _combo = combo;
         if (combo > _allCombo) _allCombo = combo;

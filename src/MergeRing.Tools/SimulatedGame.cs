@@ -16,8 +16,11 @@ public static class SimulatedGame
         return (int)(z ^ (z >> 31));
     }
 
-    /// <summary>Plays game <paramref name="index"/>; with <paramref name="strict"/> the first error inside a frame is thrown out of it (tests).</summary>
-    public static GameResult play(int seed, int index, string policy, string workDir, bool strict = false)
+    /// <summary>
+    /// Plays game <paramref name="index"/>, under <paramref name="tuning"/> (the built-in tunables when null); with
+    /// <paramref name="strict"/> the first error inside a frame is thrown out of it (tests).
+    /// </summary>
+    public static GameResult play(int seed, int index, string policy, string workDir, bool strict = false, GameTuning? tuning = null)
     {
         int gameSeed = seedOf(seed, index);
         string prefs = Path.Combine(workDir, $"prefs-{index}.json");
@@ -38,6 +41,7 @@ public static class SimulatedGame
                 RethrowErrors = strict,
             });
             using var current = host.Runtime.MakeCurrent();
+            if (tuning != null) Data.tuning = tuning;
             return run(host, index, gameSeed, AutoplayPolicy.create(policy, seedOf(gameSeed, 1)));
         }
         finally

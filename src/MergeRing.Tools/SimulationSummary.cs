@@ -11,6 +11,9 @@ using System.Text;
 public sealed class SimulationSummary
 {
     private readonly SampleColumn shots, level, score, combos, longestCombo, minutes, hammers, exchanges, rockets;
+    // The shots and minutes at which games ended in a game over (capped games never did), for the survival curves.
+    private readonly SampleColumn endShots, endMinutes;
+    private readonly SortedDictionary<int, int> levels = new();
     private readonly long[] rewardRequests = new long[GameResult.REWARD_EVENTS.Length];
     private double gameSeconds;
     private long totalShots, frames, totalHammers, totalExchanges, totalRockets;
@@ -28,6 +31,8 @@ public sealed class SimulationSummary
         hammers = new SampleColumn(expectedGames);
         exchanges = new SampleColumn(expectedGames);
         rockets = new SampleColumn(expectedGames);
+        endShots = new SampleColumn(expectedGames);
+        endMinutes = new SampleColumn(expectedGames);
     }
 
     public int Games { get; private set; }
@@ -58,6 +63,12 @@ public sealed class SimulationSummary
         totalExchanges += r.Exchanges;
         totalRockets += r.Rockets;
         if (r.Capped) capped++;
+        else
+        {
+            endShots.Add(r.Shots);
+            endMinutes.Add(r.GameSeconds / 60);
+        }
+        levels[r.Level] = levels.GetValueOrDefault(r.Level) + 1;
         if (r.Hammers + r.Exchanges + r.Rockets > 0) usedBooster++;
     }
 
@@ -66,7 +77,7 @@ public sealed class SimulationSummary
         var sb = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
         double hours = gameSeconds / 3600;
-        sb.AppendLine(FormattableString.Invariant($"Merge Ring simulation: {Games} games, seed {seed}, policy {policy}"));
+        sb.AppendLine(FormattableString.Invariant($"Merge Ring simulation: {Games} games, seed {seed}, policy {Describe(policy)}"));
         sb.AppendLine(FormattableString.Invariant($"{hours:F1} hours of play, {totalShots} shots{(capped > 0 ? $", {capped} games stopped at {SimulatedGame.MAX_GAME_SECONDS / 3600:F0} h" : "")}"));
         sb.AppendLine();
         sb.AppendLine(Row("per game", "mean", "median", "p10", "p90", "min", "max"));
@@ -120,6 +131,83 @@ public sealed class SimulationSummary
         return FormattableString.Invariant(
             $"\nthis run: {used} {(used == 1 ? "worker" : "workers")}, {seconds:F1} s: {games / seconds:F2} games/s, real-time factor {gameSeconds / seconds:F0}x, {frames / seconds:F0} frames/s\n");
     }
+
+    /// <summary>The per-game figures a comparison sets side by side: name, mean and median.</summary>
+    public IReadOnlyList<(string Name, double Mean, double Median)> rows() =>
+    [
+        Figure("shots", shots), Figure("level reached", level), Figure("score", score), Figure("combos (2+ merges)", combos),
+        Figure("minutes of play", minutes), Figure("hammers used", hammers), Figure("exchanges used", exchanges), Figure("rockets used", rockets),
+    ];
+
+    /// <summary>Games by the level they reached.</summary>
+    public IReadOnlyDictionary<int, int> levelCounts() => levels;
+
+    /// <summary>The scores of every game, in order.</summary>
+    public double[] scores() => score.Sorted().ToArray();
+
+    /// <summary>
+    /// The share of games still playing after each number of shots (or minutes) at which a game ended:
+    /// steps down at every game over; games stopped at the cap are still playing at the end.
+    /// </summary>
+    public IReadOnlyList<(double At, double Alive)> survival(bool byMinutes)
+    {
+        var ends = (byMinutes ? endMinutes : endShots).Sorted();
+        var curve = new List<(double, double)>(ends.Length + 2) { (0, 1) };
+        for (int i = 0; i < ends.Length; i++) curve.Add((ends[i], 1 - (i + 1.0) / Math.Max(1, Games)));
+        double last = byMinutes ? minutes.Count > 0 ? minutes.Sorted()[^1] : 0 : shots.Count > 0 ? shots.Sorted()[^1] : 0;
+        curve.Add((last, capped / (double)Math.Max(1, Games)));
+        return curve;
+    }
+
+    /// <summary>Writes the summary as JSON for scripts: the run, every per-game figure (mean, median, p10, p90, min, max), reward requests and booster use.</summary>
+    public void writeJson(System.Text.Json.Utf8JsonWriter w, int seed, string policy)
+    {
+        w.WriteNumber("games", Games);
+        w.WriteNumber("seed", seed);
+        w.WriteString("policy", policy);
+        w.WriteNumber("hoursOfPlay", Math.Round(gameSeconds / 3600, 4));
+        w.WriteNumber("shots", totalShots);
+        w.WriteNumber("capped", capped);
+        w.WriteNumber("scoreAtLimit", saturated);
+        w.WriteStartObject("perGame");
+        foreach (var (name, column) in (ReadOnlySpan<(string, SampleColumn)>)[("shots", shots), ("levelReached", level), ("score", score), ("combos", combos),
+            ("longestCombo", longestCombo), ("minutesOfPlay", minutes), ("hammersUsed", hammers), ("exchangesUsed", exchanges), ("rocketsUsed", rockets)])
+        {
+            w.WriteStartObject(name);
+            if (column.Count > 0)
+            {
+                var v = column.Sorted();
+                w.WriteNumber("mean", Math.Round(column.Mean, 6));
+                w.WriteNumber("median", SampleColumn.Percentile(v, 50));
+                w.WriteNumber("p10", SampleColumn.Percentile(v, 10));
+                w.WriteNumber("p90", SampleColumn.Percentile(v, 90));
+                w.WriteNumber("min", v[0]);
+                w.WriteNumber("max", v[^1]);
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("levelReached");
+        foreach (var (lv, n) in levels) w.WriteNumber(lv.ToString(CultureInfo.InvariantCulture), n);
+        w.WriteEndObject();
+        w.WriteStartObject("rewardRequests");
+        for (int e = 0; e < GameResult.REWARD_EVENTS.Length; e++) w.WriteNumber(GameResult.REWARD_EVENTS[e], rewardRequests[e]);
+        w.WriteEndObject();
+        w.WriteStartObject("boostersUsed");
+        w.WriteNumber("hammer", totalHammers);
+        w.WriteNumber("exchange", totalExchanges);
+        w.WriteNumber("rocket", totalRockets);
+        w.WriteEndObject();
+    }
+
+    /// <summary>Games stopped at the play-time cap.</summary>
+    public int Capped => capped;
+
+    private static (string, double, double) Figure(string name, SampleColumn c) => (name, c.Mean, c.Percentile(50));
+
+    /// <summary>"skilled:0.7" as a person reads it: "skilled (skill 0.7)".</summary>
+    public static string Describe(string policy) =>
+        policy.StartsWith("skilled:", StringComparison.Ordinal) ? $"skilled (skill {policy["skilled:".Length..]})" : policy;
 
     private static string Stats(string name, SampleColumn column)
     {

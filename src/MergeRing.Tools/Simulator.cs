@@ -16,7 +16,7 @@ public static class Simulator
     /// <summary>The most games one run plays: its table keeps a few numbers per game.</summary>
     public const int MAX_GAMES = 1_000_000;
 
-    private const string USAGE = "usage: simulate --games N (1 to 1000000) --seed S [--policy random|greedy] [--csv FILE] [--workers K]"
+    private const string USAGE = "usage: simulate --games N (1 to 1000000) --seed S [--policy random|greedy|skilled [--skill X]] [--csv FILE] [--workers K]"
         + " [--cash [--config FILE] [--compare FILE2] [--plot DIR] [--video-share X] [--collect-share X] [--sign-in-share X] [--minutes-per-day M] [--play-hours H]]";
 
     public static int Run(string[] args) => RunParsed(args.Length > 0 && args[0] == COMMAND ? args[1..] : args);
@@ -31,60 +31,147 @@ public static class Simulator
             Console.Error.WriteLine($"{COMMAND}: {problem}; {USAGE}");
             return 2;
         }
-        if (options.Cash is { } cash) return EconomyRun.Run(options, cash, clock);
-
-        // The CSV is opened first: a path that cannot be written is found before hours of play, and the
-        // rows reach the file as the games finish, so an interrupted run keeps what it played.
-        StreamWriter? csv = null;
-        if (options.Csv != null)
+        // Every tuning file is checked before the first game; the workers read a copy, so an edit during the run changes nothing.
+        string work = WorkFolder.create("mergering-tuning-");
+        try
         {
-            try
+            if (CheckedTuning(options.Tuning, work, "a") is not { } tuningA) return 2;
+            string? tuningB = null;
+            if (options.CompareTuning != null && (tuningB = CheckedTuning(options.CompareTuning, work, "b")) is null) return 2;
+            var named = options;
+            options = options with { Tuning = tuningA.Length == 0 ? null : tuningA };
+            if (options.Plot is { } plot && CreatePlotFolder(plot) is { } plotProblem)
             {
-                string? dir = Path.GetDirectoryName(Path.GetFullPath(options.Csv));
-                if (dir != null) Directory.CreateDirectory(dir);
-                csv = new StreamWriter(options.Csv, append: false);
-                csv.WriteLine(GameResult.CsvHeader);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"{COMMAND}: cannot write {options.Csv}: {e.Message}");
+                Console.Error.WriteLine($"{COMMAND}: {plotProblem}");
                 return 2;
             }
+            using var json = SummaryJson.Open(options.Json, out string? jsonProblem);
+            if (jsonProblem != null)
+            {
+                Console.Error.WriteLine($"{COMMAND}: {jsonProblem}");
+                return 2;
+            }
+            if (options.Cash is { } cash) return EconomyRun.Run(options, cash, clock, json);
+            return tuningB != null ? TuningCompare.Run(options, named, tuningB, clock, json) : Play(options, named, clock, json);
         }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); }
+            catch (IOException) { }
+        }
+    }
 
-        var summary = new SimulationSummary(options.Games);
+    /// <summary>
+    /// A checked copy of the tuning file at <paramref name="path"/> in <paramref name="work"/>: "" for
+    /// none (the built-in tunables), null when the file is refused (said on the error stream).
+    /// </summary>
+    private static string? CheckedTuning(string? path, string work, string name)
+    {
+        if (path == null) return "";
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{COMMAND}: cannot read the tuning file {path}: {e.Message}");
+            return null;
+        }
+        if (GameTuning.Parse(text, out string? problem) is null)
+        {
+            Console.Error.WriteLine($"{COMMAND}: the tuning file {path} is refused: {problem}");
+            return null;
+        }
+        string copy = Path.Combine(work, name + ".tuning.json");
+        File.WriteAllText(copy, text);
+        return copy;
+    }
+
+    /// <summary>Plays the run's games without the cash layer and prints the table, with the charts and the JSON when asked.</summary>
+    internal static int Play(Options options, Options named, Stopwatch clock, SummaryJson? json)
+    {
+        if (OpenCsv(options.Csv, out var csv) is { } refused) return refused;
         using (csv)
         {
-            try
+            if (PlayGames(options, csv, "games", out var summary) is { } failed) return failed;
+            Console.Write(summary!.table(options.Seed, options.Policy));
+            json?.write(options.Seed, options.Policy, new SummaryJson.Side(named.Tuning, summary, null, null));
+            if (options.Plot is { } folder)
             {
-                playAll(options, result =>
-                {
-                    summary.add(result);
-                    csv?.WriteLine(result.ToCsv());
-                });
+                Console.WriteLine();
+                foreach (string chart in SimulationCharts.write([(summary, SimulationSummary.Describe(options.Policy))], folder, $"{options.Games} games, seed {options.Seed}"))
+                    Console.WriteLine("chart: " + chart);
             }
-            catch (SimulationException e)
-            {
-                Console.Error.WriteLine($"{COMMAND}: {e.Message}");
-                return 1;
-            }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine($"{COMMAND}: cannot write {options.Csv}: {e.Message}");
-                return 1;
-            }
+            Console.Write(SimulationSummary.throughput(clock.Elapsed, options.Workers, [summary]));
+            return 0;
         }
-        Console.Write(summary.table(options.Seed, options.Policy));
-        Console.Write(SimulationSummary.throughput(clock.Elapsed, options.Workers, [summary]));
-        return 0;
+    }
+
+    /// <summary>Creates the chart folder before any game, or says in one line why it cannot be.</summary>
+    internal static string? CreatePlotFolder(string plot)
+    {
+        try
+        {
+            Directory.CreateDirectory(plot);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return $"cannot write charts to {plot}: {e.Message}";
+        }
+    }
+
+    /// <summary>
+    /// Opens a results file with its header (none for a null path). The CSV is opened before any game:
+    /// a path that cannot be written is found before hours of play, and the rows reach the file as the
+    /// games finish, so an interrupted run keeps what it played. Null, or exit code 2 said on the error stream.
+    /// </summary>
+    internal static int? OpenCsv(string? path, out StreamWriter? csv)
+    {
+        csv = null;
+        if (path == null) return null;
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            csv = new StreamWriter(path, append: false);
+            csv.WriteLine(GameResult.CsvHeader);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{COMMAND}: cannot write {path}: {e.Message}");
+            return 2;
+        }
+    }
+
+    /// <summary>Plays the games into a summary and the CSV; null, or exit code 1 said on the error stream when the run failed.</summary>
+    internal static int? PlayGames(Options options, StreamWriter? csv, string unit, out SimulationSummary? summary)
+    {
+        var games = summary = new SimulationSummary(options.Games);
+        try
+        {
+            playAll(options, null, result =>
+            {
+                games.add(result);
+                csv?.WriteLine(result.ToCsv());
+            }, unit);
+            return null;
+        }
+        catch (SimulationException e)
+        {
+            Console.Error.WriteLine($"{COMMAND}: {e.Message}");
+            return 1;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"{COMMAND}: cannot write {options.Csv}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>
     /// Hands game indices to the workers one at a time as they finish, and passes each result on
     /// in index order: the few that finish early wait until the games before them are in.
     /// </summary>
-    private static void playAll(Options options, Action<GameResult> inOrder) => playAll(options, null, inOrder, "games");
-
     /// <param name="cashFile">The operator file a cash-layer run serves (a checked copy), or null for a run without the cash layer.</param>
     internal static void playAll(Options options, (string Path, int Items)? cashFile, Action<GameResult> inOrder, string unit)
     {
@@ -131,13 +218,19 @@ public static class Simulator
         }
     }
 
-    internal sealed record Options(int Games, int Seed, string Policy, string? Csv, int Workers, CashOptions? Cash = null)
+    /// <param name="Tuning">The tuning file the games play under (its checked copy once the run has started), or null for the built-in tunables.</param>
+    /// <param name="CompareTuning">Without the cash layer, a second tuning file to play the same seeds under.</param>
+    /// <param name="Plot">The folder for the charts, or null.</param>
+    /// <param name="Json">The file for the summary as JSON, or null.</param>
+    internal sealed record Options(int Games, int Seed, string Policy, string? Csv, int Workers, CashOptions? Cash = null, string? Tuning = null, string? CompareTuning = null,
+        string? Plot = null, string? Json = null)
     {
         public static bool TryParse(string[] args, out Options options, out string? problem)
         {
             options = new Options(0, 0, "greedy", null, Environment.ProcessorCount);
             problem = null;
             bool seedGiven = false;
+            float? skillGiven = null;
             var cash = new CashOptions(null, null, null, CashPolicy.Default);
             string? cashOnly = null;
             for (int i = 0; i < args.Length; i++)
@@ -152,7 +245,8 @@ public static class Simulator
                 if (CashOptions.TryRead(a, value, ref cash, out string? cashProblem))
                 {
                     if (cashProblem != null) { problem = cashProblem; return false; }
-                    cashOnly ??= a;
+                    // Without the cash layer, --compare names a second tuning file, and --plot draws the games' charts.
+                    if (a is not ("--compare" or "--plot")) cashOnly ??= a;
                     i++;
                     continue;
                 }
@@ -165,8 +259,21 @@ public static class Simulator
                         options = options with { Seed = seed };
                         seedGiven = true;
                         break;
-                    case "--policy" when value is "random" or "greedy":
+                    case "--policy" when value is "random" or "greedy" or "skilled":
                         options = options with { Policy = value };
+                        break;
+                    case "--skill" when float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float skill)
+                        && skill >= 0 && skill <= 1:
+                        skillGiven = skill;
+                        break;
+                    case "--skill":
+                        problem = $"--skill must be a number from 0 to 1, not \"{value}\"";
+                        return false;
+                    case "--tuning" when !string.IsNullOrWhiteSpace(value) && !value.StartsWith("--", StringComparison.Ordinal):
+                        options = options with { Tuning = value };
+                        break;
+                    case "--json" when !string.IsNullOrWhiteSpace(value) && !value.StartsWith("--", StringComparison.Ordinal):
+                        options = options with { Json = value };
                         break;
                     case "--csv" when !string.IsNullOrWhiteSpace(value):
                         options = options with { Csv = value };
@@ -182,10 +289,16 @@ public static class Simulator
                 }
                 i++;
             }
+            if (skillGiven != null && options.Policy != "skilled") problem = "--skill is a setting of the skilled player: add --policy skilled";
+            else if (options.Policy == "skilled")
+                options = options with { Policy = "skilled:" + (skillGiven ?? SkilledPolicy.DEFAULT_SKILL).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) };
+            if (problem != null) return false;
             if (options.Games == 0) problem = "--games N is required";
             else if (!seedGiven) problem = "--seed S is required";
             else if (cashOnly != null && options.Cash == null) problem = $"{cashOnly} is a setting of the cash layer: add --cash";
+            options = options with { Plot = cash.Plot };
             if (options.Cash != null) options = options with { Cash = cash };
+            else if (cash.Compare != null) options = options with { CompareTuning = cash.Compare };
             return problem == null;
         }
     }
@@ -211,6 +324,7 @@ public static class Simulator
         public static Worker Start(Options options, (string Path, int Items)? cashFile, BlockingCollection<(GameResult?, string?)> done)
         {
             var args = new List<string> { SimulationWorker.COMMAND, "--seed", options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--policy", options.Policy };
+            if (options.Tuning != null) args.AddRange(["--tuning", options.Tuning]);
             if (cashFile is { } file)
             {
                 args.AddRange(["--cash", file.Path]);

@@ -22,19 +22,24 @@ public static class ToolsCommandLine
     [
         new("--out", "REPORT.json", "where the report goes (a run that stops early writes the steps done and the error)"),
         new("--strict", null, "stop at the first error inside a frame or the first step without effect (exit code 1)"),
+        new("--window", null, "play it in the desktop window too, frame for frame as headless (the report is the same)"),
+        new("--screenshots", "DIR", "with --window: save a PNG of the window after each step (step-001.png, ...)"),
     ];
 
     public static readonly Flag[] SIMULATE_FLAGS =
     [
         new("--games", "N", $"games to play, 1 to {Simulator.MAX_GAMES} (required)"),
         new("--seed", "S", "seed of the whole run; a game's result depends only on it and the game's index (required)"),
-        new("--policy", "random|greedy", "how the autoplayer plays: random aims anywhere, greedy takes the shot that merges most (default greedy)"),
+        new("--policy", "random|greedy|skilled", "how the autoplayer plays: random aims anywhere, greedy takes the shot that merges most, skilled plays greedy with misses and thinking time (default greedy)"),
+        new("--skill", "X", "with --policy skilled: 0 (a beginner) to 1 (greedy's shots after a quick look), default 0.5 (docs/simulation.md)"),
+        new("--tuning", "FILE", "the level table and spawn weights from a JSON file instead of the built-in ones (docs/simulation.md)"),
         new("--csv", "FILE", "one row per game"),
-        new("--plot", "DIR", "with --cash: the charts of the run as PNG files"),
+        new("--plot", "DIR", "the charts of the run as PNG files (with --compare, A and B on the same axes)"),
+        new("--json", "FILE", "the summary as JSON, for scripts"),
         new("--workers", "K", "worker processes, 1 to 256 (default: one per core)"),
         new("--cash", null, "play with the cash layer open against a cash-out server (docs/economy.md)"),
         new("--config", "FILE", "with --cash: the operator file (default: the shipped one)"),
-        new("--compare", "FILE2", "with --cash: play the same seeds again under a second operator file, side by side"),
+        new("--compare", "FILE2", "play the same seeds again under a second tuning file, or with --cash a second operator file, side by side"),
         .. CashPolicy.SETTINGS.Select(s => new Flag(s.Flag, "X", $"with --cash: {s.Help} ({s.Range}, default {s.Get(CashPolicy.Default):0.##})")),
     ];
 

@@ -14,8 +14,8 @@ public static class WorkerJit
     /// <summary>Below this many frames per worker, optimising at once beats tiering (measured on a 15-core machine).</summary>
     public const long SHORT_RUN_FRAMES = 2_000_000;
 
-    /// <summary>Frames one game takes, about: greedy games mostly run to the cap, random ones end in seconds of play.</summary>
-    public static long framesPerGame(string policy) => policy == "greedy" ? (long)(SimulatedGame.MAX_GAME_SECONDS * 60) : 3_200;
+    /// <summary>Frames one game takes, about: greedy and skilled games mostly run long, random ones end in seconds of play.</summary>
+    public static long framesPerGame(string policy) => policy == "random" ? 3_200 : (long)(SimulatedGame.MAX_GAME_SECONDS * 60);
 
     public static bool isShortRun(string policy, int games, int workers)
     {

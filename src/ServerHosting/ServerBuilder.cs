@@ -29,10 +29,13 @@ public static class ServerBuilder
         var configuration = builder.Configuration;
 
         builder.WebHost.UseKestrelCore();
-        builder.WebHost.UseKestrelHttpsConfiguration();
+        // Kestrel's own settings and certificates only where they can matter: its loader costs a
+        // start that serves plain http on loopback (a server embedded in a game) for nothing.
+        bool kestrelSettings = settings.Urls.Contains("https://", StringComparison.OrdinalIgnoreCase) || configuration.GetSection("Kestrel").Exists();
+        if (kestrelSettings) builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Configure(configuration.GetSection("Kestrel"));
+            if (kestrelSettings) k.Configure(configuration.GetSection("Kestrel"));
             k.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
             k.AddServerHeader = false;
         });
@@ -61,13 +64,18 @@ public static class ServerBuilder
 
     /// <summary>
     /// The shared middleware in its order: forwarded headers from trusted proxies first, then the
-    /// client rate limits, health and metrics.
+    /// client rate limits, health and (when <paramref name="metrics"/>, registered with
+    /// <see cref="ServerMetrics.AddServerMetrics"/>) the metrics endpoint.
     /// </summary>
-    public static void UseServerHosting(this WebApplication app, TrustedProxies proxies, string? metricsToken)
+    public static void UseServerHosting(this WebApplication app, TrustedProxies proxies, string? metricsToken) =>
+        app.UseServerHosting(proxies, rateLimits: true, metrics: true, metricsToken);
+
+    /// <param name="rateLimits">False when no endpoint is limited (a server embedded in a game): the limiter is then left out.</param>
+    public static void UseServerHosting(this WebApplication app, TrustedProxies proxies, bool rateLimits, bool metrics, string? metricsToken)
     {
         proxies.Use(app);
-        app.UseClientRateLimits();
+        if (rateLimits) app.UseClientRateLimits();
         app.MapServerHealth();
-        app.MapServerMetrics(metricsToken);
+        if (metrics) app.MapServerMetrics(metricsToken);
     }
 }

@@ -21,6 +21,10 @@ public static class ServerMetrics
     /// <summary>ASP.NET Core's meters exported beside the server's own.</summary>
     public static readonly string[] FrameworkMeters = ["Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting"];
 
+    // Two updates of one shared number per request, contended by every thread under load, for a
+    // figure the request-duration histogram's rate already gives.
+    private static readonly HashSet<string> Unwanted = ["http.server.active_requests"];
+
     public static void AddServerMetrics(this IServiceCollection services, params string[] meters)
     {
         services.AddOpenTelemetry().WithMetrics(metrics =>
@@ -31,7 +35,8 @@ public static class ServerMetrics
             ((IDeferredMeterProviderBuilder)metrics).Configure((provider, builder) =>
             {
                 var own = provider.GetRequiredService<IMeterFactory>();
-                builder.AddView(instrument => instrument.Meter.Scope is IMeterFactory factory && !ReferenceEquals(factory, own) ? MetricStreamConfiguration.Drop : null);
+                builder.AddView(instrument =>
+                    (instrument.Meter.Scope is IMeterFactory factory && !ReferenceEquals(factory, own)) || Unwanted.Contains(instrument.Name) ? MetricStreamConfiguration.Drop : null);
             });
         });
     }

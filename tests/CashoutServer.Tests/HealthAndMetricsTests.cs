@@ -56,7 +56,7 @@ public sealed class HealthAndMetricsTests(PostgresFixture postgres)
     [Fact]
     public async Task Metrics_count_reviews_stored_and_refused_by_code_configuration_answers_and_request_time()
     {
-        await using var server = await ServerFixture.StartAsync();
+        await using var server = await ServerFixture.StartAsync(configure: o => o.ServeMetrics = true);
         await server.ReviewAsync(ServerFixture.ReviewRequest());
         await server.ReviewAsync(ServerFixture.ReviewRequest(account: "second@example.com"));
         await server.ReviewAsync(ServerFixture.ReviewRequest(item: "g9"));
@@ -73,11 +73,21 @@ public sealed class HealthAndMetricsTests(PostgresFixture postgres)
     [Fact]
     public async Task Two_servers_in_one_process_count_apart()
     {
-        await using var first = await ServerFixture.StartAsync();
-        await using var second = await ServerFixture.StartAsync();
+        await using var first = await ServerFixture.StartAsync(configure: o => o.ServeMetrics = true);
+        await using var second = await ServerFixture.StartAsync(configure: o => o.ServeMetrics = true);
         await first.ReviewAsync(ServerFixture.ReviewRequest());
 
         Assert.Equal((1, 0), (Sample(await Scrape(first), "cashout_reviews_stored_total"), Sample(await Scrape(second), "cashout_reviews_stored_total")));
+    }
+
+    [Fact]
+    public async Task A_server_embedded_in_the_game_serves_no_metrics()
+    {
+        await using var server = await ServerFixture.StartAsync();
+
+        using var response = await ProxyAndLimitTests.SendAsync(server, HttpMethod.Get, "/metrics");
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
     public static TheoryData<string, bool, string?, HttpStatusCode> Scrapers => new()
@@ -95,6 +105,7 @@ public sealed class HealthAndMetricsTests(PostgresFixture postgres)
     {
         await using var server = await ServerFixture.StartAsync(configure: o =>
         {
+            o.ServeMetrics = true;
             if (viaProxy)
             {
                 o.TrustedProxies = TrustedProxies.Parse(["127.0.0.1"]).Proxies!;

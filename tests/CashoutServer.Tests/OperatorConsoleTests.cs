@@ -92,10 +92,14 @@ public sealed class OperatorConsoleTests
 
         // Flags with their reasons; client-sent text stays text.
         Assert.Equal(0, await Count(browser, "img"));
-        Assert.Contains("this payout account is used on 3 devices", await Text(browser, $"tr[data-review={Q(shared[0])}] .flags"));
-        Assert.Contains("more than its 3 cash credits could pay", await Text(browser, $"tr[data-review={Q(greedyId)}] .flags"));
-        Assert.Contains("faster than 99.5% of simulated players", await Text(browser, $"tr[data-review={Q(greedyId)}] .flags"));
+        Assert.Equal("account on 3 devices", (await Text(browser, $"tr[data-review={Q(shared[0])}] .flags")).Trim());
+        Assert.Equal(["claims more than its credits", "earns faster than 99.5%"],
+            (await browser.EvalAsync($"[...document.querySelectorAll('tr[data-review={Q(greedyId)}] .flag')].map(f => f.innerText)"))!.AsArray().Select(n => (string)n!));
+        Assert.Contains("faster than 99.5% of simulated players",
+            (string?)await browser.EvalAsync($"document.querySelector('tr[data-review={Q(greedyId)}] .flag[data-kind=fast-earner]').title"));
         Assert.Equal("", (await Text(browser, $"tr[data-review={Q(ids[200])}] .flags")).Trim());
+        await browser.EvalAsync("window.scrollTo(0, document.body.scrollHeight)");
+        await Shot(browser, "02b-queue-page-2-flags");
 
         // Where the devices are.
         await browser.GoAsync(server.Host.BaseUrl + "/operator");
@@ -124,12 +128,26 @@ public sealed class OperatorConsoleTests
         Assert.Contains("Approved 1 review.", await Text(browser, "#notice"));
         Assert.Equal(ReviewStore.Approved, server.Host.Reviews.Find(ids[227])!.State);
         Assert.Contains("sort=newest", (string?)await browser.EvalAsync("location.search"));
+        // x selects the current row and the next; r asks for the reason first, then rejects both.
+        string[] chosen = [(string)(await browser.EvalAsync("document.querySelector('#queue tbody tr').dataset.review"))!,
+            (string)(await browser.EvalAsync("document.querySelectorAll('#queue tbody tr')[1].dataset.review"))!];
+        await browser.PressAsync("x");
+        await browser.PressAsync("j");
+        await browser.PressAsync("x");
+        Assert.Equal("2 selected", await Text(browser, "#selected-count"));
+        await browser.PressAsync("r");
+        Assert.Equal("reason", (string?)await browser.EvalAsync("document.activeElement.id"));
+        await browser.EvalAsync("document.activeElement.value = 'duplicate accounts'; document.activeElement.blur()");
+        await browser.PressAsync("r", expectLoad: true);
+        Assert.Contains("Rejected 2 reviews.", await Text(browser, "#notice"));
+        Assert.All(chosen, id => Assert.Equal((ReviewStore.Rejected, "duplicate accounts"), (server.Host.Reviews.Find(id)!.State, server.Host.Reviews.Find(id)!.RejectReason)));
 
         // Only the flagged ones; open one and judge it with everything on its page.
         await browser.GoAsync(server.Host.BaseUrl + "/operator?flagged=1");
         Assert.Contains("of 4", await Text(browser, "#summary"));
         await browser.SubmitAsync($"document.querySelector('tr[data-review={Q(greedyId)}] a.open').click()");
         Assert.Contains("more than its 3 cash credits could pay at most ($2.40 at $0.80 each)", await Text(browser, "#flags"));
+        Assert.Contains("earned 30,000 cents per hour of play (about 0.2 h for 1 level), faster than 99.5% of simulated players (397 cents per hour)", await Text(browser, "#flags"));
         Assert.Contains("get_cash_number", await Text(browser, "#counters"));
         Assert.Contains("2 h 0 min", await Text(browser, "#in-queue"));
         Assert.Contains("<img src=x onerror=alert(1)>", await Text(browser, "#fields"));
@@ -152,7 +170,7 @@ public sealed class OperatorConsoleTests
 
         // The numbers.
         await browser.GoAsync(server.Host.BaseUrl + "/operator/dashboard");
-        Assert.Contains("186", await Text(browser, "#pending-count"));
+        Assert.Contains("184", await Text(browser, "#pending-count"));
         var requested = (await browser.EvalAsync("[...document.querySelectorAll('#chart-reviews rect.bar[data-series=requested]')].map(r => +r.dataset.value)"))!.AsArray().Sum(v => (double)v!);
         var approved = (await browser.EvalAsync("[...document.querySelectorAll('#chart-reviews rect.bar[data-series=approved]')].map(r => +r.dataset.value)"))!.AsArray().Sum(v => (double)v!);
         Assert.Equal((234, 47), (requested, approved));
@@ -172,6 +190,9 @@ public sealed class OperatorConsoleTests
         Assert.Equal("1", (await Text(browser, "#config-version")).Trim());
         Assert.Contains("\"items\"", await Text(browser, "#file"));
         await Shot(browser, "07-configuration");
+        await browser.GoAsync(server.Host.BaseUrl + "/operator/accounts");
+        Assert.Contains("reviewer, payer, admin", await Text(browser, "tr[data-account=alice]"));
+        await Shot(browser, "08-accounts", 700);
 
         // Sign out: the console is closed again.
         await browser.SubmitAsync("document.querySelector('header .who button').click()");

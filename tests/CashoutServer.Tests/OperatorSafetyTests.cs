@@ -150,4 +150,16 @@ public sealed class OperatorSafetyTests
         Assert.Equal(ids[200..], oldest["reviews"]!.AsArray().Select(r => (string)r!["review_id"]!));
         Assert.Equal([ids[229], ids[228], ids[227]], newest["reviews"]!.AsArray().Select(r => (string)r!["review_id"]!));
     }
+
+    [Theory]
+    [InlineData("/operator?state=approved&page=2", "/operator?state=approved&page=2")]
+    [InlineData("/operator/review/abc?back=%2Foperator", "/operator/review/abc?back=%2Foperator")]
+    [InlineData("https://evil.example.com/operator", "/operator")]
+    [InlineData("//evil.example.com/operator", "/operator")]
+    [InlineData("/\\evil.example.com", "/operator")]
+    [InlineData("/operator\\..\\x", "/operator")]
+    [InlineData("", "/operator")]
+    [InlineData(null, "/operator")]
+    public void After_sign_in_or_a_decision_the_operator_goes_back_only_to_a_console_page(string? back, string expected) =>
+        Assert.Equal(expected, ConsoleFormat.Back(back));
 }

@@ -92,7 +92,7 @@ public sealed class StoreUnderLoadTests(PostgresFixture postgres)
         string db = postgres.NewDatabase();
         string name = new NpgsqlConnectionStringBuilder(db).Database!;
         string admin = new NpgsqlConnectionStringBuilder(db) { Database = "postgres", Pooling = false }.ToString();
-        await using var server = await ServerFixture.StartAsync(db: db);
+        await using var server = await ServerFixture.StartAsync(db: db, configure: o => o.ServeMetrics = true);
         Assert.Equal(0, (await server.ReviewAsync(ServerFixture.ReviewRequest(device: "before"))).Code);
 
         await Admin(admin, $"ALTER DATABASE {name} ALLOW_CONNECTIONS false; SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{name}'");
@@ -102,11 +102,17 @@ public sealed class StoreUnderLoadTests(PostgresFixture postgres)
             if (i == 15) server.Clock.Now += TimeSpan.FromSeconds(61);
             during.Add((await server.PostAsync("/v1/cash/review", ServerFixture.ReviewRequest(device: "during-" + i).ToJsonString())).Status);
         }
+        // The configuration does not need the database: a new device still gets it.
+        var rule = ServerFixture.RuleRequest();
+        rule["device_id"] = "new-device-during-the-outage";
+        var (ruleStatus, ruleBody) = await server.PostAsync("/v1/rule/get", rule.ToJsonString());
         await Admin(admin, $"ALTER DATABASE {name} ALLOW_CONNECTIONS true");
         var back = await server.ReviewAsync(ServerFixture.ReviewRequest(device: "after"));
         using var metrics = await ProxyAndLimitTests.SendAsync(server, HttpMethod.Get, "/metrics");
 
         Assert.All(during, s => Assert.Equal(HttpStatusCode.ServiceUnavailable, s));
+        Assert.Equal(HttpStatusCode.OK, ruleStatus);
+        Assert.Equal(0, (int)JsonNode.Parse(ruleBody)!["state"]!["code"]!);
         Assert.Equal(0, back.Code);
         var outage = server.Log.Where(l => l.StartsWith("The reviews database", StringComparison.Ordinal)).ToList();
         Assert.Equal(3, outage.Count);

@@ -49,6 +49,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--upload-rate", "many" }, "many")]
     [InlineData(new[] { "--upload-rate", "-1" }, "--upload-rate must be 0 (no limit) or more")]
     [InlineData(new[] { "--retention-days", "-3" }, "--retention-days must be 0")]
+    [InlineData(new[] { "--db-pool", "0" }, "the database pool must hold at least 1 connection")]
     [InlineData(new[] { "--trusted-proxy", "10.0.0.0/99", "--operator-token", "t" }, "--trusted-proxy")]
     [InlineData(new[] { "--trusted-proxy", "10.0.0.5" }, "without an operator token the summary would be served to whoever the trusted proxy passes on")]
     public void Unknown_wrong_or_incomplete_options_are_refused_with_exit_code_2(string[] args, string expected)
@@ -115,5 +116,30 @@ public sealed class CommandLineTests
     {
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => LogServerHost.StartAsync(new LogServerOptions { Urls = "http://0.0.0.0:0" }));
         Assert.Contains("without an operator token", error.Message);
+    }
+
+    [SkippableFact]
+    public void The_database_password_comes_from_an_owner_only_file_or_the_environment_never_the_command_line()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes are Unix's");
+        if (OperatingSystem.IsWindows()) return; // what the platform analyser reads as the guard
+        string dir = LogServerFixture.NewDirectory();
+        string file = Path.Combine(dir, "db-password");
+        File.WriteAllText(file, "s3cret\n");
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        const string Db = "Host=db;Database=logs;Username=logs";
+
+        var fromFile = LogServerCommandLine.Parse(["--db", Db, "--db-password-file", file], _ => null).Options!;
+        var fromEnvironment = LogServerCommandLine.Parse(["--db", Db], name => name == "LOGSERVER_DB_PASSWORD" ? "from-env" : null).Options!;
+        Assert.Equal("s3cret", new Npgsql.NpgsqlConnectionStringBuilder(fromFile.DbPath).Password);
+        Assert.Equal("from-env", new Npgsql.NpgsqlConnectionStringBuilder(fromEnvironment.DbPath).Password);
+
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+        var readable = LogServerCommandLine.Parse(["--db", Db, "--db-password-file", file], _ => null);
+        Assert.Equal(2, readable.ExitCode);
+        Assert.Contains("may be read by other users", readable.Message);
+        var sqlite = LogServerCommandLine.Parse(["--db", "logs.db"], name => name == "LOGSERVER_DB_PASSWORD" ? "x" : null);
+        Assert.Contains("not a PostgreSQL connection string", sqlite.Message);
+        Directory.Delete(dir, recursive: true);
     }
 }

@@ -5,15 +5,19 @@ using Microsoft.Data.Sqlite;
 
 namespace LogServer.Tests;
 
-public sealed partial class KilledServerTests
+[Collection(PostgresCollection.Name)]
+public sealed partial class KilledServerTests(PostgresFixture postgres)
 {
     private const int BatchSize = 50;
 
-    [Fact]
-    public async Task A_server_killed_while_batches_arrive_keeps_every_batch_it_acknowledged_and_no_part_of_any_other()
+    public static TheoryData<string> Databases => new() { "SQLite", "PostgreSQL" };
+
+    [SkippableTheory]
+    [MemberData(nameof(Databases))]
+    public async Task A_server_killed_while_batches_arrive_keeps_every_batch_it_acknowledged_and_no_part_of_any_other(string database)
     {
         string dir = LogServerFixture.NewDirectory();
-        string db = Path.Combine(dir, "sdklog.db");
+        string db = database == "PostgreSQL" ? postgres.NewDatabase() : Path.Combine(dir, "sdklog.db");
         string dll = Path.Combine(AppContext.BaseDirectory, "LogServer.dll");
         using var server = Process.Start(new ProcessStartInfo("dotnet", ["exec", dll, "--urls", "http://127.0.0.1:0", "--db", db])
         {
@@ -56,12 +60,11 @@ public sealed partial class KilledServerTests
         await Task.WhenAll(senders);
 
         long stored;
-        using (var connection = new SqliteConnection($"Data Source={db}"))
+        using (var store = LogStore.Open(db, TimeProvider.System))
         {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "SELECT COUNT(*) FROM records;";
-            stored = (long)command.ExecuteScalar()!;
+            stored = store.Count();
+            // The running counts went in with the records, in the same transactions.
+            Assert.Equal(stored, store.Hours().Sum(h => h.Records));
         }
         SqliteConnection.ClearAllPools();
         Assert.True(acknowledged > 0, "no batch was acknowledged before the kill");

@@ -117,7 +117,7 @@ public sealed class OperationsTests(PostgresFixture postgres)
     [Fact]
     public async Task Metrics_count_uploads_records_refusals_by_reason_and_request_time()
     {
-        await using var server = await LogServerFixture.StartAsync();
+        await using var server = await LogServerFixture.StartAsync(configure: o => o.ServeMetrics = true);
         await server.PostAsync(LogServerFixture.Body(LogServerFixture.Record("a"), LogServerFixture.Record("b")));
         await server.PostAsync(LogServerFixture.Body(LogServerFixture.Record("a")));
         await server.PostAsync(LogServerFixture.Body("{\"ev\":\"x\\ud800\"}"));
@@ -148,6 +148,7 @@ public sealed class OperationsTests(PostgresFixture postgres)
     {
         await using var server = await LogServerFixture.StartAsync(token: viaProxy ? "operator-token" : null, configure: o =>
         {
+            o.ServeMetrics = true;
             if (viaProxy) o.TrustedProxies = TrustedProxies.Parse(["127.0.0.1"]).Proxies!;
             if (sent is not null) o.MetricsToken = MetricsToken;
         });
@@ -158,6 +159,16 @@ public sealed class OperationsTests(PostgresFixture postgres)
 
         Assert.True(expected == response.StatusCode, $"{who}: {response.StatusCode}");
         if (expected != HttpStatusCode.OK) Assert.DoesNotContain("logserver_", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_server_embedded_in_the_game_serves_no_metrics_and_the_stand_alone_one_does()
+    {
+        await using var server = await LogServerFixture.StartAsync();
+        using var response = await server.GetAsync("/metrics");
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.True(LogServerCommandLine.Parse([], _ => null).Options!.ServeMetrics);
     }
 
     private static async Task<string> Scrape(LogServerFixture server)

@@ -41,7 +41,8 @@ public sealed class SharedDatabaseTests(PostgresFixture postgres)
         await using var server = await LogServerFixture.StartAsync(db: Db(database));
         string body = LogServerFixture.Body(
             LogServerFixture.Record("game_start", device: "d-7", index: 4, clientTs: 1777636801, extra: ",\"name\":\"\\u00e9\\ud83d\\ude00\\u0000\""),
-            "{\"ev\":\"attr_on\",\"value\":\"{\\\"network\\\":\\\"Organic\\\"}\"}");
+            "{\"ev\":\"attr_on\",\"value\":\"{\\\"network\\\":\\\"Organic\\\"}\"}",
+            "{\"ev\":\"attr_on\",\"deviceId\":\"\",\"sessionId\":\"\"}");
 
         Assert.Equal(HttpStatusCode.OK, await server.PostAsync(body));
 
@@ -49,6 +50,7 @@ public sealed class SharedDatabaseTests(PostgresFixture postgres)
             [
                 new LogRecord("game_start", "d-7", "d-7_1_7", 4, 1777636801, "{\"value\":\"{}\",\"gameName\":\"mergering\",\"name\":\"é\\uD83D\\uDE00\\u0000\"}"),
                 new LogRecord("attr_on", null, null, null, null, "{\"value\":\"{\\\"network\\\":\\\"Organic\\\"}\"}"),
+                new LogRecord("attr_on", "", "", null, null, "{}"),
             ],
             server.Host.Store.All());
     }
@@ -59,7 +61,7 @@ public sealed class SharedDatabaseTests(PostgresFixture postgres)
         string db = postgres.NewDatabase();
         var clock = new SetClock(LogServerFixture.Start);
         var servers = new List<LogServerFixture>();
-        for (int i = 0; i < 3; i++) servers.Add(await LogServerFixture.StartAsync(db: db, clock: clock));
+        for (int i = 0; i < 3; i++) servers.Add(await LogServerFixture.StartAsync(db: db, clock: clock, configure: o => o.DbPool = 2));
         try
         {
             const int Senders = 12, Batches = 15, Records = 10;
@@ -79,6 +81,12 @@ public sealed class SharedDatabaseTests(PostgresFixture postgres)
             Assert.Equal(Senders * Batches * Records, servers[0].Host.Store.Count());
             string expected = $$"""[{"event":"game_start","records":{{Senders * Batches * Records / 2}},"devices":{{Senders}},"lastHour":{{Senders * Batches * Records / 2}},"newestClientTs":1777636800},{"event":"heartbeat","records":{{Senders * Batches * Records / 2}},"devices":{{Senders}},"lastHour":{{Senders * Batches * Records / 2}},"newestClientTs":1777636800}]""";
             foreach (var server in servers) Assert.Equal(expected, await server.SummaryEventsAsync());
+            // Each instance kept within its pool of two connections.
+            var admin = new NpgsqlConnectionStringBuilder(db) { Pooling = false };
+            using var connection = new NpgsqlConnection(admin.ConnectionString);
+            connection.Open();
+            using var count = new NpgsqlCommand("SELECT COUNT(*) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()", connection);
+            Assert.InRange((long)count.ExecuteScalar()!, 1, 6);
         }
         finally
         {
@@ -114,6 +122,31 @@ public sealed class SharedDatabaseTests(PostgresFixture postgres)
         Assert.Equal("The database answers again after 65 s; 9 requests failed in all", Assert.Single(server.LinesWith("answers again after")));
         Assert.DoesNotContain("   at ", server.LogText);
         Assert.All(server.LogText.Split('\n'), line => Assert.True(line.Length < 400, line));
+    }
+
+    [SkippableFact]
+    public async Task A_batch_whose_values_the_database_refuses_gets_400_and_the_batches_written_with_it_are_kept()
+    {
+        string db = postgres.NewDatabase();
+        await using var server = await LogServerFixture.StartAsync(db: db);
+        // A rule of the operator's own that the server knows nothing of stands for any value the database refuses.
+        using (var connection = new NpgsqlConnection(db))
+        {
+            connection.Open();
+            using var command = new NpgsqlCommand("ALTER TABLE records ADD CONSTRAINT no_poison CHECK (event <> 'poison')", connection);
+            command.ExecuteNonQuery();
+        }
+
+        var posts = Enumerable.Range(0, 24).Select(i => server.PostAsync(LogServerFixture.Body(
+            LogServerFixture.Record(i == 12 ? "poison" : "heartbeat", device: $"d{i}"), LogServerFixture.Record("heartbeat", device: $"d{i}", index: 1)))).ToList();
+        var statuses = await Task.WhenAll(posts);
+
+        Assert.Equal(HttpStatusCode.BadRequest, statuses[12]);
+        Assert.Equal(23, statuses.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(46, server.Host.Store.Count());
+        Assert.Contains("""{"event":"heartbeat","records":46,"devices":23,""", await server.SummaryEventsAsync());
+        Assert.Single(server.LinesWith("Refused a batch: the database refused the batch's values"));
+        Assert.Empty(server.LinesWith("unavailable"));
     }
 
     /// <summary>Lets the database take connections again, or turns it away and cuts those it has.</summary>

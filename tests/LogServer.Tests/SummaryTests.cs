@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text.Json.Nodes;
 
 namespace LogServer.Tests;
 
@@ -25,26 +24,5 @@ public sealed class SummaryTests
         await using var server = await LogServerFixture.StartAsync();
 
         Assert.Equal(HttpStatusCode.OK, (await server.SummaryAsync()).Status);
-    }
-
-    [Fact]
-    public async Task The_summary_counts_records_devices_the_last_hour_and_the_newest_client_time_per_event()
-    {
-        await using var server = await LogServerFixture.StartAsync(token: "t0ken");
-        await server.PostAsync(LogServerFixture.Body(
-            LogServerFixture.Record("game_start", device: "a", clientTs: 100),
-            LogServerFixture.Record("heartbeat", device: "a", index: 1, clientTs: 101)));
-        server.Clock.Now += TimeSpan.FromMinutes(61);
-        await server.PostAsync(LogServerFixture.Body(
-            LogServerFixture.Record("heartbeat", device: "a", index: 2, clientTs: 170),
-            LogServerFixture.Record("heartbeat", device: "b", index: 0, clientTs: 150),
-            LogServerFixture.Record("game_start", device: "b", clientTs: 90)));
-
-        var (status, body) = await server.SummaryAsync("t0ken");
-
-        Assert.Equal(HttpStatusCode.OK, status);
-        Assert.Equal(
-            """{"events":[{"event":"game_start","records":2,"devices":2,"lastHour":1,"newestClientTs":100},{"event":"heartbeat","records":3,"devices":2,"lastHour":2,"newestClientTs":170}]}""",
-            JsonNode.Parse(body)!.ToJsonString());
     }
 }

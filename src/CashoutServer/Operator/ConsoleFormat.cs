@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace CashoutServer.Operator;
 
-/// <summary>How the console writes times, spans and money.</summary>
+/// <summary>How the console writes times, spans and money, and where it sends the operator back to.</summary>
 public static class ConsoleFormat
 {
     public static string Time(long ms) =>
@@ -21,4 +21,8 @@ public static class ConsoleFormat
     public static string Dollars(long cents) => "$" + Money.CentToString((int)Math.Clamp(cents, int.MinValue, int.MaxValue));
 
     public static string Number(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>A page to go back to, only ever one of the console's own: a link cannot send the operator elsewhere.</summary>
+    public static string Back(string? back) =>
+        back is { Length: > 0 } b && b.StartsWith("/operator", StringComparison.Ordinal) && !b.StartsWith("//", StringComparison.Ordinal) && !b.Contains('\\') ? b : "/operator";
 }

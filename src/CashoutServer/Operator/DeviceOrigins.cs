@@ -39,7 +39,7 @@ public sealed class DeviceOrigins(ReviewDatabase db, TimeProvider clock, ILogger
             if (_known.Count >= Remembered) _known.Clear();
             _known[request.DeviceId] = (channel, country);
         }
-        catch (DbException e)
+        catch (Exception e) when (e is DbException or DatabaseUnavailableException or TimeoutException)
         {
             if (Interlocked.Exchange(ref _failed, 1) == 0)
                 log.LogWarning("Could not note a device's channel and country for the operator console (noted once): {Reason}", e.Message);

@@ -3,8 +3,11 @@ using System.Globalization;
 
 namespace CashoutServer.Operator;
 
-/// <summary>One reason to look twice at a review. Flags inform the operator; nothing is decided by them.</summary>
-public sealed record FraudFlag(string Kind, string Reason);
+/// <summary>
+/// One reason to look twice at a review: a few words for the queue's column and the whole reason
+/// for the review's page. Flags inform the operator; nothing is decided by them.
+/// </summary>
+public sealed record FraudFlag(string Kind, string Label, string Reason);
 
 /// <summary>
 /// The fraud signals of reviews: a payout account or e-mail address shared by several devices, a
@@ -57,18 +60,18 @@ public sealed class FraudSignals(OperatorConsoleOptions settings, RuleConfig con
         if (accounts.TryGetValue(review.PaypalAccount.ToLowerInvariant(), out long onDevices))
         {
             if (onDevices >= settings.ManyDevices)
-                flags.Add(new(ManyDevices, $"{onDevices.ToString(c)} devices cash out to this payout account (flagged from {settings.ManyDevices.ToString(c)})"));
+                flags.Add(new(ManyDevices, $"{onDevices.ToString(c)} devices, one account", $"{onDevices.ToString(c)} devices cash out to this payout account (flagged from {settings.ManyDevices.ToString(c)})"));
             else if (onDevices >= settings.SharedDevices)
-                flags.Add(new(SharedAccount, $"this payout account is used on {onDevices.ToString(c)} devices"));
+                flags.Add(new(SharedAccount, $"account on {onDevices.ToString(c)} devices", $"this payout account is used on {onDevices.ToString(c)} devices"));
         }
         if (emails.TryGetValue(review.Email.ToLowerInvariant(), out long emailDevices))
-            flags.Add(new(SharedEmail, $"this e-mail address is used on {emailDevices.ToString(c)} devices"));
+            flags.Add(new(SharedEmail, $"e-mail on {emailDevices.ToString(c)} devices", $"this e-mail address is used on {emailDevices.ToString(c)} devices"));
 
         long claimed = Claimed(review, device);
         long? credits = review.Counter("get_cash_number");
         if (credits is { } n && MaxCreditCents is { } most && claimed > n * most)
         {
-            flags.Add(new(PastEarnings,
+            flags.Add(new(PastEarnings, "claims more than its credits",
                 $"the device claims ${Money.CentToString(Clamp(claimed))} earned (balance plus earlier cash-outs), more than its {n.ToString(c)} cash credits could pay at most (${Money.CentToString(Clamp(n * most))} at ${Money.CentToString(most)} each)"));
         }
         if (earnings is not null && review.Counter("level_up") is > 0 and var levels && earnings.LevelsPerHour > 0)
@@ -78,7 +81,7 @@ public sealed class FraudSignals(OperatorConsoleOptions settings, RuleConfig con
             double limit = earnings.Percentile(settings.EarningsPercentile);
             if (rate > limit)
             {
-                flags.Add(new(FastEarner,
+                flags.Add(new(FastEarner, $"earns faster than {settings.EarningsPercentile.ToString(c)}%",
                     $"earned {rate.ToString("N0", c)} cents per hour of play (about {hours.ToString("0.#", c)} h for {levels.ToString(c)} {(levels == 1 ? "level" : "levels")}), faster than {settings.EarningsPercentile.ToString(c)}% of simulated players ({limit.ToString("N0", c)} cents per hour)"));
             }
         }

@@ -28,15 +28,17 @@ public static class OperatorCommands
         var remove = new Command("remove", "Removes an account and ends its sessions and token.") { name };
         var list = new Command("list", "Lists the accounts and their roles.");
         var token = new Command("token", "Gives an account a new API token (the old one stops working) and prints it once.") { name };
-        var root = new RootCommand("Operator accounts of the cash-out console.") { add, remove, list, token };
+        var root = new Command("operators", "Operator accounts of the cash-out console.") { add, remove, list, token };
         root.Options.Add(dataDir);
         root.Options.Add(db);
         root.Options.Add(dbPasswordFile);
+        // Parsed below the server's own command, so that help and errors name "CashoutServer operators".
+        var server = new RootCommand("The Merge Ring cash-out server.") { root };
         dataDir.Recursive = true;
         db.Recursive = true;
         dbPasswordFile.Recursive = true;
 
-        var result = root.Parse(args);
+        var result = server.Parse(["operators", .. args]);
         if (result.Errors.Count > 0 || result.Action is not null || result.CommandResult.Command == root)
         {
             if (result.Action is ParseErrorAction parseError) parseError.ShowHelp = false;

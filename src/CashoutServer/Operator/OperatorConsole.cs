@@ -101,9 +101,10 @@ public static class OperatorConsole
     /// <summary>The console's answer headers and the allowed-hosts rule for the operator's addresses, then sign-in.</summary>
     public static void Use(WebApplication app, ConsoleContext context, bool serveConsole, IReadOnlyList<string> allowedHosts)
     {
+        if (!serveConsole) return;
         app.Use(async (http, next) =>
         {
-            if (!serveConsole || !http.Request.Path.StartsWithSegments(Path))
+            if (!http.Request.Path.StartsWithSegments(Path))
             {
                 await next();
                 return;
@@ -127,7 +128,6 @@ public static class OperatorConsole
             }
             await next();
         });
-        if (!serveConsole) return;
         app.UseAuthentication();
         app.UseAuthorization();
     }

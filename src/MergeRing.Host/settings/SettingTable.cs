@@ -25,6 +25,7 @@ namespace MergeRing
             new("height", "--height", SettingType.Whole(240, 8192), "960", "window height in pixels"),
             new("seed", "--seed", SettingType.Whole(int.MinValue, int.MaxValue), null, "seed of every random draw; a new one each run by default"),
             new("data-dir", "--data-dir", SettingType.Text("DIR"), null, "where saves, caches, logs and screenshots go") { KeyAliases = ["datadir", "DataDir"] },
+            new("tuning", "--tuning", SettingType.Text("FILE"), null, "the level table and spawn weights from a JSON file instead of the built-in ones (docs/simulation.md)"),
             new("autoplay", "--autoplay", SettingType.Switch, "false", "the greedy autoplayer plays and starts again after a game over (demos)"),
             new("stats", "--stats", SettingType.Switch, "false", "print start-up and frame-time figures as the last line"),
             new("Cashout:ServerUrl", "--cashout-server-url", SettingType.OptionalText("URL"), null, "a stand-alone cash-out server; empty runs the embedded one"),

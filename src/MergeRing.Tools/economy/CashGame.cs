@@ -12,14 +12,14 @@ public static class CashGame
     /// <summary>How long a network answer may take before the game is given up as broken.</summary>
     private static readonly TimeSpan NETWORK_PATIENCE = TimeSpan.FromSeconds(30);
 
-    public static GameResult play(int seed, int index, string policyName, CashWorld world, string workDir)
+    public static GameResult play(int seed, int index, string policyName, CashWorld world, string workDir, GameTuning? tuning = null)
     {
         int gameSeed = SimulatedGame.seedOf(seed, index);
         string home = Path.Combine(workDir, $"player-{index}");
         Directory.CreateDirectory(home);
         try
         {
-            return run(index, gameSeed, policyName, world, home);
+            return run(index, gameSeed, policyName, world, home, tuning);
         }
         finally
         {
@@ -37,7 +37,7 @@ public static class CashGame
         return Math.Clamp((float)network.SecondsLeft(showing), FRAME, ADVERT_STEP);
     }
 
-    private static GameResult run(int index, int gameSeed, string policyName, CashWorld world, string home)
+    private static GameResult run(int index, int gameSeed, string policyName, CashWorld world, string home, GameTuning? tuning)
     {
         var policy = world.Policy;
         double cap = policy.PlayHours * 3600;
@@ -77,6 +77,7 @@ public static class CashGame
             {
                 using var current = host.Runtime.MakeCurrent();
                 var rt = host.Runtime;
+                if (tuning != null) Data.tuning = tuning;
                 FxNS.FxSdk.Configure(world.Server);
                 MediationSdk.settings = new MediationSettings { Viewer = AdViewer.Person };
                 // The client SDK's wall clock (its advert reload timer) is the player's, not this machine's.

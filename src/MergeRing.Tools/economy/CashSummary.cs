@@ -121,6 +121,10 @@ public sealed class CashSummary
 
     public IReadOnlyList<int[]> sampleTimelines() => samples;
 
+    /// <summary>The balance in cents after each timeline step over the games still playing then: p10, median and p90.</summary>
+    public IReadOnlyList<(double Hours, double P10, double P50, double P90)> timelineBand() =>
+        timeline.Select((c, t) => ((t + 1) * CashFigures.TIMELINE_STEP_SECONDS / 3600, c.Percentile(10), c.Percentile(50), c.Percentile(90))).ToArray();
+
     /// <summary>Games by the day of play on which the first item's value was reached (-1: never).</summary>
     public IReadOnlyDictionary<int, int> firstItemDayCounts() => firstItemDays;
 
@@ -170,6 +174,36 @@ public sealed class CashSummary
         if (credited <= 0 || revenue >= credited) return null;
         return FormattableString.Invariant(
             $"loss: the adverts earned {revenue:F2} USD per {credited:F2} USD credited ({revenue / credited:0.###} per dollar): {credited - revenue:F2} USD more paid out than earned, {(credited - revenue) / Math.Max(1e-9, Hours):F2} USD per hour of play");
+    }
+
+    /// <summary>Writes the cash summary as JSON: totals, every per-game row, the pop-ups not paid, the items never reached and the loss.</summary>
+    public void writeJson(System.Text.Json.Utf8JsonWriter w, double? playHours)
+    {
+        var t = totals();
+        w.WriteNumber("centsCredited", t.Cents);
+        w.WriteNumber("rewardedVideos", t.Videos);
+        w.WriteNumber("interstitials", t.Interstitials);
+        w.WriteNumber("revenueUsd", Math.Round(t.RevenueUsd, 6));
+        w.WriteStartArray("perGame");
+        foreach (var row in rows())
+        {
+            w.WriteStartObject();
+            w.WriteString("name", row.Name);
+            foreach (var (key, value) in (ReadOnlySpan<(string, double)>)[("mean", row.Mean), ("p10", row.P10), ("p50", row.P50), ("p90", row.P90)])
+                if (double.IsNaN(value)) w.WriteNull(key);
+                else w.WriteNumber(key, Math.Round(value, 6));
+            if (row.Never is { } never) w.WriteNumber("never", never);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartObject("notPaid");
+        foreach (var (reason, total, _) in refusals()) w.WriteNumber(reason, total);
+        w.WriteEndObject();
+        w.WriteStartArray("unreached");
+        foreach (string note in unreached(playHours)) w.WriteStringValue(note);
+        w.WriteEndArray();
+        if (loss() is { } l) w.WriteString("loss", l);
+        else w.WriteNull("loss");
     }
 
     private static CashSummaryRow Row(string name, SampleColumn c, int? never = null) =>

@@ -8,7 +8,7 @@ using System.Diagnostics;
 /// </summary>
 public static class EconomyRun
 {
-    internal static int Run(Simulator.Options options, CashOptions cash, Stopwatch clock)
+    internal static int Run(Simulator.Options options, CashOptions cash, Stopwatch clock, SummaryJson? json)
     {
         const string COMMAND = Simulator.COMMAND;
         string? problemA = null;
@@ -19,14 +19,6 @@ public static class EconomyRun
         foreach (var file in new[] { fileA, fileB })
         {
             foreach (string warning in file?.Warnings ?? []) Console.Error.WriteLine($"{COMMAND}: warning: the operator file {file!.Path}: {warning}");
-        }
-        if (cash.Plot is { } plot)
-        {
-            try { Directory.CreateDirectory(plot); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                return Refuse($"cannot write charts to {plot}: {e.Message}");
-            }
         }
 
         string work = Path.Combine(Path.GetTempPath(), "mergering-economy-" + Guid.NewGuid().ToString("N"));
@@ -56,10 +48,14 @@ public static class EconomyRun
                 Console.WriteLine($"compared on the same {options.Games} seeds:");
                 Console.Write(CompareTable.write(cashA, fileA.Path, cashB!, fileB.Path));
             }
+            json?.write(options.Seed, options.Policy, new SummaryJson.Side(fileA.Path, gamesA, cashA, cash.Policy.PlayHours),
+                fileB == null ? null : new SummaryJson.Side(fileB.Path, gamesB!, cashB, cash.Policy.PlayHours));
             if (cash.Plot is { } folder)
             {
-                var charts = EconomyCharts.write(cashA, fileB == null ? folder : Path.Combine(folder, "a"), Path.GetFileName(fileA.Path)).ToList();
-                if (fileB != null) charts.AddRange(EconomyCharts.write(cashB!, Path.Combine(folder, "b"), Path.GetFileName(fileB.Path)));
+                double hoursPerDay = cash.Policy.MinutesPerDay / 60;
+                var charts = fileB == null
+                    ? EconomyCharts.write(cashA, folder, Path.GetFileName(fileA.Path), hoursPerDay)
+                    : EconomyCharts.write([(cashA, "A: " + Path.GetFileName(fileA.Path)), (cashB!, "B: " + Path.GetFileName(fileB.Path))], folder, "A and B on the same seeds", hoursPerDay);
                 Console.WriteLine();
                 foreach (string chart in charts) Console.WriteLine("chart: " + chart);
             }

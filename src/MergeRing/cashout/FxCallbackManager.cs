@@ -201,11 +201,14 @@ public sealed class FxCallbackManager
     }
 
     /// <summary>
-    /// An HTTP status by which the server itself turned the request down (a malformed or unsigned
-    /// body, an unknown endpoint): the same bytes would get the same answer. A timeout or a "too
-    /// many requests" from a proxy, and every 5xx, may have been stored and are asked again.
+    /// An HTTP status by which the server turned down the body itself (malformed, or too large): the
+    /// same bytes always get the same answer, and nothing was stored. Every other status may come
+    /// from a proxy or a server in trouble while an earlier attempt was stored (a 401 after the
+    /// signing secret changed, a 404 from a misrouted proxy, a timeout, every 5xx), so the request
+    /// stays and is asked again, signed anew each time: dropping it could leave a stored review
+    /// whose debit never happens.
     /// </summary>
-    public static bool IsDefiniteRefusal(long status) => status is >= 400 and < 500 and not 408 and not 429;
+    public static bool IsDefiniteRefusal(long status) => status is 400 or 413;
 
     /// <summary>Refused: nothing was paid, the request is dropped and the balance stays.</summary>
     private void Drop(FxPendingReview review, long code, string msg)

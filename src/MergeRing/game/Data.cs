@@ -22,20 +22,20 @@ public static class Data
 
     private const int INIT_PROP_TIMES = 1;
 
-    // Score from which each level's bar counts, for levels 1 to 21 (index 0 unused).
-    private static readonly int[] _preLevelScores =
-    [
-        0, 0, 300, 600, 1500, 4000, 9000, 20000, 35000, 50000, 100000,
-        200000, 500000, 1000000, 2000000, 5000000, 10000000, 20000000, 50000000, 100000000, 500000000,
-        1000000000,
-    ];
+    /// <summary>
+    /// The session's level table and spawn weights: the built-in ones unless the host read a tuning
+    /// file and set it before play.
+    /// </summary>
+    public static GameTuning tuning
+    {
+        get => Runtime.Current.Services.Get<Tunables>().value;
+        set => Runtime.Current.Services.Get<Tunables>().value = value;
+    }
 
-    // Score span of each level's bar, for levels 0 to 20.
-    private static readonly int[] _levelTarScores =
-    [
-        0, 300, 1000, 2000, 4000, 7000, 11000, 20000, 40000, 70000, 120000,
-        200000, 300000, 800000, 2000000, 5000000, 10000000, 20000000, 30000000, 500000000, 1000000000,
-    ];
+    private sealed class Tunables
+    {
+        public GameTuning value = GameTuning.Default;
+    }
 
     /// <summary>The values of one session's run.</summary>
     private sealed class Run
@@ -61,12 +61,10 @@ public static class Data
     public static int NoPPTimes { get => S.noPPTimes; set => S.noPPTimes = value; }
 
     /// <summary>Span of the current level's bar.</summary>
-    public static int CalLevelTarScore =>
-        Level >= 0 && Level < _levelTarScores.Length ? _levelTarScores[Level] : unchecked(Level * 100000000);
+    public static int CalLevelTarScore => tuning.spanOf(Level);
 
     /// <summary>Score at which the current level's bar starts.</summary>
-    public static int CalPreLevelScore =>
-        Level >= 1 && Level < _preLevelScores.Length ? _preLevelScores[Level] : unchecked(Level * 100000000);
+    public static int CalPreLevelScore => tuning.startOf(Level);
 
     // A stored count below zero (a damaged or edited file) reads as none left.
     public static int GetExchangeTimes => Math.Max(0, Prefs.GetInt(EXCHANGE, INIT_PROP_TIMES));

@@ -92,8 +92,9 @@ public sealed partial class LevelManager
         }
         float v = Runtime.Random.Value;
         int n = Transform.ChildCount;
-        if (v <= 0.1f && n >= 11) present(NextSph.Bomb);
-        else if (v <= 0.2f && n >= 11) present(NextSph.Heart);
+        var tuning = Data.tuning;
+        if (v <= tuning.BombShare && n >= tuning.SpecialsFrom) present(NextSph.Bomb);
+        else if (v <= tuning.BombShare + tuning.HeartShare && n >= tuning.SpecialsFrom) present(NextSph.Heart);
         else present(NextSph.Sph(1 << (Runtime.Random.Range(0, 6) + 1)));
     }
 

@@ -48,7 +48,10 @@ internal static class CentreScreenParts
     private static GameObject Wait(Runtime rt, Transform root, FxCenterCanvas canvas)
     {
         var panel = Overlay(rt, "WaitPanel", root, Dim);
-        var spinner = Node(rt, "Spinner", panel, Centre, Vector2.Zero, new Vector2(260, 260));
+        // On a card of its own above the status band, so the spinner never sits on a text.
+        CardBack(rt, panel, new Vector2(0, 150), new Vector2(620, 480));
+        Localised(rt, "Title", panel, new Vector2(0, 0), new Vector2(560, 90), "CenterCanvas_WaitPanel_Text", 56, Ink);
+        var spinner = Node(rt, "Spinner", panel, Centre, new Vector2(0, 210), new Vector2(260, 260));
         spinner.GameObject.AddComponent<FxUISpin>();
         const int dots = 10;
         for (int i = 0; i < dots; i++)

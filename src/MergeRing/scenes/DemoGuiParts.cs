@@ -13,9 +13,10 @@ internal static class DemoGuiParts
         return gui;
     }
 
-    /// <summary>True while a card of the game's pop-up tree other than the balance badge is up.</summary>
+    /// <summary>True while a full-screen advert or a card of the game's pop-up tree other than the balance badge is up.</summary>
     public static bool GamePopupShown()
     {
+        if (AdvertScreen.FullScreenUp) return true;
         var panels = Kiv.UIManager.Instance?.Panels;
         if (panels is null) return false;
         for (int i = 0; i < panels.Count; i++)

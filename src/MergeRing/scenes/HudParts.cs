@@ -17,7 +17,9 @@ internal static class HudParts
         var bottomBand = Full(rt, "BottomBand", panel);
         bottomBand.SetAnchors(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0));
         bottomBand.SizeDelta = new Vector2(0, 350);
-        Paint(bottomBand, ImageShape.Rectangle, new Color(0.08f, 0.05f, 0.2f, 0.35f)).RaycastTarget = false;
+        // Opaque (the same shade the translucent band gave over the backdrop): balls falling off the
+        // ring at a game over drop behind the booster row instead of through it.
+        Paint(bottomBand, ImageShape.Rectangle, new Color(0.158f, 0.128f, 0.285f)).RaycastTarget = false;
 
         Text(rt, "LevelLab", panel, Top, new Vector2(0, -70), new Vector2(700, 80), "LEVEL 1", 56, new Color(1f, 0.88f, 0.5f), 4);
         Text(rt, "ScoreLab", panel, Top, new Vector2(0, -180), new Vector2(900, 150), "0", 132, Color.White, 6);

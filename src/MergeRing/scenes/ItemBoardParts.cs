@@ -25,8 +25,16 @@ internal static class ItemBoardParts
             var position = new Vector2(i % 2 == 0 ? -235 : 235, 440 - i / 2 * 440);
             var item = Button(rt, "g" + i.ToString(CultureInfo.InvariantCulture), buttons, Centre, position, new Vector2(440, 400), Card, 50);
             item.GetComponent<Image>()!.OutlineColor = Gold;
-            ShinyCoin(rt, item.Transform, new Vector2(0, 50), 150 + i * 10);
+            // The shine stays inside the tile (half its height is 200) and clear of the price.
+            ShinyCoin(rt, item.Transform, new Vector2(0, 45), 120 + i * 4);
             Text(rt, "Text", item.Transform, Centre, new Vector2(0, -140), new Vector2(400, 100), "$0.00", 70, Ink);
+            // Locked: the tile fades under a veil; redeemable now: a green tick in its corner.
+            Shape(rt, "Locked", item.Transform, Centre, Vector2.Zero, new Vector2(440, 400), ImageShape.RoundedRectangle, new Color(0.42f, 0.4f, 0.52f, 0.55f), 50).RaycastTarget = false;
+            var ready = Shape(rt, "Ready", item.Transform, Centre, new Vector2(175, 155), new Vector2(84), ImageShape.Circle, Green);
+            ready.OutlineWidth = 5;
+            ready.OutlineColor = Color.White;
+            ready.RaycastTarget = false;
+            Icon(rt, "Tick", ready.Transform, Vector2.Zero, 48, IconKind.Check, Color.White).RaycastTarget = false;
             item.OnClick.AddListener(view.ClickDH);
         }
         view.buttons = buttons;

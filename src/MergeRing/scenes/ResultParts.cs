@@ -39,17 +39,11 @@ internal static class ResultParts
         return panel;
     }
 
-    /// <summary>
-    /// A full-screen result screen over its dim. While it shows it is the one modal on top: its
-    /// canvas draws above the pop-ups, so the balance badge and the flying item lie under its dim
-    /// and take no tap.
-    /// </summary>
     private static RectTransform Screen(Runtime rt, Transform canvas, string name, Color dim)
     {
         var root = Full(rt, name, canvas);
         Paint(root, ImageShape.Rectangle, dim);
         root.GameObject.AddComponent<CheckPanelShow>();
-        root.GameObject.AddComponent(new ModalLift { canvas = canvas.GetComponent<Canvas>(), liftedOrder = PopupParts.SORT_ORDER + 1 });
         return root;
     }
 

@@ -20,7 +20,8 @@ internal static class TargetAmountParts
 
         var card = CardBack(rt, root, new Vector2(0, 390), new Vector2(920, 560));
         card.Color = new Color(0.24f, 0.18f, 0.46f);
-        ShinyCoin(rt, root, new Vector2(0, 540), 170);
+        // The shine stays inside the card (its top edge is at 670).
+        ShinyCoin(rt, root, new Vector2(0, 520), 150);
         view.amountText = Text(rt, "AmountText", root, Centre, new Vector2(0, 310), new Vector2(860, 190), "0.00", 170, Color.White, 8);
 
         view.middleTips = Text(rt, "MiddleTips", root, Centre, new Vector2(0, 30), new Vector2(900, 90), "", 58, Gold, 4);

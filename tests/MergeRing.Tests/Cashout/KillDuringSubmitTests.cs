@@ -15,7 +15,9 @@ namespace MergeRing.Tests.Cashout;
 /// </summary>
 public sealed class KillDuringSubmitTests(ITestOutputHelper output)
 {
-    private const int Runs = 30;
+    /// <summary>Runs per server: 30, or more when MERGERING_KILL_RUNS asks for them (a longer soak by hand).</summary>
+    private static readonly int Runs =
+        int.TryParse(Environment.GetEnvironmentVariable("MERGERING_KILL_RUNS"), out int asked) && asked > 30 ? asked : 30;
     private const int StartCash = 620;
     private const int ItemValue = 500;
 
@@ -24,7 +26,7 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
     /// <summary>Where a run stood when it was killed, read from what it left on disk and on the server.</summary>
     private enum Moment { BeforeSaved, SavedNotStored, StoredNotDebited, Debited }
 
-    private sealed record RunResult(Moment Killed, int Reviews, int Debits, int Cash, bool PendingLeft, int Starts);
+    private sealed record RunResult(Moment Killed, int Reviews, int Debits, int Cash, bool PendingLeft, int Starts, bool RestartKilled);
 
     [Fact]
     public async Task Killed_during_submit_with_the_server_inside_the_game_every_review_has_exactly_one_debit()
@@ -62,7 +64,8 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
         int reviews = results.Sum(r => r.Reviews), debits = results.Sum(r => r.Debits);
         int doubles = results.Count(r => r.Reviews > 1 || r.Debits > 1);
         string moments = string.Join(", ", Enum.GetValues<Moment>().Select(m => $"{m} {results.Count(r => r.Killed == m)}"));
-        output.WriteLine($"{what}: {results.Count} runs killed at a random moment of the cash-out ({moments}); " +
+        output.WriteLine($"{what}: {results.Count} runs killed at a random moment of the cash-out ({moments}), " +
+                         $"{results.Count(r => r.RestartKilled)} of them killed again while starting up; " +
                          $"{results.Sum(r => r.Starts)} starts; stored reviews {reviews}, debits {debits}, doubles {doubles}");
         foreach (var (r, i) in results.Select((r, i) => (r, i)))
         {
@@ -73,21 +76,37 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
             $"{what}: no kill fell between the server storing the review and the game saving the debit, the moment that matters most ({moments})");
     }
 
+    /// <summary>
+    /// <see cref="Runs"/> runs; on a machine so busy that no kill fell between the server storing a
+    /// review and the game saving its debit, up to as many again in batches of ten until one does.
+    /// </summary>
     private async Task<IReadOnlyList<RunResult>> RunAll(Func<string, string[]> flags, Func<string, string, Task<int>> reviewsOf, Func<string, Task>? decide = null)
     {
-        // The kill falls anywhere from "submitting" to a little past the time a whole cash-out takes on this machine.
-        int window = (int)(await SubmitMilliseconds(flags) * 1.3) + 2;
-        output.WriteLine($"kill window {window} ms after submitting");
-        var results = new RunResult[Runs];
+        var results = new List<RunResult>(await RunBatch(Runs, 21, flags, reviewsOf, decide));
+        for (int batch = 1; results.All(r => r.Killed != Moment.StoredNotDebited) && results.Count < 2 * Runs; batch++)
+            results.AddRange(await RunBatch(10, 21 + batch, flags, reviewsOf, decide));
+        return results;
+    }
+
+    private async Task<IReadOnlyList<RunResult>> RunBatch(int runs, int seed, Func<string, string[]> flags, Func<string, string, Task<int>> reviewsOf, Func<string, Task>? decide)
+    {
+        // The kill falls anywhere from "submitting" to a little past the time a whole cash-out takes on
+        // this machine; every other run is killed once more at a random moment of the next start, which
+        // sends the waiting request again.
+        var (submitMs, processMs) = await Calibrate(flags);
+        int window = (int)(submitMs * 1.3) + 2;
+        output.WriteLine($"kill window {window} ms after submitting, {(int)processMs} ms after a restart");
+        var results = new RunResult[runs];
         using var gate = new SemaphoreSlim(Parallel);
-        var random = new Random(21);
-        int[] delays = Enumerable.Range(0, Runs).Select(_ => random.Next(window + 1)).ToArray();
-        await Task.WhenAll(Enumerable.Range(0, Runs).Select(async i =>
+        var random = new Random(seed);
+        int[] delays = Enumerable.Range(0, runs).Select(_ => random.Next(window + 1)).ToArray();
+        int?[] restartKills = Enumerable.Range(0, runs).Select(i => i % 2 == 1 ? random.Next((int)processMs + 1) : (int?)null).ToArray();
+        await Task.WhenAll(Enumerable.Range(0, runs).Select(async i =>
         {
             await gate.WaitAsync();
             try
             {
-                results[i] = await OneRun(delays[i], flags, reviewsOf, decide);
+                results[i] = await OneRun(delays[i], restartKills[i], flags, reviewsOf, decide);
             }
             finally
             {
@@ -97,17 +116,23 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
         return results;
     }
 
-    /// <summary>The middle of three uninterrupted cash-outs, from "submitting" to "settled", in milliseconds.</summary>
-    private static async Task<double> SubmitMilliseconds(Func<string, string[]> flags)
+    /// <summary>
+    /// The middle of three uninterrupted cash-outs, in milliseconds: from "submitting" to "settled",
+    /// and from the process's start to its end.
+    /// </summary>
+    private static async Task<(double Submit, double Process)> Calibrate(Func<string, string[]> flags)
     {
         var times = new List<double>();
+        var whole = new List<double>();
         for (int i = 0; i < 3; i++)
         {
             string dir = CashoutWorld.NewDirectory();
             try
             {
                 Seed(dir);
+                var clock = Stopwatch.StartNew();
                 var (code, lines, ms) = await Start([FxSubmit, "--data-dir", dir, .. flags(dir)], killAfterMs: null);
+                whole.Add(clock.Elapsed.TotalMilliseconds);
                 Assert.True(code == 0, $"an uninterrupted cash-out failed: exit {code}, {string.Join(" | ", lines)}");
                 times.Add(ms);
             }
@@ -116,14 +141,14 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
                 CashoutWorld.TryDelete(dir);
             }
         }
-        return times.Order().ElementAt(1);
+        return (times.Order().ElementAt(1), whole.Order().ElementAt(1));
     }
 
     private static void Seed(string dir) =>
         File.WriteAllText(Path.Combine(dir, "prefs.json"),
             $"{{\"FX_SDK_cash_amount\": {{\"i\": {StartCash}}}, \"FX_SDK_all_keys\": {{\"s\": \"FX_SDK_cash_amount-1,\"}}}}");
 
-    private static async Task<RunResult> OneRun(int killAfterMs, Func<string, string[]> flags, Func<string, string, Task<int>> reviewsOf, Func<string, Task>? decide)
+    private static async Task<RunResult> OneRun(int killAfterMs, int? restartKillMs, Func<string, string[]> flags, Func<string, string, Task<int>> reviewsOf, Func<string, Task>? decide)
     {
         string dir = CashoutWorld.NewDirectory();
         try
@@ -144,15 +169,20 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
             PlayOn(dir);
             if (decide is not null) await decide(device);
             int starts = 1;
+            if (restartKillMs is { } again)
+            {
+                starts++;
+                await Start(args, killAfterMs: null, killAtMs: again);
+            }
             while (true)
             {
                 starts++;
                 var (code, lines, _) = await Start(args, killAfterMs: null);
                 if (code == 0) break;
-                Assert.True(starts < 4, $"the run did not settle after {starts} starts: exit {code}, {string.Join(" | ", lines)}");
+                Assert.True(starts < 5, $"the run did not settle after {starts} starts: exit {code}, {string.Join(" | ", lines)}");
             }
             var end = Prefs(dir);
-            return new RunResult(moment, await reviewsOf(dir, device), end.Debits, end.Cash, end.Pending, starts);
+            return new RunResult(moment, await reviewsOf(dir, device), end.Debits, end.Cash, end.Pending, starts, restartKillMs is not null);
         }
         finally
         {
@@ -164,15 +194,17 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
 
     /// <summary>
     /// Runs the game's cash-out once; with <paramref name="killAfterMs"/> kills it that long after it
-    /// starts submitting. Also gives the milliseconds from "submitting" to "settled".
+    /// starts submitting, with <paramref name="killAtMs"/> that long after the process started. Also
+    /// gives the milliseconds from "submitting" to "settled".
     /// </summary>
-    private static async Task<(int Code, List<string> Lines, double Ms)> Start(string[] args, int? killAfterMs)
+    private static async Task<(int Code, List<string> Lines, double Ms)> Start(string[] args, int? killAfterMs, int? killAtMs = null)
     {
         var psi = WorkerCommand.start(args);
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
         using var process = Process.Start(psi)!;
+        var killer = killAtMs is { } at ? Kill(process, at) : Task.CompletedTask;
         var errors = process.StandardError.ReadToEndAsync();
         var lines = new List<string>();
         var submitting = new Stopwatch();
@@ -184,16 +216,22 @@ public sealed class KillDuringSubmitTests(ITestOutputHelper output)
             if (line.StartsWith("settled", StringComparison.Ordinal)) submitting.Stop();
             if (line == "submitting" && killAfterMs is { } ms)
             {
-                if (ms > 0) await Task.Delay(ms);
-                // SIGKILL; a process that already ended is left as it is.
-                try { process.Kill(); } catch (InvalidOperationException) { }
+                await Kill(process, ms);
                 break;
             }
         }
         double elapsed = submitting.Elapsed.TotalMilliseconds;
         await process.WaitForExitAsync(limit.Token);
+        await killer;
         if (killAfterMs is null) lines.Add(await errors);
         return (process.ExitCode, lines, elapsed);
+    }
+
+    /// <summary>SIGKILL after <paramref name="ms"/>; a process that already ended is left as it is.</summary>
+    private static async Task Kill(Process process, int ms)
+    {
+        if (ms > 0) await Task.Delay(ms);
+        try { process.Kill(); } catch (InvalidOperationException) { }
     }
 
     private static (int Cash, int Debits, bool Pending) Prefs(string dir)

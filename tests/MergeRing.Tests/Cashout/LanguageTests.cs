@@ -74,7 +74,7 @@ public sealed class LanguageTests : IDisposable
         Assert.Empty(zh.Keys.Except(en.Keys));
         Assert.DoesNotContain(en.Concat(zh), t => t.Value.Contains("xxx", StringComparison.Ordinal) || t.Value.Contains(" aaa", StringComparison.Ordinal));
         Assert.Equal(4, zh["CenterCanvas_TargetAmount_RuleContent"].Split("\n\n").Length);
-        Assert.Equal(24, FxLanguage.config[FX_LANGUAGE.en].Count);
+        Assert.Equal(25, FxLanguage.config[FX_LANGUAGE.en].Count);
     }
 
     [Fact]

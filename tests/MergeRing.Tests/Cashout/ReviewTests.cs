@@ -199,6 +199,8 @@ public sealed class ReviewTests
     [InlineData(500, "server trouble", 500L, "HTTP 500")]
     [InlineData(503, "", 503L, "HTTP 503")]
     [InlineData(429, "slow down", 429L, "HTTP 429")]
+    [InlineData(401, "", 401L, "HTTP 401")]
+    [InlineData(404, "not here", 404L, "HTTP 404")]
     [InlineData(200, "server trouble", FxCallbackManager.UNREADABLE_CODE, FxCallbackManager.REVIEW_UNREADABLE)]
     [InlineData(200, "{\"state\":{\"code\":0},\"data\":{\"review_id\":\"\\ud800\"}}", FxCallbackManager.UNREADABLE_CODE, FxCallbackManager.REVIEW_UNREADABLE)]
     public async Task A_failed_or_unreadable_answer_keeps_the_cash_out_waiting_and_the_balance(int status, string answer, long code, string message)
@@ -245,8 +247,7 @@ public sealed class ReviewTests
 
     [Theory]
     [InlineData(400)]
-    [InlineData(401)]
-    [InlineData(404)]
+    [InlineData(413)]
     public async Task A_request_the_server_turns_down_by_its_status_is_dropped_and_keeps_the_balance(int status)
     {
         await using var c = await OpenCashout.StartAsync();

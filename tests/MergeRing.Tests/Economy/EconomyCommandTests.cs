@@ -42,8 +42,8 @@ public class EconomyCommandTests
 
     [Theory]
     [InlineData("--config", "x.json")]
-    [InlineData("--compare", "x.json")]
-    [InlineData("--plot", "charts")]
+    [InlineData("--collect-share", "0.5")]
+    [InlineData("--minutes-per-day", "60")]
     [InlineData("--video-share", "0.5")]
     public void A_cash_setting_without_the_cash_layer_is_refused(string flag, string value)
     {

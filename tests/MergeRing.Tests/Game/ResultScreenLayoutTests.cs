@@ -1,6 +1,6 @@
 namespace MergeRing.Tests.Game;
 
-/// <summary>The level-passed and game-over screens keep their button clear of the booster row and lie over every pop-up while they show.</summary>
+/// <summary>The level-passed and game-over screens keep their button clear of the booster row and its count badges.</summary>
 public sealed class ResultScreenLayoutTests
 {
     public static TheoryData<int, int, string> Screens => new()
@@ -39,23 +39,5 @@ public sealed class ResultScreenLayoutTests
                 Span((RectTransform)ui.Transform.Find("MainPanel/" + booster + "/Badge")!).top);
             Assert.True(buttonBottom > boosterTop, $"{screen} button bottom {buttonBottom} over {booster} top {boosterTop} at {width}x{height}");
         }
-    }
-
-    [Fact]
-    public void While_the_level_passed_screen_shows_the_badge_lies_under_its_dim()
-    {
-        using var road = new Rewards.RoadStage();
-        var badge = (RectTransform)road.Popups.Find("CoinAmountPanel/PPCardBack")!;
-        var c = badge.WorldCenter;
-        var at = new Vector2(c.X, c.Y);
-        Assert.Equal("PPCardBack", road.Runtime.Ui.Events.RaycastTop(at).GameObject?.Name);
-
-        UIController.Instance.showPassPanel(true);
-        road.Host.Step();
-        Assert.Equal("PassPanel", road.Runtime.Ui.Events.RaycastTop(at).GameObject?.Name);
-
-        UIController.Instance.showPassPanel(false);
-        road.Host.Step();
-        Assert.Equal("PPCardBack", road.Runtime.Ui.Events.RaycastTop(at).GameObject?.Name);
     }
 }

@@ -68,6 +68,24 @@ public sealed class CashScenarioTests
         Assert.Equal(report.ToJson(), Play.Run(ThreeDays).ToJson());
     }
 
+    [Fact]
+    public void The_next_day_opens_against_the_same_servers_as_the_first()
+    {
+        using var session = Play.Start("""{"seed": 5, "cashOpen": true, "date": "2027-05-10", "actions": []}""");
+        string rules = FxNS.FxSdk.RUlE_URL;
+        var first = session.Runtime;
+        Assert.StartsWith("http://127.0.0.1:", rules);
+
+        session.Run(new ScenarioAction.NextDay(1));
+
+        Assert.NotSame(first, session.Runtime);
+        Assert.Same(session.Runtime, Runtime.Current);
+        Assert.Equal(rules, FxNS.FxSdk.RUlE_URL);
+        Assert.Equal(AdViewer.Watch, MediationSdk.settings.Viewer);
+        Assert.Equal("open", session.Final().Cashout);
+        Assert.Empty(session.Problems);
+    }
+
     private static IReadOnlyList<string> Texts(ScenarioSnapshot step, string panel) => step.Texts.Single(t => t.Panel == panel).Texts;
 
     /// <summary>The day whose card carries the claim mark on the sign-in panel.</summary>

@@ -53,7 +53,7 @@ public sealed class AdvertScreenLayoutTests
     [MemberData(nameof(Windows))]
     public void The_advert_screen_parts_never_overlap_and_their_texts_fit(int width, int height)
     {
-        using var stage = new SdkStage(SdkStage.Packaged(), ads: new MediationSettings { VideoSeconds = 15 });
+        using var stage = new SdkStage(SdkStage.Packaged(), ads: new MediationSettings { VideoSeconds = 15, Viewer = AdViewer.Person });
         stage.Start();
         stage.Runtime.Screen.Resize(width, height);
         stage.Host.RunSeconds(1.05f);
@@ -76,6 +76,16 @@ public sealed class AdvertScreenLayoutTests
             var label = screen.Find(text)!.GameObject.GetComponent<Label>()!;
             Assert.True(label.PreferredSize.X <= label.RectTransform.Rect.Width, $"\"{label.Text}\" is wider than its place at {width}x{height}");
         }
+        // The house advert's logo and tagline keep apart.
+        var logo = ScreenRect((RectTransform)screen.Find("HouseAdvert/Logo")!);
+        var tagline = ScreenRect((RectTransform)screen.Find("HouseAdvert/Tagline")!);
+        Assert.False(Overlap(logo, tagline), $"the logo {logo} touches the tagline {tagline} at {width}x{height}");
+
+        // Once the reward is earned the header says so, and no longer asks to watch.
+        Assert.True(stage.Host.RunUntil(() => screen.Find("CloseBtn")!.GameObject.ActiveSelf, 60 * 20));
+        var title = screen.Find("Title")!.GameObject.GetComponent<Label>()!;
+        Assert.Equal(("Reward earned!", "Close to collect your reward"), (countdown.Text, title.Text));
+        Assert.True(title.PreferredSize.X <= title.RectTransform.Rect.Width, $"\"{title.Text}\" is wider than its place at {width}x{height}");
     }
 
     private static Rect ScreenRect(RectTransform t)

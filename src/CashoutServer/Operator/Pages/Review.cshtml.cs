@@ -20,7 +20,7 @@ public sealed class ReviewModel(ConsoleContext console) : PageModel
 
     public async Task<IActionResult> OnGetAsync(string id, string? back)
     {
-        Back = SafeBack(back);
+        Back = ConsoleFormat.Back(back);
         var review = await console.Queries.FindAsync(id);
         if (review is null) return NotFound();
         Review = review;
@@ -38,7 +38,7 @@ public sealed class ReviewModel(ConsoleContext console) : PageModel
         var move = ReviewMoves.Find(decision);
         if (move is null) return BadRequest();
         string role = OperatorRoles.For(move);
-        string self = $"/operator/review/{Uri.EscapeDataString(id)}?back={Uri.EscapeDataString(SafeBack(back))}";
+        string self = $"/operator/review/{Uri.EscapeDataString(id)}?back={Uri.EscapeDataString(ConsoleFormat.Back(back))}";
         if (!User.IsInRole(role))
         {
             NoticeProblem = $"Your account is not a {role}.";
@@ -55,12 +55,9 @@ public sealed class ReviewModel(ConsoleContext console) : PageModel
         {
             Notice = $"Review {id} is now {move.To}.";
             // Back to the list the operator came from, at the same place.
-            return Redirect(SafeBack(back));
+            return Redirect(ConsoleFormat.Back(back));
         }
         NoticeProblem = string.Join(" ", problems);
         return Redirect(self);
     }
-
-    private static string SafeBack(string? back) =>
-        back is { Length: > 0 } b && b.StartsWith("/operator", StringComparison.Ordinal) && !b.StartsWith("//", StringComparison.Ordinal) && !b.Contains('\\') ? b : "/operator";
 }

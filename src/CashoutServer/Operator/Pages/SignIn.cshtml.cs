@@ -17,13 +17,13 @@ public sealed class SignInModel(ConsoleContext console) : PageModel
 
     public async Task OnGetAsync(string? back)
     {
-        Back = SafeBack(back);
+        Back = ConsoleFormat.Back(back);
         AnyAccount = await console.Accounts.AnyAsync();
     }
 
     public async Task<IActionResult> OnPostAsync(string? name, string? password, string? back)
     {
-        Back = SafeBack(back);
+        Back = ConsoleFormat.Back(back);
         Name = (name ?? "").Trim();
         if (Name.Length > OperatorAccounts.MaxNameLength) Name = Name[..OperatorAccounts.MaxNameLength];
         string address = HttpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
@@ -51,8 +51,4 @@ public sealed class SignInModel(ConsoleContext console) : PageModel
         console.Log.LogInformation("Operator {Operator} signed in from {Address}", account.Name, address);
         return LocalRedirect(Back);
     }
-
-    /// <summary>Only the console's own pages: a sign-in link cannot send the operator elsewhere.</summary>
-    private static string SafeBack(string? back) =>
-        back is { Length: > 0 } b && b.StartsWith("/operator", StringComparison.Ordinal) && !b.StartsWith("//", StringComparison.Ordinal) && !b.Contains('\\') ? b : "/operator";
 }

@@ -60,7 +60,12 @@ public sealed class FxMulitTargetImpl : FxCenterCanvasInterface
         for (int index = 0; index < ITEM_COUNT; index++)
         {
             var item = fxConfig.GetFxItemByIndex(index);
-            FxScreenText.Set(buttons, "g" + index.ToString(CultureInfo.InvariantCulture) + "/Text", "$" + FxBase.CentToString(item?.value ?? 0));
+            string tile = "g" + index.ToString(CultureInfo.InvariantCulture);
+            FxScreenText.Set(buttons, tile + "/Text", "$" + FxBase.CentToString(item?.value ?? 0));
+            // Each tile says at a glance whether it can be redeemed now.
+            bool ready = Passes(item);
+            buttons.Find(tile + "/Locked")?.GameObject.SetActive(!ready);
+            buttons.Find(tile + "/Ready")?.GameObject.SetActive(ready);
         }
     }
 

@@ -23,15 +23,26 @@ public abstract class AutoplayPolicy
     /// <summary>The next move, given the ring, the waiting ball and the booster counts.</summary>
     public abstract AutoplayMove choose(RingForecast ring, SphereItem waiting, BoosterCounts counts);
 
+    /// <summary>Frames the player looks at a newly waiting ball before its move (0: at once).</summary>
+    public virtual int reactionFrames() => 0;
+
     /// <summary>The aim angle at the middle of the sector that inserts a ball into <paramref name="slot"/> of a ring of <paramref name="count"/> (see <see cref="RingRules.shotSlot"/>).</summary>
     public static float angleForSlot(int slot, int count) =>
         count <= 0 ? 0 : (slot - 0.5f) * (360f / count);
 
+    /// <summary>
+    /// The policy named <paramref name="name"/>: "random", "greedy", or "skilled" with its skill
+    /// after a colon ("skilled:0.7"; "skilled" alone has <see cref="SkilledPolicy.DEFAULT_SKILL"/>).
+    /// </summary>
     public static AutoplayPolicy create(string name, int seed) => name switch
     {
         "random" => new RandomPolicy(seed),
         "greedy" => new GreedyPolicy(seed),
-        _ => throw new ArgumentException($"unknown policy \"{name}\" (random or greedy)", nameof(name)),
+        "skilled" => new SkilledPolicy(seed, SkilledPolicy.DEFAULT_SKILL),
+        _ when name.StartsWith("skilled:", StringComparison.Ordinal)
+            && float.TryParse(name.AsSpan("skilled:".Length), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float skill)
+            && skill >= 0 && skill <= 1 => new SkilledPolicy(seed, skill),
+        _ => throw new ArgumentException($"unknown policy \"{name}\" (random, greedy or skilled)", nameof(name)),
     };
 }
 

@@ -29,6 +29,7 @@ public sealed class Autoplayer : IInputScript
     private int _armedFrames;
     private int _overFrames;
     private SphereItem? _noBoosterFor;
+    private SphereItem? _lookedAt;
     private int _sinceNext = int.MaxValue / 2;
     private int _sincePopup = int.MaxValue / 2;
     private int _rewardFrames;
@@ -109,6 +110,17 @@ public sealed class Autoplayer : IInputScript
         var waiting = level.currentSphItem;
         if (waiting == null) return;
 
+        // A player looks at a new ball before moving; the look is over once the wait has run out.
+        if (_lookedAt != waiting)
+        {
+            _lookedAt = waiting;
+            int look = policy.reactionFrames();
+            if (look > 0)
+            {
+                _waitLeft = look;
+                return;
+            }
+        }
         level.readRing(_ring.board);
         var counts = waiting == _noBoosterFor ? default : BoosterCounts.stored;
         var move = policy.choose(_ring, waiting, counts);

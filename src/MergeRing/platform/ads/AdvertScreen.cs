@@ -138,6 +138,8 @@ public sealed class AdvertScreen : Component
             : (video ? "Reward earned!" : "");
         if (left <= 0)
         {
+            // The header no longer asks to watch: the video is over, closing it collects.
+            parts.Title.Text = video ? "Close to collect your reward" : "";
             parts.Close.GameObject.SetActive(true);
             parts.Skip.GameObject.SetActive(false);
             parts.Confirm.GameObject.SetActive(false);

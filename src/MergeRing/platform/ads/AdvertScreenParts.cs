@@ -46,7 +46,8 @@ public static class AdvertScreenParts
         var art = Shape(rt, "HouseAdvert", parts.Screen, Centre, Vector2.Zero, ArtSize, ImageShape.RoundedRectangle, new Color(0.22f, 0.15f, 0.42f), 60);
         parts.Art = art.GameObject.AddComponent<Button>();
         Text(rt, "Logo", art.Transform, Top, new Vector2(0, -150), new Vector2(900, 170), "MERGE RING", 140, Gold, 8);
-        Text(rt, "Tagline", art.Transform, Top, new Vector2(0, -280), new Vector2(900, 80), "Merge balls. Chain combos. Win big!", 52, Color.White);
+        // Clear of the logo's glyphs above it.
+        Text(rt, "Tagline", art.Transform, Top, new Vector2(0, -340), new Vector2(900, 80), "Merge balls. Chain combos. Win big!", 52, Color.White);
         parts.Balls = new RectTransform[BallColours.Length];
         for (int i = 0; i < BallColours.Length; i++)
         {

@@ -68,6 +68,36 @@ public sealed class CentreScreenTests
         Assert.False(s.Shown("FxCenterCanvas/MulitTarget/ItemDetailPanel"));
     }
 
+    [Fact]
+    public async Task Each_tile_shows_whether_it_can_be_redeemed_now_and_follows_the_balance()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        s.Counters.AddCash(620).SetAchievement("level_up", 12);
+        s.OpenCentre();
+
+        string Tiles() => string.Concat(Enumerable.Range(0, 6).Select(i =>
+            (s.Shown($"FxCenterCanvas/MulitTarget/Buttons/g{i}/Ready"), s.Shown($"FxCenterCanvas/MulitTarget/Buttons/g{i}/Locked")) switch
+            {
+                (true, false) => 'R',
+                (false, true) => 'L',
+                _ => '?',
+            }));
+        Assert.Equal("RLLLLL", Tiles());
+
+        s.Counters.SetAchievement(FxAchievementManager.CASH_AMOUNT, 100);
+        s.Host.RunFrames(2);
+        Assert.Equal("LLLLLL", Tiles());
+    }
+
+    [Fact]
+    public async Task The_wait_panel_says_please_wait_in_both_languages()
+    {
+        await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
+        Assert.Equal("Please wait...", s.TextAt("FxCenterCanvas/WaitPanel/Title"));
+        FxLanguage.SetLanguage(FX_LANGUAGE.zh);
+        Assert.Equal("请稍候…", s.TextAt("FxCenterCanvas/WaitPanel/Title"));
+    }
+
     private const string Detail = "FxCenterCanvas/MulitTarget/ItemDetailPanel/";
 
     private static (bool Shown, string Head, string Tail) Row(DemoStage s, int n)
@@ -164,15 +194,19 @@ public sealed class CentreScreenTests
     }
 
     [Fact]
-    public async Task The_board_top_bar_is_pinned_to_the_screen_top_and_the_wait_spinner_turns_clockwise()
+    public async Task The_board_top_bar_is_pinned_flush_with_the_screen_top_and_the_wait_spinner_turns_clockwise()
     {
         await using var s = await DemoStage.StartAsync(FixedConfigs.Board);
         s.OpenCentre();
         s.Host.Step();
 
-        var top = s.Screen.Find("MulitTarget/Top")!;
+        var top = (RectTransform)s.Screen.Find("MulitTarget/Top")!;
         var screen = s.Runtime.Screen;
-        Assert.Equal(new System.Numerics.Vector3(screen.Width / 2, screen.Height - 80, 0), top.Position);
+        var corners = new System.Numerics.Vector3[4];
+        top.GetWorldCorners(corners);
+        // No band above the bar, whatever the window: its top edge is the screen's.
+        Assert.Equal(screen.Height, corners[1].Y, 1);
+        Assert.Equal(screen.Width / 2, top.WorldCenter.X, 1);
         Assert.Equal(60, top.Find("ReturnButton")!.Position.X, 3);
 
         s.Canvas.waitPanel.SetActive(true);

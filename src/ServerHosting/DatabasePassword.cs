@@ -1,6 +1,6 @@
 using Npgsql;
 
-namespace CashoutServer;
+namespace ServerHosting;
 
 /// <summary>
 /// The PostgreSQL password kept off the command line: from a file that only its owner may read
