@@ -4,10 +4,10 @@ using System.Diagnostics;
 /// <summary>
 /// The simulation tool for game designers:
 /// <c>simulate --games N --seed S [--policy random|greedy] [--csv FILE] [--workers K]</c>
-/// plays N whole games headless with an autoplay policy and prints a summary table. The game
-/// state is process-wide, so games run in worker processes (this executable again, with the
-/// hidden worker command), one per core unless told otherwise; each game's result depends only
-/// on the seed and its index, so the table and the CSV are the same for any number of workers.
+/// plays N whole games headless with an autoplay policy and prints a summary table. Games run on
+/// worker threads of this process, one per core unless told otherwise, each game a session of its
+/// own; a game's result depends only on the seed and its index, so the table and the CSV are the
+/// same for any number of workers.
 /// </summary>
 public static class Simulator
 {
@@ -31,6 +31,7 @@ public static class Simulator
             Console.Error.WriteLine($"{COMMAND}: {problem}; {USAGE}");
             return 2;
         }
+        if (WorkerJit.runOptimised(args, options.Policy, options.Games, Math.Min(options.Workers, options.Games)) is { } exitCode) return exitCode;
         // Every tuning file is checked before the first game; the workers read a copy, so an edit during the run changes nothing.
         string work = WorkFolder.create("mergering-tuning-");
         try
@@ -303,85 +304,92 @@ public static class Simulator
         }
     }
 
-    /// <summary>One worker process and the game indices it has in hand.</summary>
+    /// <summary>
+    /// One worker thread and the game indices it has in hand. It plays each game as a session of
+    /// its own (the game's state belongs to the session), in a work folder of its own and, for the
+    /// cash layer, against a cash-out server of its own.
+    /// </summary>
     private sealed class Worker : IDisposable
     {
-        private readonly Process _process;
+        private readonly BlockingCollection<int> _given = new();
         private readonly HashSet<int> _inHand = new();
-        private readonly Thread _reader;
-        private bool _finished;
+        private readonly Thread _thread;
 
-        private readonly int? _cashItems;
-
-        private Worker(Process process, BlockingCollection<(GameResult?, string?)> done, int? cashItems)
+        private Worker(Options options, (string Path, int Items)? cashFile, BlockingCollection<(GameResult?, string?)> done)
         {
-            _process = process;
-            _cashItems = cashItems;
-            _reader = new Thread(() => read(done)) { IsBackground = true, Name = "simulation worker reader" };
-            _reader.Start();
+            _thread = new Thread(() => play(options, cashFile, done)) { IsBackground = true, Name = "simulation worker" };
+            _thread.Start();
         }
 
-        public static Worker Start(Options options, (string Path, int Items)? cashFile, BlockingCollection<(GameResult?, string?)> done)
-        {
-            var args = new List<string> { SimulationWorker.COMMAND, "--seed", options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--policy", options.Policy };
-            if (options.Tuning != null) args.AddRange(["--tuning", options.Tuning]);
-            if (cashFile is { } file)
-            {
-                args.AddRange(["--cash", file.Path]);
-                args.AddRange(options.Cash!.Policy.ToArgs());
-            }
-            var psi = WorkerCommand.start(args);
-            WorkerJit.apply(psi, options.Policy, options.Games, Math.Min(options.Workers, options.Games));
-            psi.RedirectStandardInput = true;
-            psi.RedirectStandardOutput = true;
-            psi.UseShellExecute = false;
-            var process = Process.Start(psi) ?? throw new SimulationException("cannot start a worker process");
-            return new Worker(process, done, cashFile?.Items);
-        }
+        public static Worker Start(Options options, (string Path, int Items)? cashFile, BlockingCollection<(GameResult?, string?)> done) =>
+            new(options, cashFile, done);
 
         public bool Owns(int index) => _inHand.Contains(index);
 
         public void Give(int index)
         {
             _inHand.Add(index);
-            _process.StandardInput.WriteLine(index.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            _process.StandardInput.Flush();
+            _given.Add(index);
         }
 
         public void Done(int index) => _inHand.Remove(index);
 
-        /// <summary>Closes the worker's input: it ends once it has played what it holds.</summary>
+        /// <summary>No more games: the worker ends once it has played what it holds.</summary>
         public void Finish()
         {
-            if (_finished) return;
-            _finished = true;
-            _process.StandardInput.Close();
+            if (!_given.IsAddingCompleted) _given.CompleteAdding();
         }
 
-        private void read(BlockingCollection<(GameResult?, string?)> done)
+        private void play(Options options, (string Path, int Items)? cashFile, BlockingCollection<(GameResult?, string?)> done)
         {
+            string workDir = WorkFolder.create("mergering-sim-");
+            CashWorld? world = null;
             try
             {
-                for (string? line = _process.StandardOutput.ReadLine(); line != null; line = _process.StandardOutput.ReadLine())
-                    done.Add((GameResult.FromCsv(line, _cashItems), null));
-                _process.WaitForExit();
-                if (_process.ExitCode != 0) done.Add((null, $"a worker process ended with exit code {_process.ExitCode}"));
+                // The simulator has checked the file; a copy that no longer reads is a broken run, not a default one.
+                GameTuning? tuning = null;
+                if (options.Tuning is { } tuningFile)
+                    tuning = GameTuning.Parse(File.ReadAllText(tuningFile), out string? tuningProblem)
+                        ?? throw new SimulationException($"the tuning file {tuningFile} is refused: {tuningProblem}");
+                if (cashFile is { } file)
+                {
+                    var operatorFile = OperatorFile.Load(file.Path, out string? problem) ?? throw new SimulationException(problem ?? "the operator file cannot be read");
+                    world = CashWorld.Start(operatorFile, options.Cash!.Policy, workDir);
+                }
+                foreach (int index in _given.GetConsumingEnumerable())
+                {
+                    var result = world != null
+                        ? CashGame.play(options.Seed, index, options.Policy, world, workDir, tuning)
+                        : SimulatedGame.play(options.Seed, index, options.Policy, workDir, tuning: tuning);
+                    // The figures pass through their CSV form, as they did between processes, so the
+                    // table is computed from exactly the values the CSV shows.
+                    done.Add((GameResult.FromCsv(result.ToCsv(), cashFile?.Items), null));
+                }
             }
-            catch (Exception e) when (e is FormatException or IOException or InvalidOperationException)
+            catch (SimulationException e)
             {
-                done.Add((null, "a worker process sent an unreadable result: " + e.Message));
+                done.Add((null, e.Message));
+            }
+            catch (Exception e)
+            {
+                done.Add((null, "a simulated game failed: " + e.Message));
+            }
+            finally
+            {
+                world?.Dispose();
+                try { Directory.Delete(workDir, recursive: true); }
+                catch (IOException) { }
             }
         }
 
+        /// <summary>
+        /// Ends the worker. After a failure elsewhere a game in progress is not waited for: the
+        /// thread is a background one and goes with the process.
+        /// </summary>
         public void Dispose()
         {
-            try
-            {
-                Finish();
-                if (!_process.WaitForExit(5000)) _process.Kill();
-            }
-            catch (InvalidOperationException) { }
-            _process.Dispose();
+            Finish();
+            if (_inHand.Count == 0) _thread.Join();
         }
     }
 }

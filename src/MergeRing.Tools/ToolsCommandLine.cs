@@ -50,7 +50,6 @@ public static class ToolsCommandLine
         var root = Build(out var scenario, out var simulate);
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         var command = result.CommandResult.Command;
-        if (command.Name == SimulationWorker.COMMAND) return SimulationWorker.Run(args[1..]);
 
         if (result.Action is HelpAction && command == root)
         {
@@ -99,11 +98,8 @@ public static class ToolsCommandLine
         AddFlags(scenario, SCENARIO_FLAGS);
         simulate = new Command("simulate", "Play whole games headless with an autoplayer and print a summary table (README.md, docs/economy.md).");
         AddFlags(simulate, SIMULATE_FLAGS);
-        var worker = new Command(SimulationWorker.COMMAND) { Hidden = true, TreatUnmatchedTokensAsErrors = false };
-        worker.Arguments.Add(new Argument<string[]>("ARGS") { Arity = ArgumentArity.ZeroOrMore });
         root.Subcommands.Add(scenario);
         root.Subcommands.Add(simulate);
-        root.Subcommands.Add(worker);
         return root;
     }
 

@@ -16,7 +16,8 @@ public static class WorkerCommand
     {
         var psi = new ProcessStartInfo();
         string? exe = Environment.ProcessPath;
-        if (exe != null && Path.GetFileNameWithoutExtension(exe) == executable)
+        // Not the name without its extension: "MergeRing.Tools" would lose ".Tools".
+        if (exe != null && Path.GetFileName(exe) is var file && (file == executable || file == executable + ".exe"))
         {
             psi.FileName = exe;
         }

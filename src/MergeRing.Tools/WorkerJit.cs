@@ -1,11 +1,12 @@
 using System.Diagnostics;
 
 /// <summary>
-/// Picks how a simulation worker's code is compiled from how long it will run. Tiered compilation
-/// starts every method as quick unoptimised code and recompiles the hot ones with profile data
-/// later: best when a worker plays for many seconds, but a worker with little to do spends most of
-/// its life in the slow first tier. A short run therefore compiles everything optimised at once.
-/// A setting already in the environment is left as it is.
+/// Picks how the simulator's code is compiled from how long its workers will play. Tiered
+/// compilation starts every method as quick unoptimised code and recompiles the hot ones with
+/// profile data later: best when each worker plays for many seconds, but a short run spends most
+/// of its life in the slow first tier. The tools' executable therefore starts a short run again,
+/// once, in one process that compiles everything optimised at once. A setting already in the
+/// environment is left as it is.
 /// </summary>
 public static class WorkerJit
 {
@@ -27,5 +28,24 @@ public static class WorkerJit
     {
         if (psi.Environment.ContainsKey(TIERED_VARIABLE)) return;
         if (isShortRun(policy, games, workers)) psi.Environment[TIERED_VARIABLE] = "0";
+    }
+
+    /// <summary>
+    /// The exit code of <c>simulate</c> with <paramref name="args"/> run again compiled optimised,
+    /// or null when this process plays the run itself: a long run, a setting in the environment,
+    /// or a program other than the tools' executable (a test runner) that loaded the simulator.
+    /// </summary>
+    public static int? runOptimised(string[] args, string policy, int games, int workers)
+    {
+        if (Environment.GetEnvironmentVariable(TIERED_VARIABLE) != null) return null;
+        if (System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name != WorkerCommand.EXECUTABLE) return null;
+        var psi = WorkerCommand.start([Simulator.COMMAND, .. args]);
+        apply(psi, policy, games, workers);
+        if (!psi.Environment.ContainsKey(TIERED_VARIABLE)) return null;
+        psi.UseShellExecute = false;
+        using var process = Process.Start(psi);
+        if (process is null) return null;
+        process.WaitForExit();
+        return process.ExitCode;
     }
 }

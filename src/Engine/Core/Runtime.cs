@@ -78,6 +78,7 @@ public sealed class Runtime : IDisposable
         Web = new WebClient(this);
         Services = new ServiceRegistry(this);
         CheckThreads = options.CheckThreads;
+        Prefs.Owner = this;
     }
 
     /// <summary>The runtime the current thread is driving (set by hosts around each frame and by <see cref="MakeCurrent"/>).</summary>
@@ -192,14 +193,16 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// Fails a call of a main-thread-only service from a thread that is not this runtime's: while
-    /// a frame runs, any thread but the frame's; between frames, a thread on which this runtime is
-    /// not current. Does nothing unless <see cref="CheckThreads"/>.
+    /// a frame runs, any thread but the frame's (a network answer, a callback thread, a background
+    /// start racing the frame); between frames, a thread working for another runtime. Does nothing
+    /// unless <see cref="CheckThreads"/>.
     /// </summary>
     public void CheckThread(string service)
     {
         if (!CheckThreads) return;
         int running = Volatile.Read(ref frameThread);
-        bool owner = running != 0 ? running == Environment.CurrentManagedThreadId : ReferenceEquals(CurrentOrNull, this);
+        var current = CurrentOrNull;
+        bool owner = running != 0 ? running == Environment.CurrentManagedThreadId : current is null || ReferenceEquals(current, this);
         if (!owner)
             throw new InvalidOperationException($"{service} belongs to the main thread of its runtime; it was called from thread {Environment.CurrentManagedThreadId}.");
     }

@@ -31,6 +31,7 @@ public sealed class SceneManager
     /// <summary>Loads <paramref name="name"/> at the end of the current frame.</summary>
     public void LoadScene(string name)
     {
+        runtime.CheckThread("Scene loading");
         if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene named \"{name}\" is registered.", nameof(name));
         pending = name;
     }
@@ -38,6 +39,7 @@ public sealed class SceneManager
     /// <summary>Loads <paramref name="name"/> immediately (hosts at start-up, tests).</summary>
     public void LoadSceneNow(string name)
     {
+        runtime.CheckThread("Scene loading");
         if (!builders.TryGetValue(name, out var builder)) throw new ArgumentException($"No scene named \"{name}\" is registered.", nameof(name));
         pending = null;
         using var scope = runtime.MakeCurrent();

@@ -58,6 +58,11 @@ public sealed class Preferences
 
     public string FilePath { get; }
 
+    /// <summary>The runtime whose main thread alone may read and write the store, when it checks (see <see cref="Runtime.CheckThread"/>).</summary>
+    internal Runtime? Owner { get; set; }
+
+    private void Check() => Owner?.CheckThread("The preference store");
+
     /// <summary>True when an existing file could not be read: changes then stay in memory and the file is never overwritten.</summary>
     public bool ReadOnly { get; private set; }
 
@@ -69,7 +74,11 @@ public sealed class Preferences
     /// <summary>True while the store holds changes that the last attempt failed to write.</summary>
     public bool SaveFailing => lastWriteFailed && dirty;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        Check();
+        return values.ContainsKey(key);
+    }
 
     /// <summary>
     /// Lets the end-of-frame flush hold changes of <paramref name="key"/> for up to
@@ -77,25 +86,39 @@ public sealed class Preferences
     /// game can rebuild) costs one write, not one a frame. Only for keys whose last few seconds can
     /// be lost without harm: a key that records money or what a cash-out relies on is never one.
     /// </summary>
-    public void MayDefer(string key) => deferrable.Add(key);
+    public void MayDefer(string key)
+    {
+        Check();
+        deferrable.Add(key);
+    }
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        Check();
+        return values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+    }
 
     /// <summary>The integer under <paramref name="key"/>; false when it is absent, of another kind, or outside 32 bits.</summary>
     public bool TryGetInt(string key, out int value)
     {
+        Check();
         value = 0;
         if (!values.TryGetValue(key, out var e) || e.Kind != Kind.Int || e.Int < int.MinValue || e.Int > int.MaxValue) return false;
         value = (int)e.Int;
         return true;
     }
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        Check();
+        return values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+    }
 
-    public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        Check();
+        return values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+    }
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
 
@@ -105,11 +128,13 @@ public sealed class Preferences
 
     public void DeleteKey(string key)
     {
+        Check();
         if (values.Remove(key)) dirty = urgent = true;
     }
 
     public void DeleteAll()
     {
+        Check();
         if (values.Count == 0) return;
         values.Clear();
         dirty = urgent = true;
@@ -121,6 +146,7 @@ public sealed class Preferences
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Check();
         if (values.TryGetValue(key, out var old) && old == entry) return;
         values[key] = entry;
         if (!deferrable.Contains(key)) urgent = true;

@@ -50,6 +50,7 @@ public sealed class TimerManager
     private TimerHandle Schedule(float seconds, Delegate action, object? state, Action<Delegate, object?>? call, bool realTime)
     {
         ArgumentNullException.ThrowIfNull(action);
+        runtime.CheckThread("A timer");
         var e = pool.Count > 0 ? pool.Pop() : new Entry();
         e.Id = nextId++;
         e.Real = realTime;

@@ -29,6 +29,7 @@ public sealed class TweenManager
     /// <summary>Starts driving a tween made with <see cref="Obtain{T}"/>.</summary>
     internal Tween Add(TweenEntry tween)
     {
+        runtime.CheckThread("A tween");
         if (tween.InSequence) throw new InvalidOperationException("A tween inside a sequence is driven by the sequence.");
         tween.Listed = true;
         (iterating ? adding : active).Add(tween);

@@ -22,17 +22,19 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
     private FxEmbeddedServer(CashoutServerHost? host, string baseUrl)
     {
         this.host = host;
-        BaseUrl = baseUrl;
+        this.baseUrl = baseUrl;
     }
 
-    private FxEmbeddedServer(Task<CashoutServerHost?> starting, string baseUrl)
+    private FxEmbeddedServer(Task<CashoutServerHost?> starting)
     {
         this.starting = starting;
-        BaseUrl = baseUrl;
+        baseUrl = "";
     }
 
-    /// <summary>The address the cash-out centre talks to.</summary>
-    public string BaseUrl { get; }
+    private readonly string baseUrl;
+
+    /// <summary>The address the cash-out centre talks to; empty while a server started in the background has no port yet (or never got one).</summary>
+    public string BaseUrl => starting is { IsCompletedSuccessfully: true, Result: { } started } ? started.BaseUrl : baseUrl;
 
     /// <summary>True when the server runs in this process (or is starting there).</summary>
     public bool IsEmbedded => host is not null || starting is not null;
@@ -42,10 +44,11 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// Like <see cref="StartForGame"/>, but the embedded server starts on a worker: the settings are
-    /// checked, the secret loaded and the centre pointed at the server's address before this returns,
-    /// while the server itself comes up in the background. Until it listens, the centre's requests wait
-    /// for it (see <see cref="FxSdk.SERVER_STARTING"/>); if it cannot start, they fail and cash-out
-    /// closes for the run with the reason logged.
+    /// checked, the secret loaded and the centre told that its server is starting before this
+    /// returns, while the server itself comes up in the background on a port the system gives it.
+    /// Until it listens, the centre's requests wait for it (see <see cref="FxSdk.SERVER_STARTING"/>)
+    /// and then go to the port it was bound to; if it cannot start, they fail and cash-out closes
+    /// for the run with the reason logged.
     /// </summary>
     /// <remarks>
     /// With <paramref name="startAfter"/> the server starts only once that task completes (a window
@@ -58,16 +61,16 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
     {
         if (!settings.UsesEmbeddedServer) return StartForGame(dataDirectory, settings, log);
         if (SecretOrClosed(dataDirectory, settings, log) is not { } secret) return new FxEmbeddedServer((CashoutServerHost?)null, "");
-        // The address is fixed now so the centre can be configured at once; the port is free, and on
-        // loopback nothing takes it in the moment before the server binds it.
-        string url = "http://127.0.0.1:" + FreeLoopbackPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        FxSdk.Configure(new FxServerSettings { ServerUrl = url, Secret = secret });
+        var link = FxSdk.LinkOf(Runtime.Current);
+        FxSdk.Configure(link, new FxServerSettings { ServerUrl = FxServerLink.STARTING_BASE, Secret = secret });
         var starting = Task.Run(async () =>
         {
             if (startAfter is not null) await startAfter;
             try
             {
-                var started = await StartHostAsync(dataDirectory, url, secret, log);
+                // Bound to port 0 and read back: a port probed free and bound later could be taken meanwhile.
+                var started = await StartHostAsync(dataDirectory, "http://127.0.0.1:0", secret, log);
+                link.Started(started.BaseUrl);
                 log.Info("Cash-out centre uses the embedded server at " + started.BaseUrl);
                 return started;
             }
@@ -78,16 +81,7 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
             }
         });
         FxSdk.WaitForServer(starting);
-        return new FxEmbeddedServer(starting.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : null, TaskScheduler.Default), url);
-    }
-
-    private static int FreeLoopbackPort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        return new FxEmbeddedServer(starting.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : null, TaskScheduler.Default));
     }
 
     private static Task<CashoutServerHost> StartHostAsync(string dataDirectory, string urls, string secret, Logger log)

@@ -42,16 +42,6 @@ public sealed record CashPolicy(double VideoShare, double CollectShare, double S
 
     public double SecondsPerDay => MinutesPerDay * 60;
 
-    /// <summary>The flags that give this policy to a worker process.</summary>
-    public IEnumerable<string> ToArgs()
-    {
-        foreach (var s in SETTINGS)
-        {
-            yield return s.Flag;
-            yield return s.Get(this).ToString("R", CultureInfo.InvariantCulture);
-        }
-    }
-
     public string Describe() => FormattableString.Invariant(
         $"videos watched {VideoShare:0.##}, direct rewards collected {CollectShare:0.##}, sign-ins taken {SignInShare:0.##}, {MinutesPerDay:0.##} min a day, up to {PlayHours:0.##} h");
 }

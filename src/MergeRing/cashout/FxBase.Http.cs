@@ -29,6 +29,7 @@ public static partial class FxBase
             fail(0, down);
             yield break;
         }
+        url = FxSdk.LinkOf(Runtime.Current).Resolve(url);
         var request = new WebRequest("GET", url) { Timeout = GET_TIMEOUT };
         request.Send();
         yield return request;
@@ -44,6 +45,7 @@ public static partial class FxBase
             fail(0, down);
             yield break;
         }
+        url = FxSdk.LinkOf(Runtime.Current).Resolve(url);
         var request = new WebRequest("POST", url)
         {
             Body = Encoding.UTF8.GetBytes(jsonBody),

@@ -6,12 +6,32 @@ namespace FxNS;
 /// </summary>
 public sealed class FxServerLink
 {
-    public string ruleUrl = "";
-    public string cashUrl = "";
-    public string timeUrl = "";
+    /// <summary>
+    /// The address the centre is given while its embedded server is still starting and has no port
+    /// yet: a request waits for the server (see <see cref="serverStarting"/>) and is then sent to
+    /// the address the server was bound to. Nothing listens on port 0, so it never reaches anyone.
+    /// </summary>
+    public const string STARTING_BASE = "http://127.0.0.1:0";
+
+    public volatile string ruleUrl = "";
+    public volatile string cashUrl = "";
+    public volatile string timeUrl = "";
     public string secret = "";
     public string? unavailable;
-    public Task? serverStarting;
+    public volatile Task? serverStarting;
+
+    // The address of the server that was starting, once it listens.
+    private volatile string? startedBase;
+
+    /// <summary>Points the requests at the server that was starting, now bound to <paramref name="baseUrl"/>; safe from any thread.</summary>
+    public void Started(string baseUrl) => startedBase = baseUrl.TrimEnd('/');
+
+    /// <summary>
+    /// <paramref name="url"/> as it is to be sent: an address made while the server was starting
+    /// is moved to the address the server was bound to.
+    /// </summary>
+    public string Resolve(string url) =>
+        startedBase is { } bound && url.StartsWith(STARTING_BASE + "/", StringComparison.Ordinal) ? bound + url[STARTING_BASE.Length..] : url;
 }
 
 public sealed partial class FxSdk

@@ -85,17 +85,8 @@ public sealed partial class LevelManager
             present(next);
             return;
         }
-        if (Data.NoPPTimes >= 5 && FxPPCardManager.IsFxOpen)
-        {
-            present(NextSph.PP);
-            return;
-        }
-        float v = Runtime.Random.Value;
-        int n = Transform.ChildCount;
         var tuning = Data.tuning;
-        if (v <= tuning.BombShare && n >= tuning.SpecialsFrom) present(NextSph.Bomb);
-        else if (v <= tuning.BombShare + tuning.HeartShare && n >= tuning.SpecialsFrom) present(NextSph.Heart);
-        else present(NextSph.Sph(1 << (Runtime.Random.Range(0, 6) + 1)));
+        present(SpawnRules.next(Runtime.Random, Transform.ChildCount, Data.NoPPTimes, FxPPCardManager.IsFxOpen, tuning.BombShare, tuning.HeartShare, tuning.SpecialsFrom));
     }
 
     private void present(NextSph next)

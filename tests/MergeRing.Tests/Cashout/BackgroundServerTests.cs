@@ -19,7 +19,8 @@ public sealed class BackgroundServerTests : IDisposable
         using var world = CashoutWorld.Create(dataDir);
         await using var server = FxEmbeddedServer.StartForGameInBackground(dataDir, new FxServerSettings(), new Logger { ToConsole = false });
         Assert.True(server.IsEmbedded);
-        Assert.Equal(server.BaseUrl + "/v1/rule/get", FxSdk.RUlE_URL);
+        // No port is chosen before the server binds one: the centre waits for it.
+        Assert.Equal(FxServerLink.STARTING_BASE + "/v1/rule/get", FxSdk.RUlE_URL);
 
         world.CreateFacade();
         FxSdk.Init(new InitInfo("mergering", "", "1.0", "device-1", "organic"), null, null);
@@ -30,6 +31,8 @@ public sealed class BackgroundServerTests : IDisposable
         await server.WhenStarted;
         world.RunUntil(() => FxSdk.fxStatus != FxStatus.INITING, "the configuration has loaded");
         Assert.Equal(FxStatus.FX_OPEN, FxSdk.fxStatus);
+        Assert.Matches(@"^http://127\.0\.0\.1:[1-9][0-9]*$", server.BaseUrl);
+        Assert.Equal(server.BaseUrl + "/v1/cash/review", FxSdk.LinkOf(world.Runtime).Resolve(FxSdk.CASH_URL));
     }
 
     [Fact]

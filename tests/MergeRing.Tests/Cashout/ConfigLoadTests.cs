@@ -52,7 +52,8 @@ public sealed class ConfigLoadTests : IDisposable
         Assert.Equal(FxBase.GetTimeZone(), (string)body["timezone"]!);
     }
 
-    public static TheoryData<int> FailingStatuses => new() { 500, 503, 404 };
+    // 400 is the first status that fails: an answer of the client-error range is no configuration.
+    public static TheoryData<int> FailingStatuses => new() { 500, 503, 404, 400 };
 
     [Theory]
     [MemberData(nameof(FailingStatuses))]

@@ -113,7 +113,12 @@ public class CashGameTests
         }
         // Both files' games count in how fast the run went.
         var speed = Cells("this run:");
-        Assert.Equal(8, double.Parse(speed[4], System.Globalization.CultureInfo.InvariantCulture) * double.Parse(speed[6], System.Globalization.CultureInfo.InvariantCulture), 0);
+        double seconds = double.Parse(speed[4], System.Globalization.CultureInfo.InvariantCulture);
+        double perSecond = double.Parse(speed[6], System.Globalization.CultureInfo.InvariantCulture);
+        // Both are printed rounded (0.1 s, 0.01 games/s): a run well under a second makes the product
+        // of the rounded figures stray from 8 by as much as the rounding allows, no more.
+        double slack = 0.05 * perSecond + 0.005 * seconds + 1e-9;
+        Assert.InRange(seconds * perSecond, 8 - slack, 8 + slack);
     }
 
     [Fact]

@@ -72,19 +72,15 @@ public sealed class LauncherTests
         }
     }
 
-    [Theory]
-    [InlineData("2,4,8,16,32,64,2,4,8,16", 0, 0)]
-    [InlineData("2,4,8,16,32,64,2,4,8,16,32", 4, 28)]
-    public void Bombs_and_hearts_come_up_only_once_the_ring_holds_eleven(string ring, int least, int most)
+    [Fact]
+    public void The_scene_presents_specials_by_the_rings_own_count_once_it_holds_eleven()
     {
-        int bombs = 0, hearts = 0;
-        for (int seed = 0; seed < 120; seed++)
-        {
-            var waiting = Play.Run($$"""{"seed": {{seed}}, "ring": [{{ring}}], "actions": []}""").Final!.Waiting;
-            if (waiting is "bomb") bombs++;
-            if (waiting is "heart") hearts++;
-        }
-        Assert.InRange(bombs, least, most);
-        Assert.InRange(hearts, least, most);
+        // The rule's shares are tested on the rule; here the scene must hand it the ring it has.
+        // A seed whose first ball is special with eleven in the ring gives an ordinary one with ten.
+        const string Eleven = "2,4,8,16,32,64,2,4,8,16,32", Ten = "2,4,8,16,32,64,2,4,8,16";
+        int seed = Enumerable.Range(0, 60).First(s => Waiting(s, Eleven) is "bomb" or "heart");
+        Assert.DoesNotContain(Waiting(seed, Ten), new[] { "bomb", "heart" });
     }
+
+    private static string? Waiting(int seed, string ring) => Play.Run($$"""{"seed": {{seed}}, "ring": [{{ring}}], "actions": []}""").Final!.Waiting as string;
 }

@@ -3,8 +3,8 @@ using FxNS;
 namespace MergeRing.Tests.Game;
 
 /// <summary>
-/// A run in a process that has already played starts like a new process: every process-wide value
-/// of the game is back at its start value, whoever left it changed.
+/// A session in a process that has already played, or is playing another, starts like a new
+/// process: every value of the game is at its start value, whichever other session changed it.
 /// </summary>
 public sealed class ProcessStateTests
 {
@@ -20,6 +20,8 @@ public sealed class ProcessStateTests
         { "game state", GameState.GameOver, () => GameState.IsStateNone },
         { "haptics switch read once per process", () => VibratorManager.VibratorEnable = false, () => VibratorManager.VibratorEnable },
         { "pulse listeners", () => global::Haptics.PulsePlayed += CountPulse, () => PlaysNoListener() },
+        { "advert facade", () => Wake<VantorAdvertisement>(), () => VantorAdvertisement.instance == null },
+        { "cash-out bridge", () => Wake<FxPPCardManager>(), () => FxPPCardManager.Instance == null },
         { "cash-out centre status", () => FxSdk.fxStatus = FxStatus.FX_OPEN, () => FxSdk.fxStatus == FxStatus.NOT_INIT },
         { "cash-out log switch", () => FxBase.SetDebug(true), () => !FxBase.debug },
         { "cash-out language", () => FxLanguage.SetLanguage(FX_LANGUAGE.zh), () => FxLanguage.GetLanguage() == "en" },
@@ -39,6 +41,12 @@ public sealed class ProcessStateTests
         }
         // Looked at from a bare runtime, which resets nothing itself.
         using (new TestHost()) Assert.True(isFresh(), $"{value} outlived the run that changed it");
+    }
+
+    private static void Wake<T>() where T : Component, new()
+    {
+        var runtime = Runtime.Current;
+        using (runtime.Build()) new GameObject(runtime, typeof(T).Name).AddComponent<T>();
     }
 
     private static bool PlaysNoListener()

@@ -70,14 +70,23 @@ public sealed class SteadyPlayTests
         Use(stage, booster, slot, second);
 
         // What one write of the store costs on this runtime: the handle of the file written and renamed.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        prefs.SetInt(key, prefs.GetInt(key) + 1);
+        // The lower of two, as for the uses: a key the centre adds meanwhile grows the write buffer once.
+        long perWrite = long.MaxValue, before;
+        for (int write = 0; write < 2; write++)
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            prefs.SetInt(key, prefs.GetInt(key) + 1);
+            prefs.Save();
+            perWrite = Math.Min(perWrite, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        prefs.SetInt(key, prefs.GetInt(key) - 1);
         prefs.Save();
-        long perWrite = GC.GetAllocatedBytesForCurrentThread() - before;
 
         var uses = new (int Writes, long Bytes)[2];
         for (int use = 0; use < uses.Length; use++)
         {
+            // An answer still on its way (a slow machine answers start-up's requests late) would land in the use.
+            Assert.True(stage.Host.RunUntil(() => stage.Runtime.Web.InFlight == 0 && stage.Runtime.Dispatcher.Pending == 0, 60 * 60, TimeSpan.FromSeconds(20)), "the network did not go quiet");
             int writes = prefs.WriteCount;
             before = GC.GetAllocatedBytesForCurrentThread();
             Use(stage, booster, slot, second);

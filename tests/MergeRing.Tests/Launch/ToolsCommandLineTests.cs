@@ -61,7 +61,7 @@ public sealed class ToolsCommandLineTests : IDisposable
         Assert.True(code == 0, error);
         foreach (string name in (string[])["scenario", "simulate", .. ToolsCommandLine.SCENARIO_FLAGS.Select(f => f.Name), .. ToolsCommandLine.SIMULATE_FLAGS.Select(f => f.Name)])
             Assert.Contains(name, output);
-        Assert.DoesNotContain(SimulationWorker.COMMAND, output);
+        Assert.DoesNotContain(CashoutSubmitRun.COMMAND, output);
         foreach (string command in (string[])["scenario", "simulate"])
         {
             (code, output, _) = tools.Run([command, "--help"]);

@@ -3,34 +3,35 @@ namespace MergeRing.Tests.Rules;
 /// <summary>The look-ahead plays a landing or a booster as the game's rules resolve it.</summary>
 public class RingForecastTests
 {
-    public static TheoryData<string, int[], int, Data.SphType, int, int, long, int> Landings => new()
+    public static TheoryData<string, int[], int, Data.SphType, int, int, long, int[]> Landings => new()
     {
-        // name, ring, slot, kind, number, merges, score, balls left
-        { "4 beside a 4 beside an 8: two merges", [32, 4, 8, 2, 16, 64, 2, 32, 8, 16], 1, Data.SphType.Sph, 4, 2, 40, 9 },
-        { "8 between 16 and 8: right, then left into the 16", [2, 4, 16, 8, 64, 2, 32, 4, 32, 64], 3, Data.SphType.Sph, 8, 2, 80, 9 },
-        { "4 between two 4s: the left one only", [2, 4, 4, 16, 32, 64, 2, 8, 16, 32], 2, Data.SphType.Sph, 4, 1, 8, 10 },
-        { "2 in the last slot: into slot 0, right first", [2, 8, 16, 32, 64, 4, 8, 16, 32, 2], 10, Data.SphType.Sph, 2, 1, 4, 10 },
-        { "no equal neighbour", [2, 4, 8, 16, 32, 64, 2, 4, 8, 16], 4, Data.SphType.Sph, 64, 0, 0, 11 },
-        { "a bomb in a middle slot takes both neighbours and scores them", [2, 32, 64, 4, 8, 16, 2, 4, 8, 16, 32], 2, Data.SphType.Bomb, 0, 0, 96, 9 },
-        { "a bomb in the last slot scores nothing", [2, 32, 64, 4, 8, 16, 2, 4, 8, 16, 32], 11, Data.SphType.Bomb, 0, 0, 0, 9 },
-        { "a heart evens its neighbours, which then merge", [2, 8, 4, 16, 2, 8, 32, 64, 2, 8, 16], 3, Data.SphType.Heart, 0, 1, 32, 10 },
-        { "a cash-point ball merges into its right neighbour whatever its number", [2, 8, 2, 64, 4, 8, 32, 16, 4, 8], 3, Data.SphType.PPSph, 0, 1, 128, 10 },
-        { "a bomb in a ring of three takes everything, the ball beside the gap too", [2, 4], 1, Data.SphType.Bomb, 0, 0, 6, 0 },
-        { "a heart beside a single ball leaves it as it is", [4], 1, Data.SphType.Heart, 0, 0, 0, 1 },
-        { "a cash-point ball beside a single ball merges into it", [8], 1, Data.SphType.PPSph, 0, 1, 16, 1 },
-        { "a special ball into an empty ring vanishes", [], 0, Data.SphType.Bomb, 0, 0, 0, 0 },
-        { "an ordinary ball into an empty ring stays", [], 0, Data.SphType.Sph, 8, 0, 0, 1 },
+        // name, ring, slot, kind, number, merges, score, the ring afterwards
+        { "4 beside a 4 beside an 8: two merges", [32, 4, 8, 2, 16, 64, 2, 32, 8, 16], 1, Data.SphType.Sph, 4, 2, 40, [32, 16, 2, 16, 64, 2, 32, 8, 16] },
+        { "8 between 16 and 8: right, then left into the 16", [2, 4, 16, 8, 64, 2, 32, 4, 32, 64], 3, Data.SphType.Sph, 8, 2, 80, [2, 4, 32, 64, 2, 32, 4, 32, 64] },
+        { "4 between two 4s: the left one only", [2, 4, 4, 16, 32, 64, 2, 8, 16, 32], 2, Data.SphType.Sph, 4, 1, 8, [2, 8, 4, 16, 32, 64, 2, 8, 16, 32] },
+        { "2 in the last slot: into slot 0, right first", [2, 8, 16, 32, 64, 4, 8, 16, 32, 2], 10, Data.SphType.Sph, 2, 1, 4, [4, 8, 16, 32, 64, 4, 8, 16, 32, 2] },
+        { "no equal neighbour", [2, 4, 8, 16, 32, 64, 2, 4, 8, 16], 4, Data.SphType.Sph, 64, 0, 0, [2, 4, 8, 16, 64, 32, 64, 2, 4, 8, 16] },
+        { "a bomb in a middle slot takes both neighbours and scores them", [2, 32, 64, 4, 8, 16, 2, 4, 8, 16, 32], 2, Data.SphType.Bomb, 0, 0, 96, [2, 4, 8, 16, 2, 4, 8, 16, 32] },
+        { "a bomb in the last slot scores nothing", [2, 32, 64, 4, 8, 16, 2, 4, 8, 16, 32], 11, Data.SphType.Bomb, 0, 0, 0, [32, 64, 4, 8, 16, 2, 4, 8, 16] },
+        { "a heart evens its neighbours, which then merge", [2, 8, 4, 16, 2, 8, 32, 64, 2, 8, 16], 3, Data.SphType.Heart, 0, 1, 32, [2, 8, 32, 2, 8, 32, 64, 2, 8, 16] },
+        { "a cash-point ball merges into its right neighbour whatever its number", [2, 8, 2, 64, 4, 8, 32, 16, 4, 8], 3, Data.SphType.PPSph, 0, 1, 128, [2, 8, 2, 128, 4, 8, 32, 16, 4, 8] },
+        { "a bomb in a ring of three takes everything, the ball beside the gap too", [2, 4], 1, Data.SphType.Bomb, 0, 0, 6, [] },
+        { "a heart beside a single ball leaves it as it is", [4], 1, Data.SphType.Heart, 0, 0, 0, [4] },
+        { "a cash-point ball beside a single ball merges into it", [8], 1, Data.SphType.PPSph, 0, 1, 16, [16] },
+        { "a special ball into an empty ring vanishes", [], 0, Data.SphType.Bomb, 0, 0, 0, [] },
+        { "an ordinary ball into an empty ring stays", [], 0, Data.SphType.Sph, 8, 0, 0, [8] },
     };
 
     [Theory]
     [MemberData(nameof(Landings))]
-    public void A_landing_is_predicted_as_the_game_resolves_it(string name, int[] ring, int slot, Data.SphType kind, int number, int merges, long score, int left)
+    public void A_landing_is_predicted_as_the_game_resolves_it(string name, int[] ring, int slot, Data.SphType kind, int number, int merges, long score, int[] after)
     {
         _ = name;
         var model = new RingForecast();
         model.read(ring);
         var o = model.land(slot, kind, number);
-        Assert.Equal((merges, score, left), (o.merges, o.score, o.ballsLeft));
+        Assert.Equal((merges, score, after.Length), (o.merges, o.score, o.ballsLeft));
+        Assert.Equal(after, model.after.numbers.ToArray());
         Assert.Equal(ring.Length, model.count);
     }
 

@@ -33,7 +33,9 @@ public sealed class UploadTests
 
     [Theory]
     [InlineData(500, 3, true)]
+    [InlineData(400, 3, true)]
     [InlineData(200, 1, false)]
+    [InlineData(299, 1, false)]
     public async Task A_batch_gets_three_attempts_while_the_endpoint_fails_and_one_when_it_answers_even_with_garbage(int status, int attempts, bool dropped)
     {
         await using var endpoint = await CapturingServer.StartAsync(status, "<html>not json</html>");
@@ -44,7 +46,7 @@ public sealed class UploadTests
         var first = endpoint.Requests.Where(r => System.Text.Encoding.ASCII.GetString(r.Body).Contains("\"ev\":\"game_start\"")).ToList();
         Assert.Equal(attempts, first.Count);
         Assert.Single(first.Select(r => Convert.ToBase64String(r.Body)).Distinct());
-        Assert.Equal(dropped ? 1 : 0, stage.Lines.Count(l => l.Level == LogLevel.Warning && l.Line.StartsWith("analytics: a batch of 2 records was dropped after 3 attempts (retry time is limited 500 HTTP 500)", StringComparison.Ordinal)));
+        Assert.Equal(dropped ? 1 : 0, stage.Lines.Count(l => l.Level == LogLevel.Warning && l.Line.StartsWith($"analytics: a batch of 2 records was dropped after 3 attempts (retry time is limited {status} HTTP {status})", StringComparison.Ordinal)));
     }
 
     [Fact]
