@@ -72,6 +72,9 @@ public static class LogServerSummary
         double fillSeconds = fill.Elapsed.TotalSeconds;
         var lines = store.Summary(Now);
         Console.WriteLine($"{name}: {store.Count():N0} records written in {fillSeconds:F0} s ({records / fillSeconds:F0}/s); summary of {lines.Count} events, {lines.Sum(l => l.Devices):N0} event-devices: {Median(() => store.Summary(Now)):F1} ms");
+        var today = DateOnly.FromDateTime(Now.UtcDateTime);
+        var days = store.Days(today.AddDays(-89), today);
+        Console.WriteLine($"{name}: figures by day over 90 days ({days.Count} days, {days.Sum(d => d.Devices):N0} day-devices): {Median(() => store.Days(today.AddDays(-89), today)):F1} ms");
     }
 
     private static void EarlierIndex(string file)

@@ -31,6 +31,7 @@ public sealed class LogEndpoints(LogStore store, BatchWriter writer, OperatorTok
         var track = app.MapPost(TrackPath, Track);
         if (rateLimited) track.RequireRateLimiting(LogServerOptions.UploadRatePolicy);
         app.MapGet(SummaryPath, Summary);
+        new DaySummaryEndpoint(store, token, clock, refusals, outage, metrics).Map(app);
     }
 
     private async Task Track(HttpContext context)

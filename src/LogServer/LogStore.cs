@@ -11,7 +11,7 @@ public sealed record EventSummary(string Event, long Records, long Devices, long
 /// or ten million. A write returns once its transaction is committed to disk. Every statement
 /// takes its values as parameters.
 /// </summary>
-public abstract class LogStore : IDisposable
+public abstract partial class LogStore : IDisposable
 {
     /// <summary>A SQLite file path, or a PostgreSQL connection string such as "Host=db;Database=logs;Username=logs".</summary>
     /// <exception cref="InvalidOperationException">The database cannot be opened or set up; the message says why.</exception>

@@ -92,7 +92,7 @@ public sealed partial class PostgresLogStore : LogStore
             }
             copy.Complete();
         }
-        using (var counts = new NpgsqlCommand(CountsSql, connection, transaction))
+        using (var counts = new NpgsqlCommand(CountsSql + DayCountsSql, connection, transaction))
         {
             var p = counts.Parameters;
             p.Add(Array("h_event", rollup.Hours.Select(h => h.Event), NpgsqlDbType.Text));
@@ -105,6 +105,7 @@ public sealed partial class PostgresLogStore : LogStore
             p.Add(Array("d_event", rollup.Devices.Select(d => d.Event), NpgsqlDbType.Text));
             p.Add(Array("d_device", rollup.Devices.Select(d => d.DeviceId), NpgsqlDbType.Text));
             p.Add(Array("d_last", rollup.Devices.Select(d => d.LastMs), NpgsqlDbType.Bigint));
+            AddDayParameters(p, batches);
             counts.ExecuteNonQuery();
         }
         transaction.Commit();
@@ -169,6 +170,7 @@ public sealed partial class PostgresLogStore : LogStore
                 """, connection, transaction);
             devices.Parameters.AddWithValue("before", beforeMs);
             devices.ExecuteNonQuery();
+            TrimDays(connection, transaction, beforeMs);
         }
         transaction.Commit();
         return trimmed.Values.Sum();
@@ -186,7 +188,7 @@ public sealed partial class PostgresLogStore : LogStore
     {
         using var command = _source.CreateCommand("""
             SELECT COALESCE(SUM(pg_total_relation_size(relid) * CASE WHEN n_live_tup + n_dead_tup > 0 THEN n_live_tup::float8 / (n_live_tup + n_dead_tup) ELSE 1 END), 0)::bigint
-            FROM pg_stat_user_tables WHERE schemaname = current_schema() AND relname IN ('records', 'event_hours', 'event_minutes', 'event_devices', 'event_totals')
+            FROM pg_stat_user_tables WHERE schemaname = current_schema() AND relname IN ('records', 'event_hours', 'event_minutes', 'event_devices', 'event_totals', 'day_devices', 'day_totals', 'day_kinds')
             """);
         return (long)command.ExecuteScalar()!;
     }
@@ -286,7 +288,7 @@ public sealed partial class PostgresLogStore : LogStore
                 event    TEXT PRIMARY KEY,
                 devices  BIGINT NOT NULL
             );
-            """;
+            """ + DayTablesSql;
         command.ExecuteNonQuery();
         transaction.Commit();
     }

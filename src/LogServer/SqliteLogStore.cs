@@ -7,7 +7,7 @@ namespace LogServer;
 /// The records in one SQLite file, for one server process: writes go through one connection in
 /// turn, in WAL mode with synchronous=FULL so that every commit is on disk before it returns.
 /// </summary>
-public sealed class SqliteLogStore : LogStore
+public sealed partial class SqliteLogStore : LogStore
 {
     // 0: the records table alone (earlier servers); 1: the running counts beside it.
     private const int SchemaVersion = 1;
@@ -34,6 +34,7 @@ public sealed class SqliteLogStore : LogStore
             // In WAL mode FULL puts every commit on disk before the server answers 200.
             Execute("PRAGMA synchronous=FULL;");
             Migrate(clock.GetUtcNow().ToUnixTimeMilliseconds());
+            CreateDayTables();
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -93,6 +94,7 @@ public sealed class SqliteLogStore : LogStore
             {
                 Run(_addDevices, ev, count);
             }
+            AddDays(transaction, batches);
             transaction.Commit();
         }
     }
@@ -211,6 +213,7 @@ public sealed class SqliteLogStore : LogStore
                     """;
                 devices.Parameters.AddWithValue("$before", beforeMs);
                 devices.ExecuteNonQuery();
+                TrimDays(transaction, beforeMs);
             }
             transaction.Commit();
             return trimmed.Values.Sum();

@@ -14,12 +14,14 @@ public static class SvgChart
 
     public static string Bars(string id, IReadOnlyList<string> categories, IReadOnlyList<Series> series, int width = 760, int height = 220, Func<double, string>? format = null)
     {
+        // Counts step by whole numbers at least, so that a small count's axis does not read 0, 0, 1.
+        double minStep = format is null ? 1 : 0;
         format ??= v => v.ToString("N0", CultureInfo.InvariantCulture);
         var c = CultureInfo.InvariantCulture;
         var html = HtmlEncoder.Default;
         const int left = 64, right = 10, top = 22, bottom = 34;
         double max = Math.Max(1, series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max());
-        double step = NiceStep(max / 4);
+        double step = Math.Max(minStep, NiceStep(max / 4));
         max = Math.Ceiling(max / step) * step;
         double plotW = width - left - right, plotH = height - top - bottom;
         var svg = new StringBuilder();

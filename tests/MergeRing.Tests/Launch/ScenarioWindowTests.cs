@@ -28,7 +28,13 @@ public sealed class ScenarioWindowTests : IDisposable
 
         var (code, _, error) = tools.Run(["scenario", "cash.json", "--out", "headless.json", "--strict"]);
         Assert.True(code == 0, error);
-        (code, error) = InDisplay(xvfb!, ["scenario", "cash.json", "--out", "window.json", "--strict", "--window", "--screenshots", "shots"]);
+        // A virtual display that could not be reached (a busy machine's X server that died while starting)
+        // says nothing of the game: that run is tried again, up to three times in all.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            (code, error) = InDisplay(xvfb!, ["scenario", "cash.json", "--out", "window.json", "--strict", "--window", "--screenshots", "shots"]);
+            if (!error.Contains("Failed to open display", StringComparison.Ordinal)) break;
+        }
         Assert.True(code == 0, error);
 
         Assert.Equal(File.ReadAllText(tools.PathOf("headless.json")), File.ReadAllText(tools.PathOf("window.json")));
@@ -76,7 +82,10 @@ public sealed class ScenarioWindowTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in (string[])["-a", "-s", "-screen 0 1280x1024x24", inner.FileName, .. inner.ArgumentList]) psi.ArgumentList.Add(a);
+        // "-a" alone starts every run's search for a free display at the same number, so two runs that
+        // start together can pick the same one; a random start keeps them apart.
+        string start = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (string a in (string[])["-a", "-n", start, "-s", "-screen 0 1280x1024x24", inner.FileName, .. inner.ArgumentList]) psi.ArgumentList.Add(a);
         using var process = Process.Start(psi)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
