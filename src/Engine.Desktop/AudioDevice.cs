@@ -19,18 +19,16 @@ internal sealed unsafe class AudioDevice : IDisposable
     private readonly Dictionary<AudioSource, Voice> voices = new();
     private readonly List<AudioSource> gone = new();
     private readonly HashSet<AudioClip> failedClips = new();
-    private readonly Logger log;
+    private Logger? log;
     private bool ready;
 
-    public AudioDevice(Logger log) => this.log = log;
+    /// <summary>The log for sounds that fail; set once the runtime exists (the device may open before it).</summary>
+    public Logger? Log { set => log = value; }
 
-    public void Open()
+    /// <summary>Opens the machine's sound device; false when there is none (nothing is logged here: the caller says so once its log exists).</summary>
+    public bool Open()
     {
-        if (!SoundDeviceProbe.HasDevice())
-        {
-            log.Info("No sound device; playing silently.");
-            return;
-        }
+        if (!SoundDeviceProbe.HasDevice()) return false;
         try
         {
             Raylib.InitAudioDevice();
@@ -40,7 +38,7 @@ internal sealed unsafe class AudioDevice : IDisposable
         {
             ready = false;
         }
-        if (!ready) log.Info("No sound device; playing silently.");
+        return ready;
     }
 
     public void Sync(Runtime runtime)
@@ -68,7 +66,7 @@ internal sealed unsafe class AudioDevice : IDisposable
         {
             source.Clip.Prepare();
             if (source.Clip.Failure is { } failure && failedClips.Add(source.Clip))
-                log.Error($"Sound \"{source.Clip.Name}\" could not be made and stays silent: {failure.Message}");
+                log?.Error($"Sound \"{source.Clip.Name}\" could not be made and stays silent: {failure.Message}");
             return;
         }
         if (!voices.TryGetValue(source, out var voice) || voice.Clip != source.Clip)

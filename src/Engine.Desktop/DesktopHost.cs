@@ -22,21 +22,47 @@ public sealed class DesktopHost : IDisposable
     private const int WarmFrames = 60;
     private const float FirstFrameSeconds = 1f / 60f;
 
-    private readonly Task<FontFace?> font;
+    private readonly TaskCompletionSource<FontFace?> font = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Func<Runtime>? openRuntime;
+    private Runtime? runtime;
+    private bool soundDevice;
+    private string? rememberFailure;
 
-    public DesktopHost(Runtime runtime, DesktopOptions options)
+    public DesktopHost(Runtime runtime, DesktopOptions options) : this(options)
     {
-        Runtime = runtime;
-        this.options = options;
-        Stats = new FrameStats(options.RecordFrameTimes);
-        audio = new AudioDevice(runtime.Log);
+        AttachRuntime(runtime);
         // The font file is large: read and parse it once, on a worker, for the UI and the 3D labels alike.
-        string fontDirectory = runtime.Ui.FontDirectory;
-        var log = runtime.Log;
-        font = Task.Run(() => FontFace.LoadFirstIn(fontDirectory, log));
+        Task.Run(LoadFont);
     }
 
-    public Runtime Runtime { get; }
+    /// <summary>
+    /// A host whose runtime is made by <paramref name="openRuntime"/> on a worker while the window
+    /// opens (<see cref="Open"/>), so that neither waits for the other; an exception from it is
+    /// rethrown by <see cref="Open"/> ahead of any window failure.
+    /// </summary>
+    public DesktopHost(Func<Runtime> openRuntime, DesktopOptions options) : this(options) => this.openRuntime = openRuntime;
+
+    private DesktopHost(DesktopOptions options)
+    {
+        this.options = options;
+        Stats = new FrameStats(options.RecordFrameTimes);
+        audio = new AudioDevice();
+    }
+
+    private void AttachRuntime(Runtime made)
+    {
+        runtime = made;
+        audio.Log = made.Log;
+    }
+
+    private void LoadFont()
+    {
+        try { font.TrySetResult(FontFace.LoadFirstIn(Runtime.Ui.FontDirectory, Runtime.Log)); }
+        catch (Exception e) { font.TrySetException(e); }
+    }
+
+    /// <summary>The runtime the window shows; with a runtime made while opening, available once <see cref="Open"/> has returned.</summary>
+    public Runtime Runtime => runtime ?? throw new InvalidOperationException("the runtime is made while the window opens: call Open first");
 
     /// <summary>Frame statistics of the last run.</summary>
     public FrameStats Stats { get; }
@@ -64,9 +90,22 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void Open(Action? whileOpening = null)
     {
-        EnsureDisplay();
-        var building = whileOpening == null ? null : Task.Factory.StartNew(() =>
+        var made = openRuntime;
+        openRuntime = null;
+        Exception? windowFailure = null;
+        if (made == null)
         {
+            // Without a display the window library crashes the process: nothing starts before this check.
+            EnsureDisplay();
+        }
+        var building = whileOpening == null && made == null ? null : Task.Factory.StartNew(() =>
+        {
+            if (made != null)
+            {
+                AttachRuntime(made());
+                _ = Task.Run(LoadFont);
+            }
+            if (whileOpening == null) return;
             using var current = Runtime.MakeCurrent();
             UseLoadedFont();
             whileOpening();
@@ -75,20 +114,29 @@ public sealed class DesktopHost : IDisposable
             Runtime.Step(FirstFrameSeconds);
             firstStepTaken = true;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        Exception? failure = null;
-        try { OpenDevices(); }
-        catch (Exception e) { failure = e; }
+        try
+        {
+            if (made != null) EnsureDisplay();
+            OpenDevices();
+        }
+        catch (Exception e) { windowFailure = e; }
         // Never leave the build running against a runtime that may be torn down next.
+        Exception? buildFailure = null;
         try { building?.Wait(); }
-        catch (AggregateException e) { failure ??= e.InnerException ?? e; }
+        catch (AggregateException e) { buildFailure = e.InnerException ?? e; }
+        // A runtime that could not be made (bad settings) is the first thing to tell, as when it was made before the window.
+        var failure = made != null ? buildFailure ?? windowFailure : windowFailure ?? buildFailure;
         if (failure != null) ExceptionDispatchInfo.Capture(failure).Throw();
-        if (building == null) UseLoadedFont();
+        Runtime.Log.Info($"Renderer: {Renderer ?? "unknown"}, multisampling {(Multisampled ? "on" : "off")}");
+        if (!soundDevice) Runtime.Log.Info("No sound device; playing silently.");
+        if (rememberFailure != null) Runtime.Log.Debug(rememberFailure);
+        if (whileOpening == null) UseLoadedFont();
         Runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private void UseLoadedFont()
     {
-        if (!Runtime.Ui.HasFont && font.Result is { } face) Runtime.Ui.Font = face;
+        if (!Runtime.Ui.HasFont && font.Task.Result is { } face) Runtime.Ui.Font = face;
     }
 
     private void OpenDevices()
@@ -99,9 +147,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
         scene.Load();
-        scene.PrepareLabelFont(font);
+        scene.PrepareLabelFont(font.Task);
         ui.Load();
-        audio.Open();
+        soundDevice = audio.Open();
     }
 
     /// <summary>The GL renderer the window draws with, once open (null when GL does not say).</summary>
@@ -143,7 +191,6 @@ public sealed class DesktopHost : IDisposable
             else if (!guess) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             if (Renderer != remembered) Remember(Renderer);
         }
-        Runtime.Log.Info($"Renderer: {Renderer ?? "unknown"}, multisampling {(Multisampled ? "on" : "off")}");
     }
 
     private string? RememberedRenderer()
@@ -164,13 +211,13 @@ public sealed class DesktopHost : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Only a guess for the next start is lost.
-            Runtime.Log.Debug($"Could not remember the renderer in {options.RendererFile}: {e.Message}");
+            rememberFailure = $"Could not remember the renderer in {options.RendererFile}: {e.Message}";
         }
     }
 
     private void InitWindow()
     {
-        Raylib.InitWindow(options.Width, options.Height, options.Title ?? Runtime.App.ProductName);
+        Raylib.InitWindow(options.Width, options.Height, options.Title ?? runtime?.App.ProductName ?? "");
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException(NoWindow);
     }
@@ -207,7 +254,11 @@ public sealed class DesktopHost : IDisposable
                 Raylib.SetGamepadVibration(0, rumble.LowMotor, rumble.HighMotor, rumble.Seconds);
             // The first frames build atlases and load sounds; steady drawing is what the figure is for.
             if (frames > WarmFrames && !lastFrame) Stats.DrawAllocated(GC.GetAllocatedBytesForCurrentThread() - allocated);
-            if (frames == 1) Stats.FirstFramePresented();
+            if (frames == 1)
+            {
+                Stats.FirstFramePresented();
+                options.AfterFirstFrame?.Invoke();
+            }
             if (lastFrame) break;
         }
         Stats.Finish(clock.Elapsed.TotalSeconds, frames);

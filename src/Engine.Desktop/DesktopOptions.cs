@@ -35,4 +35,10 @@ public sealed class DesktopOptions
     /// does not grow a list of timings nobody reads.
     /// </summary>
     public bool RecordFrameTimes { get; init; }
+
+    /// <summary>
+    /// Runs on the main thread right after the first frame is presented: work the game needs soon
+    /// but not for its first picture (starting embedded servers) waits for it.
+    /// </summary>
+    public Action? AfterFirstFrame { get; init; }
 }

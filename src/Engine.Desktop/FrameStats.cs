@@ -24,6 +24,16 @@ public sealed class FrameStats
     public bool IsRecording => recording;
 
     public double StartupMilliseconds { get; private set; }
+
+    /// <summary>
+    /// Processor time the whole process (every thread) had used by the first presented frame: on a
+    /// machine whose cores are all busy this, not the critical path, sets the start-up, and it
+    /// varies far less from run to run than the wall clock.
+    /// </summary>
+    public double StartupCpuMilliseconds { get; private set; }
+
+    /// <summary>The process's peak resident memory by the end of the run, in MiB (0 where the system does not say).</summary>
+    public double PeakResidentMegabytes { get; private set; }
     public long Frames { get; private set; }
 
     public void FrameStarted(double now)
@@ -42,9 +52,15 @@ public sealed class FrameStats
     {
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
         StartupMilliseconds = (DateTime.UtcNow - started).TotalMilliseconds;
+        StartupCpuMilliseconds = Environment.CpuUsage.TotalTime.TotalMilliseconds;
     }
 
-    public void Finish(double now, long frames) => Frames = frames;
+    public void Finish(double now, long frames)
+    {
+        Frames = frames;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        PeakResidentMegabytes = self.PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
 
     public double Percentile(double p) => Percentile(frameTimes, p);
 
@@ -61,12 +77,13 @@ public sealed class FrameStats
     }
 
     /// <summary>
-    /// The one-line summary: "startup_ms S frame_ms_median M frame_ms_p95 P frames N", then the bytes
-    /// drawing allocated per frame ("draw_bytes_median B draw_bytes_max X") when they were recorded.
+    /// The one-line summary: "startup_ms S frame_ms_median M frame_ms_p95 P frames N startup_cpu_ms C
+    /// peak_rss_mb R", then the bytes drawing allocated per frame ("draw_bytes_median B draw_bytes_max X")
+    /// when they were recorded.
     /// </summary>
     public string Summary()
     {
-        string line = FormattableString.Invariant($"startup_ms {StartupMilliseconds:F0} frame_ms_median {Percentile(50):F2} frame_ms_p95 {Percentile(95):F2} frames {Frames}");
+        string line = FormattableString.Invariant($"startup_ms {StartupMilliseconds:F0} frame_ms_median {Percentile(50):F2} frame_ms_p95 {Percentile(95):F2} frames {Frames} startup_cpu_ms {StartupCpuMilliseconds:F0} peak_rss_mb {PeakResidentMegabytes:F0}");
         if (drawBytes.Count == 0) return line;
         return line + FormattableString.Invariant($" draw_bytes_median {DrawBytesPercentile(50):F0} draw_bytes_max {DrawBytesPercentile(100):F0}");
     }

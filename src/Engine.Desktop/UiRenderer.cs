@@ -102,6 +102,58 @@ internal sealed class UiRenderer : IDisposable
 
     // ---- images ----
 
+    /// <summary>
+    /// The screen rectangle of this rectangle that a later sibling hides entirely: an opaque, upright,
+    /// whole rectangle or rounded rectangle drawn after it (a pop-up card over its full-screen dim).
+    /// Software GL pays for every blended pixel, so the dim is drawn around the card instead of under
+    /// it; what reaches the screen is the same, since the card covers that part whatever lies below.
+    /// </summary>
+    private Rectangle? HiddenPart(Image image, float alpha)
+    {
+        var parent = image.Transform.Parent;
+        if (parent == null) return null;
+        var siblings = parent.Children;
+        int at = -1;
+        for (int i = 0; i < siblings.Count; i++)
+            if (siblings[i] == image.Transform) { at = i; break; }
+        for (int i = at + 1; at >= 0 && i < siblings.Count; i++)
+        {
+            var go = siblings[i].GameObject;
+            if (!go.ActiveInHierarchy || go.IsDestroying) continue;
+            float a = alpha;
+            Image? cover = null;
+            var components = go.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is CanvasGroup { IsActiveAndEnabled: true } group) a *= group.Alpha;
+                else if (components[c] is Image { IsActiveAndEnabled: true } found) cover ??= found;
+            }
+            if (cover == null || cover.FillAmount < 1 || cover.Shape is not (ImageShape.Rectangle or ImageShape.RoundedRectangle)) continue;
+            if (cover.TintedColor.A * a < 0.999f) continue;
+            var frame = FrameOf(cover.RectTransform);
+            if (frame.Empty || !frame.Upright) continue;
+            float w = frame.Width * frame.ScaleX, h = frame.Height * frame.ScaleY;
+            // The straight middle of a rounded rectangle, a pixel inside: its corners show what is below.
+            float r = cover.Shape == ImageShape.RoundedRectangle ? Math.Clamp(cover.CornerRadius, 0, MathF.Min(frame.Width, frame.Height) * 0.5f) * frame.ScaleX : 0;
+            var hole = new Rectangle(frame.Origin.X + r + 1, frame.Origin.Y + 1, w - 2 * r - 2, h - 2);
+            if (hole.Width >= 16 && hole.Height >= 16) return hole;
+        }
+        return null;
+    }
+
+    /// <summary>Fills the frame's rectangle except <paramref name="hole"/>: four bands around it, none overlapping.</summary>
+    private static void DrawAround(Frame frame, Rectangle hole, RlColor color)
+    {
+        float x0 = frame.Origin.X, y0 = frame.Origin.Y;
+        float x1 = x0 + frame.Width * frame.ScaleX, y1 = y0 + frame.Height * frame.ScaleY;
+        float hx0 = Math.Clamp(hole.X, x0, x1), hx1 = Math.Clamp(hole.X + hole.Width, x0, x1);
+        float hy0 = Math.Clamp(hole.Y, y0, y1), hy1 = Math.Clamp(hole.Y + hole.Height, y0, y1);
+        if (hy0 > y0) Raylib.DrawRectangleRec(new Rectangle(x0, y0, x1 - x0, hy0 - y0), color);
+        if (y1 > hy1) Raylib.DrawRectangleRec(new Rectangle(x0, hy1, x1 - x0, y1 - hy1), color);
+        if (hx0 > x0) Raylib.DrawRectangleRec(new Rectangle(x0, hy0, hx0 - x0, hy1 - hy0), color);
+        if (x1 > hx1) Raylib.DrawRectangleRec(new Rectangle(hx1, hy0, x1 - hx1, hy1 - hy0), color);
+    }
+
     private void DrawImage(Image image, float alpha)
     {
         var frame = FrameOf(image.RectTransform);
@@ -123,6 +175,12 @@ internal sealed class UiRenderer : IDisposable
                 scissor = true;
             }
             else w *= fill;
+        }
+        if (fill >= 1 && image.Shape == ImageShape.Rectangle && frame.Upright && color.A > 0.002f && image.OutlineWidth <= 0
+            && HiddenPart(image, alpha) is { } hole)
+        {
+            DrawAround(frame, hole, ToRl(color));
+            return;
         }
         float pixelScale = MathF.Max(MathF.Abs(frame.ScaleX), MathF.Abs(frame.ScaleY));
         frame.Push();

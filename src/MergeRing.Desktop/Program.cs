@@ -9,6 +9,7 @@ namespace MergeRing.Desktop
     {
         public static int Main(string[] args)
         {
+            StartupJitProfile.Start();
             if (args.Length > 0 && !args[0].StartsWith('-'))
             {
                 Console.Error.WriteLine("Merge Ring: " + NotAFlag(args[0]));
@@ -47,24 +48,37 @@ namespace MergeRing.Desktop
 
         private static int Play(GameSettings settings)
         {
-            using var session = GameSession.Open(settings, serversInBackground: true);
-            using var host = new DesktopHost(session.Runtime, new DesktopOptions
+            GameSession? session = null;
+            try
             {
-                Width = settings.Width,
-                Height = settings.Height,
-                TargetFps = settings.Fps,
-                Frames = settings.Frames,
-                ScreenshotPath = settings.Screenshot,
-                ScreenshotFolder = Path.Combine(session.DataDirectory, "screenshots"),
-                Msaa = settings.Get("Render:Msaa") switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
-                RendererFile = Path.Combine(session.DataDirectory, "gl-renderer"),
-                RecordFrameTimes = settings.Stats,
-            });
-            // The first scene is built while the window opens.
-            host.Open(session.Start);
-            host.Run();
-            if (settings.Stats) Console.WriteLine(host.Stats.Summary());
-            return 0;
+                // The window opens as soon as the settings are known; the session (log, runtime, SDK,
+                // cash-out set-up) is made beside it, then the first scene is built while the window opens.
+                using var host = new DesktopHost(() => (session = Open(settings)).Runtime, new DesktopOptions
+                {
+                    Title = GameIdentity.PRODUCT_NAME,
+                    Width = settings.Width,
+                    Height = settings.Height,
+                    TargetFps = settings.Fps,
+                    Frames = settings.Frames,
+                    ScreenshotPath = settings.Screenshot,
+                    ScreenshotFolder = Path.Combine(settings.DataDirectory, "screenshots"),
+                    Msaa = settings.Get("Render:Msaa") switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
+                    RendererFile = Path.Combine(settings.DataDirectory, "gl-renderer"),
+                    RecordFrameTimes = settings.Stats,
+                    // The embedded servers start once the first frame is on screen; the centre's requests wait for them.
+                    AfterFirstFrame = () => session?.StartServers(),
+                });
+                host.Open(() => session!.Start());
+                host.Run();
+                if (settings.Stats) Console.WriteLine(host.Stats.Summary());
+                return 0;
+            }
+            finally
+            {
+                session?.Dispose();
+            }
         }
+
+        private static GameSession Open(GameSettings settings) => GameSession.Open(settings, serversInBackground: true, serversAfterStart: true);
     }
 }

@@ -12,6 +12,7 @@ namespace MergeRing
         private readonly FxNS.FxEmbeddedServer? cashout;
         private readonly OrvexNS.OrvexLogServer? logServer;
         private readonly string scene;
+        private readonly TaskCompletionSource? serversGate;
 
         public GameSettings Settings { get; }
         public Runtime Runtime { get; }
@@ -20,8 +21,9 @@ namespace MergeRing
         /// <summary>The recorder of the player's actions ("--record"), once started; null without it.</summary>
         public ScenarioRecorder? Recorder { get; private set; }
 
-        private GameSession(GameSettings settings, Logger log, bool ownsLog, Runtime runtime, FxNS.FxEmbeddedServer? cashout, OrvexNS.OrvexLogServer? logServer, string scene)
+        private GameSession(GameSettings settings, Logger log, bool ownsLog, Runtime runtime, FxNS.FxEmbeddedServer? cashout, OrvexNS.OrvexLogServer? logServer, string scene, TaskCompletionSource? serversGate)
         {
+            this.serversGate = serversGate;
             this.ownsLog = ownsLog;
             Settings = settings;
             DataDirectory = settings.DataDirectory;
@@ -51,12 +53,16 @@ namespace MergeRing
         /// anything is written. <paramref name="makeRuntime"/> lets a host make the runtime (the headless
         /// host in tests); <paramref name="log"/> is used, and left open, when given. With
         /// <paramref name="serversInBackground"/> the embedded cash-out server starts on a worker (the
-        /// centre's requests wait for it), so a window host's first frame does not.
+        /// centre's requests wait for it), so a window host's first frame does not. With
+        /// <paramref name="serversAfterStart"/> as well, the embedded servers wait for
+        /// <see cref="StartServers"/>: a window host calls it once its first frame is on screen, so
+        /// their start-up (tens of megabytes of code and a database each) does not compete with the first frame.
         /// </summary>
-        public static GameSession Open(GameSettings settings, Logger? log = null, Func<RuntimeOptions, Runtime>? makeRuntime = null, bool serversInBackground = false)
+        public static GameSession Open(GameSettings settings, Logger? log = null, Func<RuntimeOptions, Runtime>? makeRuntime = null, bool serversInBackground = false, bool serversAfterStart = false)
         {
             var tuning = ReadTuning(settings);
             CheckRecordFile(settings);
+            var serversGate = serversInBackground && serversAfterStart ? new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) : null;
             string dataDir = settings.DataDirectory;
             DataFolder.Check(dataDir, settings.SourceOf("data-dir"));
             bool ownsLog = log == null;
@@ -94,13 +100,14 @@ namespace MergeRing
                 {
                     Data.tuning = tuning;
                     // The SDK's settings are checked first, so a bad one stops the start before any server runs.
-                    logServer = StartSdk(settings, dataDir, log);
-                    cashout = StartCashout(settings, dataDir, log, serversInBackground);
+                    logServer = StartSdk(settings, dataDir, log, serversGate?.Task);
+                    cashout = StartCashout(settings, dataDir, log, serversInBackground, serversGate?.Task);
                 }
-                return new GameSession(settings, log, ownsLog, runtime, cashout, logServer, scene);
+                return new GameSession(settings, log, ownsLog, runtime, cashout, logServer, scene, serversGate);
             }
             catch
             {
+                serversGate?.TrySetCanceled();
                 cashout?.Dispose();
                 logServer?.Dispose();
                 runtime?.Dispose();
@@ -125,13 +132,13 @@ namespace MergeRing
             settings.SourceOf(key) is { } source and not GameSettings.DEFAULT_SOURCE ? $" (from {source})" : "";
 
         /// <summary>Points the cash-out centre at its server, starting the embedded one unless a server is configured.</summary>
-        private static FxNS.FxEmbeddedServer? StartCashout(GameSettings settings, string dataDir, Logger log, bool inBackground)
+        private static FxNS.FxEmbeddedServer? StartCashout(GameSettings settings, string dataDir, Logger log, bool inBackground, Task? startAfter)
         {
             try
             {
                 var server = FxNS.FxServerSettings.FromSettings(settings.Get);
                 return inBackground
-                    ? FxNS.FxEmbeddedServer.StartForGameInBackground(dataDir, server, log)
+                    ? FxNS.FxEmbeddedServer.StartForGameInBackground(dataDir, server, log, startAfter)
                     : FxNS.FxEmbeddedServer.StartForGame(dataDir, server, log);
             }
             catch (ArgumentException e)
@@ -152,14 +159,14 @@ namespace MergeRing
         /// stand-ins. A person plays a session, so full-screen adverts wait for their clicks
         /// unless "Ads:Viewer" says otherwise; an autoplayed demo watches them to the end.
         /// </summary>
-        private static OrvexNS.OrvexLogServer StartSdk(GameSettings settings, string dataDir, Logger log)
+        private static OrvexNS.OrvexLogServer StartSdk(GameSettings settings, string dataDir, Logger log, Task? startServerAfter)
         {
             try
             {
                 // A demo that nobody told otherwise watches its adverts: nobody is there to close them.
                 bool demo = settings.Autoplay && settings.SourceOf("Ads:Viewer") == GameSettings.DEFAULT_SOURCE;
                 Func<string, string?> get = demo ? key => key == "Ads:Viewer" ? "watch" : settings.Get(key) : settings.Get;
-                return OrvexNS.OrvexDesktop.Configure(get, dataDir, log, AdViewer.Person);
+                return OrvexNS.OrvexDesktop.Configure(get, dataDir, log, AdViewer.Person, startServerAfter);
             }
             catch (ArgumentException e)
             {
@@ -177,8 +184,13 @@ namespace MergeRing
                 Runtime.InputScript = new Autoplayer(AutoplayPolicy.create("greedy", Runtime.Random.Seed)) { retryAfterGameOver = true };
         }
 
+        /// <summary>Lets embedded servers held back by <c>serversAfterStart</c> start; later calls do nothing.</summary>
+        public void StartServers() => serversGate?.TrySetResult();
+
         public void Dispose()
         {
+            // Servers that never started are not started now just to be stopped.
+            serversGate?.TrySetCanceled();
             cashout?.Dispose();
             logServer?.Dispose();
             Runtime.Dispose();

@@ -72,6 +72,43 @@ public class PreferencesTests
         Assert.False(File.Exists(prefs.FilePath + ".tmp"));
     }
 
+    [Fact]
+    public void A_deferrable_key_waits_for_its_interval_but_any_other_change_or_a_save_writes_it_at_once()
+    {
+        using var t = new TestRuntime();
+        var prefs = t.Runtime.Prefs;
+        prefs.DeferFor = TimeSpan.FromHours(1);
+        prefs.MayDefer("SHOWN_COINS");
+        t.Host.Step();
+        int before = prefs.WriteCount;
+        string Stored(string key) => new Preferences(prefs.FilePath, new Logger { ToConsole = false }).GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        for (int i = 1; i <= 30; i++)
+        {
+            prefs.SetInt("SHOWN_COINS", i);
+            t.Host.Step();
+        }
+        Assert.Equal(before, prefs.WriteCount);
+
+        // A key that is not deferrable (a balance) is on disk at the end of its frame, with the held one.
+        prefs.SetInt("CASH", 620);
+        t.Host.Step();
+        Assert.Equal(before + 1, prefs.WriteCount);
+        Assert.Equal(("620", "30"), (Stored("CASH"), Stored("SHOWN_COINS")));
+
+        prefs.SetInt("SHOWN_COINS", 31);
+        t.Host.RunFrames(3);
+        Assert.True(prefs.Save());
+        Assert.Equal("31", Stored("SHOWN_COINS"));
+
+        // Once its interval is over the end of a frame writes it without being asked.
+        prefs.DeferFor = TimeSpan.Zero;
+        prefs.SetInt("SHOWN_COINS", 32);
+        t.Host.Step();
+        Assert.Equal("32", Stored("SHOWN_COINS"));
+        Assert.Equal(before + 3, prefs.WriteCount);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"HAMMER\": {\"i\": 3}")]

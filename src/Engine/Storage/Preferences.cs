@@ -7,7 +7,8 @@ namespace MergeRing.Engine;
 
 /// <summary>
 /// The player's key-value store of integers, floats and strings, kept in one JSON file. Writes are
-/// coalesced: the file is rewritten at the end of a frame that changed something, on
+/// coalesced: the file is rewritten at the end of a frame that changed something (up to
+/// <see cref="DeferFor"/> later when only keys marked with <see cref="MayDefer"/> changed), on
 /// <see cref="Save"/> and on quit, always atomically (temporary file, flush to disk, rename), so a
 /// crash leaves either the old or the new file. A damaged entry is dropped and the others kept; a file
 /// that is not a JSON object is moved aside and the store starts empty; it never stops the game.
@@ -30,8 +31,18 @@ public sealed class Preferences
     private readonly string folder;
     private Utf8JsonWriter? writer;
     private bool dirty;
+    // A change to a key that is not deferrable: the end of this frame writes the file.
+    private bool urgent;
+    private long deferredUntil;
+    private readonly HashSet<string> deferrable = new(StringComparer.Ordinal);
     private bool lastWriteFailed;
     private long retryAt;
+
+    /// <summary>
+    /// How long a change to a deferrable key (<see cref="MayDefer"/>) may wait for the end-of-frame
+    /// flush; any other change, <see cref="Save"/> and quit write it at once with the rest.
+    /// </summary>
+    public TimeSpan DeferFor { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>How long after a failed write the end-of-frame flush tries again.</summary>
     public TimeSpan RetryAfter { get; set; } = TimeSpan.FromSeconds(2);
@@ -67,6 +78,18 @@ public sealed class Preferences
     {
         Check();
         return values.ContainsKey(key);
+    }
+
+    /// <summary>
+    /// Lets the end-of-frame flush hold changes of <paramref name="key"/> for up to
+    /// <see cref="DeferFor"/>, so that a value that changes many times a second (a display copy the
+    /// game can rebuild) costs one write, not one a frame. Only for keys whose last few seconds can
+    /// be lost without harm: a key that records money or what a cash-out relies on is never one.
+    /// </summary>
+    public void MayDefer(string key)
+    {
+        Check();
+        deferrable.Add(key);
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -106,7 +129,7 @@ public sealed class Preferences
     public void DeleteKey(string key)
     {
         Check();
-        if (values.Remove(key)) dirty = true;
+        if (values.Remove(key)) dirty = urgent = true;
     }
 
     public void DeleteAll()
@@ -114,7 +137,7 @@ public sealed class Preferences
         Check();
         if (values.Count == 0) return;
         values.Clear();
-        dirty = true;
+        dirty = urgent = true;
     }
 
     /// <summary>Every key, in no particular order.</summary>
@@ -126,6 +149,8 @@ public sealed class Preferences
         Check();
         if (values.TryGetValue(key, out var old) && old == entry) return;
         values[key] = entry;
+        if (!deferrable.Contains(key)) urgent = true;
+        else if (!dirty || urgent) deferredUntil = Environment.TickCount64 + (long)DeferFor.TotalMilliseconds;
         dirty = true;
     }
 
@@ -138,7 +163,9 @@ public sealed class Preferences
     /// <summary>The end-of-frame flush; after a failed write it waits <see cref="RetryAfter"/> instead of retrying every frame.</summary>
     internal void FlushIfDirty()
     {
-        if (dirty && (!lastWriteFailed || Environment.TickCount64 >= retryAt)) Write();
+        if (!dirty) return;
+        long now = Environment.TickCount64;
+        if ((urgent || now >= deferredUntil) && (!lastWriteFailed || now >= retryAt)) Write();
     }
 
     private bool Write()
@@ -161,6 +188,7 @@ public sealed class Preferences
             }
             File.Move(tmp, FilePath, overwrite: true);
             dirty = false;
+            urgent = false;
             WriteCount++;
             if (lastWriteFailed) log.Info($"Preferences saved to {FilePath} again.");
             lastWriteFailed = false;

@@ -50,9 +50,14 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
     /// and then go to the port it was bound to; if it cannot start, they fail and cash-out closes
     /// for the run with the reason logged.
     /// </summary>
+    /// <remarks>
+    /// With <paramref name="startAfter"/> the server starts only once that task completes (a window
+    /// host lets it complete after its first frame, so the server's start-up does not compete with
+    /// the first frame for the processor); if it is cancelled, the server never starts.
+    /// </remarks>
     /// <exception cref="ArgumentException">A configured address or secret is malformed.</exception>
     /// <exception cref="InvalidOperationException">The secret file cannot be used.</exception>
-    public static FxEmbeddedServer StartForGameInBackground(string dataDirectory, FxServerSettings settings, Logger log)
+    public static FxEmbeddedServer StartForGameInBackground(string dataDirectory, FxServerSettings settings, Logger log, Task? startAfter = null)
     {
         if (!settings.UsesEmbeddedServer) return StartForGame(dataDirectory, settings, log);
         if (SecretOrClosed(dataDirectory, settings, log) is not { } secret) return new FxEmbeddedServer((CashoutServerHost?)null, "");
@@ -60,6 +65,7 @@ public sealed class FxEmbeddedServer : IAsyncDisposable, IDisposable
         FxSdk.Configure(link, new FxServerSettings { ServerUrl = FxServerLink.STARTING_BASE, Secret = secret });
         var starting = Task.Run(async () =>
         {
+            if (startAfter is not null) await startAfter;
             try
             {
                 // Bound to port 0 and read back: a port probed free and bound later could be taken meanwhile.

@@ -8,12 +8,12 @@ namespace OrvexNS;
 public static class OrvexDesktop
 {
     /// <exception cref="ArgumentException">A setting is malformed or out of range; the message names it.</exception>
-    public static OrvexLogServer Configure(Func<string, string?> get, string dataDirectory, Logger log, AdViewer defaultViewer)
+    public static OrvexLogServer Configure(Func<string, string?> get, string dataDirectory, Logger log, AdViewer defaultViewer, Task? startServerAfter = null)
     {
         var analytics = OrvexSettings.FromSettings(get);
         InstallTrack.settings = InstallTrackSettings.FromSettings(get);
         MediationSdk.settings = MediationSettings.FromSettings(get, defaultViewer);
-        return OrvexLogServer.StartForGame(dataDirectory, analytics, log);
+        return OrvexLogServer.StartForGame(dataDirectory, analytics, log, startServerAfter);
     }
 
     /// <summary>As above, for <paramref name="runtime"/>'s session, whichever runtime is current.</summary>

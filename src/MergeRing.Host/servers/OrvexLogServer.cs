@@ -17,11 +17,15 @@ public sealed class OrvexLogServer : IAsyncDisposable, IDisposable
     private OrvexLogServer(Task<LogServerHost?>? starting) => this.starting = starting;
 
     /// <summary>Points analytics at the configured endpoints, or starts the embedded server and points it there once it listens.</summary>
-    public static OrvexLogServer StartForGame(string dataDirectory, OrvexSettings settings, Logger log) =>
-        StartForGame(OrvexAnalytics.instance, dataDirectory, settings, log);
+    public static OrvexLogServer StartForGame(string dataDirectory, OrvexSettings settings, Logger log, Task? startAfter = null) =>
+        StartForGame(OrvexAnalytics.instance, dataDirectory, settings, log, startAfter);
 
-    /// <summary>As above, for the session whose analytics sender is <paramref name="sender"/>.</summary>
-    public static OrvexLogServer StartForGame(OrvexAnalytics sender, string dataDirectory, OrvexSettings settings, Logger log)
+    /// <summary>
+    /// As above, for the session whose analytics sender is <paramref name="sender"/>. With
+    /// <paramref name="startAfter"/> the embedded server starts once that task completes, and never
+    /// when it is cancelled.
+    /// </summary>
+    public static OrvexLogServer StartForGame(OrvexAnalytics sender, string dataDirectory, OrvexSettings settings, Logger log, Task? startAfter = null)
     {
         if (!settings.UsesEmbeddedServer)
         {
@@ -31,7 +35,15 @@ public sealed class OrvexLogServer : IAsyncDisposable, IDisposable
             log.Info("Analytics uploads go to " + global + (china == global ? "" : " (China region " + china + ")"));
             return new OrvexLogServer(null);
         }
-        return new OrvexLogServer(Task.Run(() => StartEmbedded(sender, dataDirectory, log)));
+        return new OrvexLogServer(Task.Run(async () =>
+        {
+            if (startAfter is not null)
+            {
+                try { await startAfter; }
+                catch (OperationCanceledException) { return null; }
+            }
+            return await StartEmbedded(sender, dataDirectory, log);
+        }));
     }
 
     private static async Task<LogServerHost?> StartEmbedded(OrvexAnalytics sender, string dataDirectory, Logger log)

@@ -39,7 +39,11 @@ public static class PayPalPointManager
             var s = S;
             s.firstGet = false;
             s.coin = value;
-            Runtime.Current.Prefs.SetInt(COIN_PREF_KEY, value);
+            var prefs = Runtime.Current.Prefs;
+            // A display copy: the balance itself is the centre's, saved the moment it changes, and
+            // this copy follows it again at the next start; coins landing one by one need not each be a write.
+            prefs.MayDefer(COIN_PREF_KEY);
+            prefs.SetInt(COIN_PREF_KEY, value);
             s.updateCoin?.Invoke(CoinStr);
         }
     }

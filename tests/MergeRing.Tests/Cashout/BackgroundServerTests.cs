@@ -72,4 +72,45 @@ public sealed class BackgroundServerTests : IDisposable
             Assert.Null(FxSdk.SERVER_STARTING);
         }
     }
+
+    [Fact]
+    public void Servers_held_for_the_first_frame_start_only_when_let_and_the_centre_waits_for_them()
+    {
+        var lines = new List<string>();
+        var log = new Logger { ToConsole = false };
+        log.LineWritten += (_, line) => { lock (lines) lines.Add(line); };
+        HeadlessHost? host = null;
+        var settings = GameSettings.Load(["--data-dir", dataDir, "--seed", "3"], new Dictionary<string, string>(), []);
+        bool Listening() { lock (lines) return lines.Any(l => l.Contains("listening on", StringComparison.Ordinal)); }
+
+        using (var session = GameSession.Open(settings, log, o => (host = new HeadlessHost(o)).Runtime, serversInBackground: true, serversAfterStart: true))
+        {
+            using var scope = session.Runtime.MakeCurrent();
+            session.Start();
+            host!.RunFrames(120);
+            Thread.Sleep(300);
+            host.RunFrames(10);
+            // The first frames went by without either server: none was started, and the centre still waits.
+            Assert.False(Listening(), "a server started before it was let");
+            Assert.NotNull(FxSdk.SERVER_STARTING);
+            Assert.False(FxSdk.SERVER_STARTING!.IsCompleted);
+            Assert.NotEqual(FxStatus.FX_OPEN, FxSdk.fxStatus);
+
+            session.StartServers();
+            Assert.True(host.RunUntil(() => FxSdk.fxStatus == FxStatus.FX_OPEN, realTimeout: TimeSpan.FromSeconds(30)), "the centre did not open once the servers were let start");
+            Assert.True(Listening());
+        }
+    }
+
+    [Fact]
+    public async Task A_session_ended_before_its_servers_were_let_start_never_starts_them()
+    {
+        var settings = GameSettings.Load(["--data-dir", dataDir, "--seed", "3"], new Dictionary<string, string>(), []);
+        var session = GameSession.Open(settings, new Logger { ToConsole = false }, o => new HeadlessHost(o).Runtime, serversInBackground: true, serversAfterStart: true);
+        var ending = Task.Run(session.Dispose);
+        Assert.Same(ending, await Task.WhenAny(ending, Task.Delay(TimeSpan.FromSeconds(20))));
+        await ending;
+        Assert.False(File.Exists(Path.Combine(dataDir, FxEmbeddedServer.SERVER_FOLDER, "reviews.db")));
+        Assert.False(File.Exists(Path.Combine(dataDir, OrvexNS.OrvexLogServer.DB_FILE)));
+    }
 }
