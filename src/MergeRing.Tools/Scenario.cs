@@ -12,16 +12,27 @@ public abstract record ScenarioAction
         w.WriteStartObject();
         w.WritePropertyName(Kind);
         WriteValue(w);
+        WriteOptions(w);
         w.WriteEndObject();
     }
 
     protected abstract void WriteValue(Utf8JsonWriter w);
 
-    /// <summary>Aim at the platform point at <paramref name="Angle"/> degrees (as the launcher measures it) and shoot.</summary>
-    public sealed record Shoot(float Angle) : ScenarioAction
+    /// <summary>The step's options beside its key, written only when they differ from the default.</summary>
+    protected virtual void WriteOptions(Utf8JsonWriter w) { }
+
+    /// <summary>
+    /// Aim at the platform point at <paramref name="Angle"/> degrees (as the launcher measures it) and shoot. Without
+    /// <paramref name="Settle"/> the step ends at the release, so the next steps play while the ball flies and its chain runs.
+    /// </summary>
+    public sealed record Shoot(float Angle, bool Settle = true) : ScenarioAction
     {
         public override string Kind => "shoot";
         protected override void WriteValue(Utf8JsonWriter w) => w.WriteNumberValue(Angle);
+        protected override void WriteOptions(Utf8JsonWriter w)
+        {
+            if (!Settle) w.WriteBoolean("settle", false);
+        }
     }
 
     /// <summary>Aim at the ball in <paramref name="Slot"/> (its angle in the ring as it stands) and shoot: the ball lands just after it.</summary>
@@ -262,16 +273,21 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
             string member = $"actions[{i++}]";
             if (step.ValueKind != JsonValueKind.Object) throw new ScenarioException(member, $"must be an object with one key: {STEPS}");
             JsonProperty? only = null;
+            JsonElement? settle = null;
             foreach (var p in step.EnumerateObject())
             {
+                // "settle" is the one option a step takes beside its key: a shoot's.
+                if (p.Name == "settle" && settle == null) { settle = p.Value; continue; }
                 if (only != null) throw new ScenarioException(member, $"must have exactly one key: {STEPS}");
                 only = p;
             }
+            if (settle != null && only?.Name != "shoot")
+                throw new ScenarioException(member + ".settle", "belongs to a shoot step only, such as {\"shoot\": 18, \"settle\": false}");
             if (only is not { } key) throw new ScenarioException(member, $"is empty; it needs one key: {STEPS}");
             string at = member + "." + key.Name;
             actions.Add(key.Name switch
             {
-                "shoot" => new ScenarioAction.Shoot(Number(key.Value, at)),
+                "shoot" => new ScenarioAction.Shoot(Number(key.Value, at), settle is not { } s || Settles(s, member + ".settle")),
                 "shootSlot" => new ScenarioAction.ShootSlot(Slot(key.Value, at)),
                 "wait" => new ScenarioAction.Wait(Seconds(key.Value, at)),
                 "press" => new ScenarioAction.Press(PathOf(key.Value, at)),
@@ -284,6 +300,13 @@ public sealed record Scenario(int Seed, int[]? Ring, NextSph[]? Next, int? Score
         }
         return actions;
     }
+
+    private static bool Settles(JsonElement e, string member) => e.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new ScenarioException(member, "must be true or false"),
+    };
 
     private static ScenarioAction.Exchange ParseExchange(JsonElement e, string member)
     {

@@ -295,7 +295,7 @@ public sealed class ScenarioSession : IDisposable
         _noEffect = null;
         switch (action)
         {
-            case ScenarioAction.Shoot s: Shoot(s.Angle); break;
+            case ScenarioAction.Shoot s: Shoot(s.Angle, s.Settle); break;
             case ScenarioAction.ShootSlot s: Shoot(SlotAngle(s.Slot)); break;
             case ScenarioAction.Wait w: RunFor(w.Seconds); break;
             case ScenarioAction.Press p: Press(p.Path, $"actions[{_action}].press", $"names \"{p.Path}\", which "); break;
@@ -354,7 +354,7 @@ public sealed class ScenarioSession : IDisposable
         return true;
     }
 
-    private void Shoot(float angle)
+    private void Shoot(float angle, bool settle = true)
     {
         var cam = Runtime.Rendering.MainCamera!;
         // Points on the platform's surface, where the pointer ray meets its collider.
@@ -380,6 +380,7 @@ public sealed class ScenarioSession : IDisposable
                 : $"the launcher did not take the shot (state {GameState.CurrentState})";
             return;
         }
+        if (!settle) return;
         _overSeen = false;
         RunUntil(() => Level.currentSphItem != null || _overSeen, SHOT_LIMIT);
     }

@@ -28,7 +28,9 @@ namespace MergeRing
         // An aim this close to a sector's edge is moved inside it, so the way back through the screen cannot cross it.
         private const float EDGE_MARGIN = 0.05f;
 
-        private enum Settle { None, Shot, Booster }
+        // Chain: a click came while a shot's chain still ran, so the shot was made one that does not settle and
+        // every step since is timed from the one before it; the chain's end only brings the document's end.
+        private enum Settle { None, Shot, Booster, Chain }
 
         private readonly List<string> _actions = new();
         private string _path = "";
@@ -37,6 +39,8 @@ namespace MergeRing
         private BoosterCounts _boosters;
         private bool? _cashOpen;
         private double _lastEnd = -1;
+        private int _shotIndex = -1;
+        private double _shotAt;
         private Settle _settle;
         private (string Path, double At)? _armClick;
         private string? _end;
@@ -102,6 +106,10 @@ namespace MergeRing
                     _lastEnd = now;
                     Settled();
                     break;
+                case Settle.Chain when level.currentSphItem != null || GameState.IsStateOver:
+                    _settle = Settle.None;
+                    Settled();
+                    break;
             }
         }
 
@@ -109,7 +117,9 @@ namespace MergeRing
         {
             FlushArm();
             double now = Runtime.Time.RealTime;
+            _shotAt = now;
             Add($"{{\"shoot\": {Number(InsideSector(angle, balls))}}}", now - SHOT_FRAMES * FRAME);
+            _shotIndex = _actions.Count - 1;
             _settle = Settle.Shot;
         }
 
@@ -155,15 +165,22 @@ namespace MergeRing
 
         private void AddPress(string path, double at)
         {
+            if (_settle == Settle.Shot)
+            {
+                // The chain still runs: the replay must press now too, not after the chain, so the shot ends at its release.
+                _actions[_shotIndex] = _actions[_shotIndex].TrimEnd('}') + ", \"settle\": false}";
+                _lastEnd = _shotAt;
+                _settle = Settle.Chain;
+            }
             Add($"{{\"press\": {JsonSerializer.Serialize(path)}}}", at - CLICK_FRAMES * FRAME);
             _lastEnd = at + CLICK_TAIL * FRAME;
-            Settled();
+            if (_settle != Settle.Chain) Settled();
         }
 
         /// <summary>Adds a step that the runner starts at <paramref name="startsAt"/>, after a wait from the last step's end.</summary>
         private void Add(string step, double startsAt)
         {
-            if (_settle != Settle.None)
+            if (_settle is Settle.Shot or Settle.Booster)
             {
                 // The last step had not settled when this one came (a chain still ran): it starts as soon as that one ends.
                 _settle = Settle.None;
