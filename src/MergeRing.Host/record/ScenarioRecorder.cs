@@ -38,7 +38,7 @@ namespace MergeRing
         private int _seed, _score, _level;
         private BoosterCounts _boosters;
         private bool? _cashOpen;
-        private double _lastEnd = -1;
+        private double _lastEnd = -1, _playFrom = -1;
         private int _shotIndex = -1;
         private double _shotAt;
         private Settle _settle;
@@ -96,8 +96,10 @@ namespace MergeRing
             var level = _level_;
             if (level == null) return;
             double now = Runtime.Time.RealTime;
-            // Play starts, for the runner, once a ball waits and the banner has come, two frames later.
-            if (_lastEnd < 0 && level.currentSphItem != null && AdvertScreen.BannerPixels > 0) _lastEnd = now + 2 * FRAME;
+            // Play starts, for the runner, once a ball waits and the banner has come, two frames later,
+            // and not before the cash-out centre has decided.
+            if (_playFrom < 0 && level.currentSphItem != null && AdvertScreen.BannerPixels > 0) _playFrom = now + 2 * FRAME;
+            if (_lastEnd < 0 && _playFrom >= 0 && FxNS.FxSdk.fxStatus != FxNS.FxStatus.INITING) _lastEnd = Math.Max(_playFrom, now);
             switch (_settle)
             {
                 case Settle.Shot when level.currentSphItem != null || GameState.IsStateOver:

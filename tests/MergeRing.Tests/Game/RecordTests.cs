@@ -1,4 +1,5 @@
 using System.Text.Json;
+using FxNS;
 
 namespace MergeRing.Tests.Game;
 
@@ -113,6 +114,73 @@ public sealed class RecordTests : IDisposable
         Assert.Equal(100, actions[0].GetProperty("shoot").GetDouble(), 1);
         Assert.False(flying.TryGetProperty("end", out _));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_reward_collected_during_a_chain_with_the_cash_layer_open_replays_to_the_same_end()
+    {
+        string file = Path.Combine(_dir, "cash.json");
+        // The runner's own session starts the embedded servers and networks as the desktop game does; the recorder joins as the scene loads.
+        using var session = new ScenarioSession(Scenario.Parse("""{"seed": 5, "cashOpen": true, "actions": []}"""));
+        ScenarioRecorder? recorder = null;
+        session.AfterFrame = () => recorder ??= ScenarioRecorder.Attach(session.Runtime, file, "watch");
+        session.Start();
+        session.AfterFrame = null;
+        Assert.Equal(FxStatus.FX_OPEN, FxSdk.fxStatus);
+
+        // The autoplayer shoots; the rewards the test collects itself, as a person does: press and release on the
+        // button once the pop-up stands still, while the shot's chain still plays when the pop-up came during it.
+        var player = new Autoplayer(new GreedyPolicy(5));
+        session.Runtime.InputScript = player;
+        var frame = new ScenarioAction.Wait(1f / 60);
+        int collectedInChain = 0;
+        bool pressed = false;
+        bool Settled() => GameState.IsStateStart && session.Level.currentSphItem != null && PayPalPointRewardPanel.Panel is not { GameObject.ActiveInHierarchy: true };
+        for (int i = 0; i < 60 * 60 * 10 && !(collectedInChain >= 2 && Settled()); i++)
+        {
+            if (PayPalPointRewardPanel.Panel is not { GameObject.ActiveInHierarchy: true }) pressed = false;
+            else if (!pressed && PayPalPointRewardPanel.Panel is { isShowIng: true } reward && session.Runtime.Time.TimeScale > 0
+                && CollectButton(reward.Transform) is { } button)
+            {
+                bool inChain = session.Level.currentSphItem == null;
+                pressed = true;
+                session.Runtime.InputScript = null;
+                var at = session.Runtime.Ui.ScreenPointOf((RectTransform)button);
+                session.Runtime.Input.PressPointer(at);
+                session.Run(frame);
+                session.Runtime.Input.ReleasePointer(at);
+                session.Run(frame);
+                session.Runtime.InputScript = player;
+                if (inChain) collectedInChain++;
+            }
+            session.Run(frame);
+        }
+        session.Runtime.InputScript = null;
+        Assert.True(collectedInChain >= 2 && Settled(), $"{collectedInChain} rewards collected during a chain after {player.shots} shots");
+        var ring = Ring();
+        int score = Data.Score, level = Data.Level;
+        long balance = FxSdk.GetAchievementManager()!.GetCash();
+
+        var recorded = JsonDocument.Parse(File.ReadAllText(file)).RootElement;
+        Assert.True(recorded.GetProperty("cashOpen").GetBoolean());
+        var actions = recorded.GetProperty("actions").EnumerateArray().ToList();
+        Assert.Contains(actions, a => a.TryGetProperty("settle", out var settle) && !settle.GetBoolean());
+        Assert.Equal(recorder!.count, actions.Count);
+        Assert.Equal(ring, Items(recorded.GetProperty("end").GetProperty("ring")));
+
+        var final = Replay(file);
+        Assert.Equal(ring, Items(final.GetProperty("ring")));
+        Assert.Equal(score, final.GetProperty("score").GetInt32());
+        Assert.Equal(level, final.GetProperty("level").GetInt32());
+        Assert.Equal(balance, final.GetProperty("balance").GetInt64());
+    }
+
+    /// <summary>The collect button a reward pop-up shows: the plain one, or the one that asks for a video.</summary>
+    private static Transform? CollectButton(Transform reward)
+    {
+        foreach (string path in (string[])["Back/NormalCollectBtn", "Back/VideoCollectBtn"])
+            if (reward.Find(path) is { GameObject.ActiveInHierarchy: true } button) return button;
+        return null;
     }
 
     /// <summary>The final entry of the scenario runner's report on the recording, run strict like the tool's users.</summary>
