@@ -28,6 +28,10 @@ public sealed class ScenarioRunnerTests : IDisposable
         { "{\"actions\": [{\"shoot\": \"left\"}]}", "actions[0].shoot" },
         { "{\"actions\": [{\"wait\": -1}]}", "actions[0].wait" },
         { "{\"actions\": [{\"press\": 3}]}", "actions[0].press" },
+        { "{\"actions\": [{\"press\": \"MainPanel/HammerBtn\", \"settle\": false}]}", "actions[0].settle" },
+        { "{\"actions\": [{\"settle\": false}]}", "actions[0].settle" },
+        { "{\"actions\": [{\"shoot\": 10, \"settle\": 0}]}", "actions[0].settle" },
+        { "{\"actions\": [{\"shoot\": 10, \"settle\": false, \"settle\": true}]}", "actions[0]" },
     };
 
     [Theory]
@@ -77,6 +81,22 @@ public sealed class ScenarioRunnerTests : IDisposable
         Assert.Equal(2, code);
         Assert.Equal($"scenario {Path.Combine(_dir, "scenario.json")}: \"actions[1].press\" names \"MainPanel/MissileBtn\", which is not interactable at that moment", error.Trim());
         AssertPartial(report, stepsDone: 1, "press", "\"actions[1].press\" names \"MainPanel/MissileBtn\", which is not interactable at that moment");
+    }
+
+    [Fact]
+    public void A_shot_that_does_not_settle_ends_at_its_release_and_the_next_steps_play_during_its_flight()
+    {
+        var (code, error, report) = RunTool("""{"seed": 5, "actions": [{"shoot": 90, "settle": false}, {"wait": 0.05}, {"shoot": 200}]}""", strict: false);
+        Assert.True(code == 0, error);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var steps = doc.RootElement.GetProperty("steps");
+        var shot = steps[0].GetProperty("action");
+        Assert.Equal(90, shot.GetProperty("shoot").GetDouble());
+        Assert.False(shot.GetProperty("settle").GetBoolean());
+        // The ball is still on its way: nothing waits at the launcher, and a shot then finds none.
+        Assert.Equal(JsonValueKind.Null, steps[0].GetProperty("waiting").ValueKind);
+        Assert.Equal(JsonValueKind.Null, steps[1].GetProperty("waiting").ValueKind);
+        Assert.Equal("no ball waits at the launcher (state Start)", steps[2].GetProperty("reason").GetString());
     }
 
     [Theory]
