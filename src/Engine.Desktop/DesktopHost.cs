@@ -239,7 +239,9 @@ public sealed class DesktopHost : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             Stats.FrameStarted(now);
             // A long stall (window drag, debugger) must not fling the game forward.
-            float dt = frames == 0 ? FirstFrameSeconds : (float)Math.Min(now - last, 0.1);
+            float dt = frames == 0 ? FirstFrameSeconds
+                : options.FixedStepSeconds > 0 ? options.FixedStepSeconds
+                : (float)Math.Min(now - last, 0.1);
             last = now;
 
             PollInput();

@@ -37,6 +37,14 @@ public sealed class DesktopOptions
     public bool RecordFrameTimes { get; init; }
 
     /// <summary>
+    /// Step the game by exactly this many seconds each frame instead of the time the frame took
+    /// (0: the frame's own time). A recording of play sets it to the headless runner's step, so
+    /// what was recorded replays frame for frame; a machine that cannot hold the frame rate then
+    /// plays slower than real time instead of in coarser steps.
+    /// </summary>
+    public float FixedStepSeconds { get; init; }
+
+    /// <summary>
     /// Runs on the main thread right after the first frame is presented: work the game needs soon
     /// but not for its first picture (starting embedded servers) waits for it.
     /// </summary>

@@ -65,6 +65,8 @@ namespace MergeRing.Desktop
                     Msaa = settings.Get("Render:Msaa") switch { "on" => MsaaMode.On, "off" => MsaaMode.Off, _ => MsaaMode.Auto },
                     RendererFile = Path.Combine(settings.DataDirectory, "gl-renderer"),
                     RecordFrameTimes = settings.Stats,
+                    // A recording replays headless at 1/60 s a frame: recorded play steps the same way.
+                    FixedStepSeconds = settings.Get("record") is { Length: > 0 } ? 1f / 60f : 0,
                     // The embedded servers start once the first frame is on screen; the centre's requests wait for them.
                     AfterFirstFrame = () => session?.StartServers(),
                 });
