@@ -25,8 +25,15 @@ public sealed class RecordWindowTests : IDisposable
         // The cash-out server's address answers nothing: the centre stays closed, as in a run without one.
         string nowhere = "http://127.0.0.1:" + FailingServer.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         var (code, output) = InDisplay(xvfb!, ["--autoplay", "--record", "played.json", "--frames", "1500", "--seed", "5", "--data-dir", "data",
-            "--cashout-server-url", nowhere, "--cashout-secret", "abcdefghijklmnopqr"]);
+            "--cashout-server-url", nowhere, "--cashout-secret", "abcdefghijklmnopqr", "--stats"]);
         Assert.True(code == 0, output);
+        // The replay steps 1/60 s frames; a window whose frames ran far longer (a debug build on a
+        // software renderer, a loaded machine) played its tweens and flights in coarser steps, and an
+        // exact replay of that is not what a recording promises (docs/scenario.md).
+        var p95 = System.Text.RegularExpressions.Regex.Match(output, @"frame_ms_p95 ([0-9.]+)");
+        Assert.True(p95.Success, output);
+        double slowFrames = double.Parse(p95.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Skip.If(slowFrames > 25, $"the window's frames took {slowFrames} ms at the 95th percentile, too long for an exact replay at 1/60 s");
 
         var recorded = JsonNode.Parse(File.ReadAllText(game.PathOf("played.json")))!.AsObject();
         var end = recorded["end"]!.AsObject();
