@@ -21,13 +21,7 @@ public sealed class DaySummaryEndpoint(LogStore store, OperatorToken token, Time
 
     private async Task Days(HttpContext context)
     {
-        if (!token.Allows(context.Request.Headers.Authorization.ToString()))
-        {
-            refusals.Refused("no operator token", "Refused a by-day summary request: missing or wrong operator token");
-            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-            context.Response.Headers.WWWAuthenticate = "Bearer";
-            return;
-        }
+        if (!token.Admits(context, refusals, "by-day summary")) return;
         int days = DefaultDays;
         string given = context.Request.Query["days"].ToString();
         if (given.Length > 0 && (!int.TryParse(given, NumberStyles.None, CultureInfo.InvariantCulture, out days) || days < 1 || days > MaxDays))
@@ -50,8 +44,7 @@ public sealed class DaySummaryEndpoint(LogStore store, OperatorToken token, Time
         {
             outage.Failed(e);
             metrics.DatabaseError();
-            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-            context.Response.Headers.RetryAfter = LogEndpoints.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+            LogEndpoints.Unavailable(context);
             return;
         }
 

@@ -104,7 +104,8 @@ public sealed class LogEndpoints(LogStore store, BatchWriter writer, OperatorTok
         context.Response.StatusCode = StatusCodes.Status200OK;
     }
 
-    private static void Unavailable(HttpContext context)
+    /// <summary>503 with the Retry-After every database outage answers with.</summary>
+    internal static void Unavailable(HttpContext context)
     {
         context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         context.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
@@ -112,13 +113,7 @@ public sealed class LogEndpoints(LogStore store, BatchWriter writer, OperatorTok
 
     private async Task Summary(HttpContext context)
     {
-        if (!token.Allows(context.Request.Headers.Authorization.ToString()))
-        {
-            refusals.Refused("no operator token", "Refused a summary request: missing or wrong operator token");
-            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-            context.Response.Headers.WWWAuthenticate = "Bearer";
-            return;
-        }
+        if (!token.Admits(context, refusals, "summary")) return;
 
         List<EventSummary> lines;
         try

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.AspNetCore.Http;
 
 namespace LogServer;
 
@@ -22,5 +23,18 @@ public sealed class OperatorToken(string? token)
         if (authorization is null || !authorization.StartsWith(scheme, StringComparison.Ordinal)) return false;
         byte[] given = SHA256.HashData(Encoding.UTF8.GetBytes(authorization[scheme.Length..]));
         return CryptographicOperations.FixedTimeEquals(given, _expected);
+    }
+
+    /// <summary>
+    /// True when the request may read <paramref name="what"/>; otherwise answers 401 with its
+    /// challenge and logs one bounded refusal line.
+    /// </summary>
+    public bool Admits(HttpContext context, RefusalLog refusals, string what)
+    {
+        if (Allows(context.Request.Headers.Authorization.ToString())) return true;
+        refusals.Refused("no operator token", $"Refused a {what} request: missing or wrong operator token");
+        context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+        context.Response.Headers.WWWAuthenticate = "Bearer";
+        return false;
     }
 }
