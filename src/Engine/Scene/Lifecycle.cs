@@ -36,7 +36,11 @@ internal sealed class Lifecycle
     {
         objects.Add(go);
         roots.Add(go.Transform);
-        if (buildDepth > 0) buildQueue.Add(go);
+        if (buildDepth > 0)
+        {
+            buildQueue.Add(go);
+            go.awaitsBuild = true;
+        }
     }
 
     public int RootIndex(Transform t) => roots.IndexOf(t);
@@ -51,6 +55,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < buildQueue.Count; i++)
         {
             var go = buildQueue[i];
+            go.awaitsBuild = false;
             if (go.IsDestroying || !go.activeInHierarchy) continue;
             foreach (var c in go.components.ToArray()) Activate(c);
         }
@@ -112,7 +117,7 @@ internal sealed class Lifecycle
         if (now != go.activeInHierarchy)
         {
             go.activeInHierarchy = now;
-            bool deferred = buildDepth > 0 && buildQueue.Contains(go);
+            bool deferred = buildDepth > 0 && go.awaitsBuild;
             if (!deferred)
             {
                 var list = go.components;

@@ -34,11 +34,12 @@ public sealed class GraphicRaycaster : Component
     {
         var go = node.GameObject;
         if (!go.ActiveInHierarchy || go.IsDestroying) return default;
-        var components = go.Components;
+        // The engine's own lists, not their read-only views: this walk runs over the whole UI on every pointer frame.
+        var components = go.components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is CanvasGroup { IsActiveAndEnabled: true, BlocksRaycasts: false }) return default;
 
-        var children = node.Children;
+        var children = node.children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var hit = Walk(children[i], canvas, screen, all, collect);
