@@ -169,7 +169,12 @@ internal sealed class Lifecycle
                 if ((c.frameSteps & FrameSteps.Start) != 0) Guard(c, static x => x.Start());
                 if (!c.enabledState) continue;
             }
-            if ((c.frameSteps & FrameSteps.Update) != 0) Guard(c, static x => x.Update());
+            // Called directly, not through a guarded delegate: this is the hottest call of a frame.
+            if ((c.frameSteps & FrameSteps.Update) != 0)
+            {
+                try { c.Update(); }
+                catch (Exception e) { runtime.Fail(c, e); }
+            }
         }
         if (startOnlyStarted)
         {
@@ -185,7 +190,9 @@ internal sealed class Lifecycle
         for (int i = 0; i < count; i++)
         {
             var c = lateUpdating[i];
-            if (c.started && Steps(c)) Guard(c, static x => x.LateUpdate());
+            if (!c.started || !Steps(c)) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { runtime.Fail(c, e); }
         }
     }
 
