@@ -47,8 +47,10 @@ public sealed class GraphicRaycaster : Component
         }
         for (int i = components.Count - 1; i >= 0; i--)
         {
-            if (components[i] is not Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g) continue;
-            if (!g.HitTest(screen)) continue;
+            var c = components[i];
+            if (!c.isGraphic || !c.IsActiveAndEnabled) continue;
+            var g = (Graphic)c;
+            if (!g.RaycastTarget || !g.HitTest(screen)) continue;
             var result = new RaycastResult(g, canvas, screen);
             if (!collect) return result;
             all!.Add(result);
