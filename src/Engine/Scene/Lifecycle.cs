@@ -15,8 +15,8 @@ internal sealed class Lifecycle
     private readonly FrameStepTable stepTable = new();
 
     // Components still to start or with an Update, then those with a LateUpdate, an OnGui, a focus handler.
-    private readonly List<Component> updating = new();
-    private readonly List<Component> lateUpdating = new();
+    private readonly PassList updating = new();
+    private readonly PassList lateUpdating = new();
     private readonly List<Component> drawingGui = new();
     private readonly List<Component> focusing = new();
     private bool startOnlyStarted;
@@ -30,7 +30,13 @@ internal sealed class Lifecycle
     public IReadOnlyList<Transform> Roots => roots;
 
     /// <summary>How many components each per-frame pass walks: update (with those still to start), late update, GUI.</summary>
-    public (int Update, int LateUpdate, int Gui) PassLengths => (updating.Count, lateUpdating.Count, drawingGui.Count);
+    public (int Update, int LateUpdate, int Gui) PassLengths => (updating.All.Count, lateUpdating.All.Count, drawingGui.Count);
+
+    /// <summary>
+    /// Counts the changes that can change which components a pass calls: a component added, enabled,
+    /// disabled or destroyed, an object destroyed, a pass's list shortened.
+    /// </summary>
+    internal int Changes;
 
     public void Register(GameObject go)
     {
@@ -65,8 +71,9 @@ internal sealed class Lifecycle
     public void ComponentAdded(Component c)
     {
         var steps = c.frameSteps = stepTable.Of(c);
-        if ((steps & FrameSteps.NeedsStart) != 0) updating.Add(c);
-        if ((steps & FrameSteps.LateUpdate) != 0) lateUpdating.Add(c);
+        Changes++;
+        if ((steps & FrameSteps.NeedsStart) != 0) updating.All.Add(c);
+        if ((steps & FrameSteps.LateUpdate) != 0) lateUpdating.All.Add(c);
         if ((steps & FrameSteps.Gui) != 0) drawingGui.Add(c);
         if ((steps & FrameSteps.Focus) != 0) focusing.Add(c);
         if (buildDepth == 0 && c.GameObject.activeInHierarchy) Activate(c);
@@ -83,6 +90,7 @@ internal sealed class Lifecycle
         if (c.Enabled && !c.enabledState && c.GameObject.activeInHierarchy)
         {
             c.enabledState = true;
+            Changes++;
             c.EngineEnable();
             Guard(c, static x => x.OnEnable());
         }
@@ -92,6 +100,7 @@ internal sealed class Lifecycle
     {
         if (!c.enabledState) return;
         c.enabledState = false;
+        Changes++;
         if (c.routineCount > 0) runtime.Routines.StopAll(c);
         Guard(c, static x => x.OnDisable());
         c.EngineDisable();
@@ -139,8 +148,9 @@ internal sealed class Lifecycle
         destroyQueue.Add(go);
     }
 
-    private static void MarkPending(GameObject go)
+    private void MarkPending(GameObject go)
     {
+        Changes++;
         go.destroyPending = true;
         foreach (var child in go.Transform.children) MarkPending(child.GameObject);
     }
@@ -150,6 +160,7 @@ internal sealed class Lifecycle
         if (c is Transform) { Destroy(c.GameObject); return; }
         if (c.IsDestroyed || c.destroyPending) return;
         c.destroyPending = true;
+        Changes++;
         componentDestroyQueue.Add(c);
     }
 
@@ -157,40 +168,48 @@ internal sealed class Lifecycle
 
     public void UpdatePass()
     {
-        int count = updating.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = updating[i];
-            if (!Steps(c)) continue;
-            if (!c.started)
-            {
-                c.started = true;
-                if ((c.frameSteps & FrameSteps.Update) == 0) startOnlyStarted = true;
-                if ((c.frameSteps & FrameSteps.Start) != 0) Guard(c, static x => x.Start());
-                if (!c.enabledState) continue;
-            }
-            // Called directly, not through a guarded delegate: this is the hottest call of a frame.
-            if ((c.frameSteps & FrameSteps.Update) != 0)
-            {
-                try { c.Update(); }
-                catch (Exception e) { runtime.Fail(c, e); }
-            }
-        }
+        updating.Walk(new UpdateStep(this), updating.All.Count, this);
         if (startOnlyStarted)
         {
             // Started components with nothing to do each frame leave the pass.
             startOnlyStarted = false;
-            updating.RemoveAll(static c => c.started && (c.frameSteps & FrameSteps.Update) == 0);
+            updating.All.RemoveAll(static c => c.started && (c.frameSteps & FrameSteps.Update) == 0);
+            Changes++;
         }
     }
 
-    public void LateUpdatePass()
+    private void UpdateOne(Component c)
     {
-        int count = lateUpdating.Count;
-        for (int i = 0; i < count; i++)
+        if (!c.started)
         {
-            var c = lateUpdating[i];
-            if (!c.started || !Steps(c)) continue;
+            c.started = true;
+            if ((c.frameSteps & FrameSteps.Update) == 0) startOnlyStarted = true;
+            if ((c.frameSteps & FrameSteps.Start) != 0) Guard(c, static x => x.Start());
+            if (!c.enabledState) return;
+        }
+        // Called directly, not through a guarded delegate: this is the hottest call of a frame.
+        if ((c.frameSteps & FrameSteps.Update) != 0)
+        {
+            try { c.Update(); }
+            catch (Exception e) { runtime.Fail(c, e); }
+        }
+    }
+
+    public void LateUpdatePass() => lateUpdating.Walk(new LateUpdateStep(runtime), lateUpdating.All.Count, this);
+
+    private readonly struct UpdateStep(Lifecycle lifecycle) : IPassStep
+    {
+        public bool TakesSteps(Component c) => Steps(c);
+        public void Step(Component c) => lifecycle.UpdateOne(c);
+    }
+
+    private readonly struct LateUpdateStep(Runtime runtime) : IPassStep
+    {
+        public bool TakesSteps(Component c) => Steps(c);
+
+        public void Step(Component c)
+        {
+            if (!c.started) return;
             try { c.LateUpdate(); }
             catch (Exception e) { runtime.Fail(c, e); }
         }
@@ -236,8 +255,9 @@ internal sealed class Lifecycle
         {
             destroyQueue.Clear();
             objects.RemoveAll(static o => o.IsDestroyed);
-            updating.RemoveAll(static c => c.IsDestroyed);
-            lateUpdating.RemoveAll(static c => c.IsDestroyed);
+            updating.All.RemoveAll(static c => c.IsDestroyed);
+            lateUpdating.All.RemoveAll(static c => c.IsDestroyed);
+            Changes++;
             drawingGui.RemoveAll(static c => c.IsDestroyed);
             focusing.RemoveAll(static c => c.IsDestroyed);
             removedBehaviours = false;
@@ -250,6 +270,7 @@ internal sealed class Lifecycle
     {
         for (int i = go.Transform.children.Count - 1; i >= 0; i--) DestroyTree(go.Transform.children[i].GameObject);
         go.destroyPending = true;
+        Changes++;
         foreach (var c in go.components)
         {
             Deactivate(c);
@@ -267,6 +288,7 @@ internal sealed class Lifecycle
         Deactivate(c);
         if (c.awoken) Guard(c, static x => x.OnDestroy());
         c.IsDestroyed = true;
+        Changes++;
         c.GameObject.components.Remove(c);
         removedBehaviours = true;
     }
