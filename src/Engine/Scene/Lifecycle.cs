@@ -12,7 +12,6 @@ internal sealed class Lifecycle
     private readonly Runtime runtime;
     internal readonly List<Transform> roots = new();
     private readonly List<GameObject> objects = new();
-    private readonly FrameStepTable stepTable = new();
 
     // Components still to start or with an Update, then those with a LateUpdate, an OnGui, a focus handler.
     private readonly PassList updating = new();
@@ -70,7 +69,7 @@ internal sealed class Lifecycle
 
     public void ComponentAdded(Component c)
     {
-        var steps = c.frameSteps = stepTable.Of(c);
+        var steps = c.frameSteps = FrameStepTable.Of(c);
         Changes++;
         if ((steps & FrameSteps.NeedsStart) != 0) updating.All.Add(c);
         if ((steps & FrameSteps.LateUpdate) != 0) lateUpdating.All.Add(c);
