@@ -5,13 +5,21 @@
 public sealed class ComboWatch
 {
     private int chain;
+    private LevelManager? level;
 
     public int combos { get; private set; }
     public int longest { get; private set; }
 
-    public void afterFrame()
+    public void afterFrame() => afterFrame(Runtime.Current);
+
+    /// <summary>Looks after a frame of <paramref name="runtime"/>, the runtime current on this thread.</summary>
+    public void afterFrame(Runtime runtime)
     {
-        int combo = LevelManager.Instance.comboTimes;
+        // The manager found last time is the one the accessor would give while it lives in this
+        // runtime; finding it again every frame would look the current runtime up through the
+        // execution context twice a frame.
+        if (!SingletonLife.isLive(level, runtime)) level = LevelManager.Instance;
+        int combo = level!.comboTimes;
         if (combo > chain) chain = combo;
         else if (combo < chain)
         {

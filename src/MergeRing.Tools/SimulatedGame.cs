@@ -71,10 +71,10 @@ public static class SimulatedGame
 
         var watch = new ComboWatch();
         bool capped = false;
-        while (!GameState.IsStateOver)
+        while (GameState.stateOf(rt) != StateList.Over)
         {
             host.Step();
-            watch.afterFrame();
+            watch.afterFrame(rt);
             if (rt.Time.Time >= MAX_GAME_SECONDS) { capped = true; break; }
         }
         watch.finish();

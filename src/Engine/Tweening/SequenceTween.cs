@@ -130,6 +130,9 @@ internal sealed class SequenceTween : TweenEntry
             }
             var tween = s.Tween!;
             if (!tween.IsActive || now < s.At) continue;
+            // A step the last position had already passed was shown at its end then: it is left
+            // as it ended rather than written again every frame the sequence runs on.
+            if (before - s.At > tween.TotalLength) continue;
             tween.Render(Math.Min(now - s.At, tween.TotalLength));
         }
     }

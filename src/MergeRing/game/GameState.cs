@@ -40,4 +40,7 @@ public static class GameState
     public static bool IsStatePause => CurrentState == StateList.Pause;
     public static bool IsStateOver => CurrentState == StateList.Over;
     public static bool IsStateIdle => CurrentState == StateList.Idle;
+
+    /// <summary>The state of <paramref name="runtime"/>'s session, for a driver that holds its runtime between frames.</summary>
+    public static StateList stateOf(Runtime runtime) => runtime.Services.Get<Holder>().state;
 }
