@@ -70,6 +70,32 @@ public class TweenTests
         Assert.Equal((1f, 1f), (a, b));
     }
 
+    [Fact]
+    public void Sequence_lands_every_step_it_passes_on_every_loop_and_then_leaves_the_step_alone()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        float a = 0, b = 0, c = 0;
+        rt.Tweens.Sequence()
+            .Append(rt.Tweens.To(() => a, v => a = v, 1, 0.004f))   // both shorter than a frame
+            .Append(rt.Tweens.To(() => b, v => b = v, 1, 0.004f))
+            .Append(rt.Tweens.To(() => c, v => c = v, 1, 0.5f).SetEase(Ease.Linear))
+            .SetLoops(2, LoopType.Restart);
+        t.Host.RunFrames(1);
+        Assert.Equal((1f, 1f), (a, b));
+        // A finished step is not written again: what changed its value since stays while the sequence runs on.
+        a = b = 5;
+        t.Host.RunFrames(10);
+        Assert.Equal((5f, 5f), (a, b));
+        Assert.InRange(c, 0.3f, 0.4f);
+        // The second loop starts its steps from the values they captured and lands them at their ends again.
+        t.Host.RunFrames(20);
+        Assert.Equal((1f, 1f), (a, b));
+        Assert.InRange(c, 0f, 0.1f);
+        t.Host.RunFrames(40);
+        Assert.Equal((1f, 1f, 1f), (a, b, c));
+    }
+
     [Theory]
     [InlineData(LoopType.Restart, 1f, 4)]   // every loop plays forward and ends on its last step
     [InlineData(LoopType.Yoyo, 0f, 2)]      // two loops forward, two back; steps fire on the way forward only
