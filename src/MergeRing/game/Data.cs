@@ -66,6 +66,17 @@ public static class Data
     /// <summary>Score at which the current level's bar starts.</summary>
     public static int CalPreLevelScore => tuning.startOf(Level);
 
+    /// <summary>How far the score has filled the current level's bar (1 is full); read every frame, so the session is looked up once.</summary>
+    public static float LevelProgress
+    {
+        get
+        {
+            var run = S;
+            var table = tuning;
+            return (run.score - table.startOf(run.level)) / (float)table.spanOf(run.level);
+        }
+    }
+
     // A stored count below zero (a damaged or edited file) reads as none left.
     public static int GetExchangeTimes => Math.Max(0, Prefs.GetInt(EXCHANGE, INIT_PROP_TIMES));
     public static int GetRocketTimes => Math.Max(0, Prefs.GetInt(ROCKET, INIT_PROP_TIMES));

@@ -42,14 +42,15 @@ public sealed class GameManager : MonoSingleton<GameManager>
 
     protected override void Update()
     {
-        if (GameState.IsStateOver)
+        var state = GameState.CurrentState;
+        if (state == StateList.Over)
         {
             LevelManager.Instance.sphsFall();
             AudioManager.Instance.playClip(GameSound.GameOver);
             Runtime.Timers.After(OVER_PANEL_DELAY, _showOverPanel!);
             GameState.GameIdle();
         }
-        else if (GameState.IsStatePass)
+        else if (state == StateList.Pass)
         {
             AudioManager.Instance.playClip(GameSound.LevelPassed);
             FxPPCardManager.CountLevelPass();

@@ -83,7 +83,7 @@ public sealed class MainPanel : MonoSingleton<MainPanel>
     protected override void Update()
     {
         if (_progressFg == null) return;
-        float target = (Data.Score - Data.CalPreLevelScore) / (float)Data.CalLevelTarScore;
+        float target = Data.LevelProgress;
         float factor = Math.Clamp(Runtime.Time.DeltaTime * FILL_RATE, 0f, 1f);
         float fill = _progressFg.FillAmount;
         _progressFg.FillAmount = fill + (target - fill) * factor;

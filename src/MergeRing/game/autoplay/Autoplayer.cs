@@ -95,7 +95,8 @@ public sealed class Autoplayer : IInputScript
             _sinceNext = 0;
             return;
         }
-        if (GameState.IsStateIdle || GameState.IsStateOver)
+        var state = GameState.CurrentState;
+        if (state == StateList.Idle || state == StateList.Over)
         {
             // A demo lets the game-over screen be seen for two seconds before starting again.
             if (retryAfterGameOver && ui.overPanel is { GameObject.ActiveInHierarchy: true } && ++_overFrames > 120)
@@ -105,7 +106,7 @@ public sealed class Autoplayer : IInputScript
             }
             return;
         }
-        if (!GameState.IsStateStart) return;
+        if (state != StateList.Start) return;
         var panel = kept(ref _panel, runtime, static () => MainPanel.Instance)!;
         if (panel.getCurrentFunc != FuncType.None)
         {
