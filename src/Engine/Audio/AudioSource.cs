@@ -22,7 +22,22 @@ public sealed class AudioSource : Component
     }
 
     public bool Mute { get; set; }
-    public PlaybackState State { get; private set; }
+    public PlaybackState State
+    {
+        get => state;
+        private set
+        {
+            if (state == value) return;
+            bool wasPlaying = state == PlaybackState.Playing;
+            state = value;
+            if (mixer != null && wasPlaying != (value == PlaybackState.Playing)) mixer.PlayingChanged(this);
+        }
+    }
+
+    private PlaybackState state;
+
+    // The mixer advancing this source while it is enabled.
+    private AudioMixer? mixer;
     public bool IsPlaying => State == PlaybackState.Playing;
 
     /// <summary>Seconds into the clip.</summary>
@@ -33,7 +48,8 @@ public sealed class AudioSource : Component
 
     internal override void EngineEnable()
     {
-        Runtime.Audio.Add(this);
+        mixer = Runtime.Audio;
+        mixer.Add(this);
         if (PlayOnAwake) Play();
     }
 
@@ -41,6 +57,7 @@ public sealed class AudioSource : Component
     {
         Stop();
         Runtime.Audio.Remove(this);
+        mixer = null;
     }
 
     public void Play()
