@@ -131,7 +131,8 @@ public sealed class ParticleEffect : Component
 
     internal void Simulate(float dt)
     {
-        if (dt <= 0) return;
+        // An idle effect (most of a scene's, most frames) has nothing to move.
+        if (dt <= 0 || (!emitting && Count == 0)) return;
         if (emitting)
         {
             playTime += dt;

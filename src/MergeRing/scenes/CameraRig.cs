@@ -101,12 +101,16 @@ public sealed class CameraRig : Component
         return (low, high);
     }
 
-    // The top or bottom edge of a row in screen pixels, as laid out.
+    // The top or bottom edge of a row in screen pixels, as laid out: the edge's two corners, placed
+    // as GetWorldCorners places them (only those two: this runs every frame).
     private static float edge(RectTransform row, bool top)
     {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        row.GetWorldCorners(corners);
-        return top ? MathF.Max(corners[1].Y, corners[2].Y) : MathF.Min(corners[0].Y, corners[3].Y);
+        var r = row.Rect;
+        var m = row.LocalToWorld;
+        float y = top ? r.YMax : r.Y;
+        float left = Vector3.Transform(new Vector3(r.X, y, 0), m).Y;
+        float right = Vector3.Transform(new Vector3(r.XMax, y, 0), m).Y;
+        return top ? MathF.Max(left, right) : MathF.Min(left, right);
     }
 
     private void place(float distance, float centreZ)
