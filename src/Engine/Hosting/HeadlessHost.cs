@@ -57,14 +57,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Waits in real time, without stepping, until in-flight web answers are queued for the main thread.</summary>
     public bool WaitForNetwork(TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
-        while (Runtime.Web.InFlight > Runtime.Dispatcher.Pending)
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            // Woken when the answer arrives rather than after a fixed sleep: a loopback answer often takes less than one.
-            Runtime.Dispatcher.WaitForArrival(1);
-        }
-        return true;
+        var web = Runtime.Web;
+        var dispatcher = Runtime.Dispatcher;
+        // Woken as each answer is queued rather than after a fixed sleep: a loopback answer takes far less than one.
+        return web.InFlight <= dispatcher.Pending
+            || dispatcher.WaitUntil(() => web.InFlight <= dispatcher.Pending, (int)Math.Min(timeout.TotalMilliseconds, int.MaxValue));
     }
 
     // ---- scripted input ----

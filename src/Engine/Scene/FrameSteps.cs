@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace MergeRing.Engine;
@@ -21,21 +22,19 @@ internal enum FrameSteps
 /// Finds, once per component class, which engine steps it overrides, so that a component without
 /// per-frame work is never called each frame. Overriding a step is the whole opt-in: a class that
 /// overrides <see cref="Component.Update"/> is updated, one that does not costs nothing per frame.
+/// What a class overrides never changes, so the answers are shared by every runtime of the process:
+/// a simulation builds a scene for each game, and reading them again by reflection for each scene was
+/// a tenth of what a short game cost.
 /// </summary>
 internal sealed class FrameStepTable
 {
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    private readonly Dictionary<Type, FrameSteps> known = new();
+    private static readonly ConcurrentDictionary<Type, FrameSteps> known = new();
 
     public FrameSteps Of(Component component)
     {
         var type = component.GetType();
-        if (!known.TryGetValue(type, out var steps))
-        {
-            steps = Read(type);
-            known.Add(type, steps);
-        }
-        return steps;
+        return known.TryGetValue(type, out var steps) ? steps : known.GetOrAdd(type, Read(type));
     }
 
     private static FrameSteps Read(Type type)
