@@ -17,19 +17,20 @@ namespace MergeRing.Bench;
 /// (read the body, check the signature, parse the request, write the same answer), 64 signed
 /// clients, rounds alternated so both see the same machine. Besides answers per second, the CPU
 /// time each server process spends per answer, which a busy machine disturbs much less.
-/// `dotnet run -c Release --project bench -- --cashout-rule [SECONDS] [--rounds N] [--server DLL] [--before DLL]...`:
+/// `dotnet run -c Release --project bench -- --cashout-rule [SECONDS] [--rounds N] [--clients N] [--server DLL] [--before DLL]...`:
 /// each --before build is measured in the same rounds, each server right before the minimal endpoint.
 /// </summary>
 public static class RuleAnswerComparison
 {
     public const string MinimalCommand = "--minimal-rule-endpoint";
     private const string Secret = "loadtestsecretabcd";
-    private const int Clients = 64;
+    private static int Clients = 64;
 
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         int rounds = CashoutLoad.Flag(args, "--rounds") is { } r ? int.Parse(r, CultureInfo.InvariantCulture) : 3;
+        if (CashoutLoad.Flag(args, "--clients") is { } c) Clients = int.Parse(c, CultureInfo.InvariantCulture);
         string[] servers = [CashoutLoad.Flag(args, "--server") ?? CashoutLoad.ServerDll(), .. Flags(args, "--before")];
         string dir = Path.Combine(Path.GetTempPath(), "cashout-rule-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
@@ -57,7 +58,7 @@ public static class RuleAnswerComparison
             var (minimal, minimalUrl) = StartMinimal(answerFile);
             processes.Add(minimal);
 
-            Console.WriteLine($"{Clients} clients, {rounds} rounds of {seconds:F0} s each; each server is followed by the minimal endpoint");
+            Console.WriteLine($"{Clients} clients, {rounds} rounds of {seconds:0.#} s each; each server is followed by the minimal endpoint");
             for (int i = 0; i < servers.Length; i++) Console.WriteLine($"server {(char)('A' + i)}: {servers[i]}");
             Console.WriteLine("| round | server | answers/s | minimal endpoint answers/s | ratio | CPU µs/answer | minimal endpoint CPU µs/answer | ratio (minimal/server) |");
             Console.WriteLine("|---|---|---|---|---|---|---|---|");
