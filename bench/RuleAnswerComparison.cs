@@ -18,7 +18,7 @@ namespace MergeRing.Bench;
 /// (read the body, check the signature, parse the request, write the same answer), 64 signed
 /// clients, rounds alternated so both see the same machine. Besides answers per second, the CPU
 /// time each server process spends per answer, which a busy machine disturbs much less.
-/// `dotnet run -c Release --project bench -- --cashout-rule [SECONDS] [--rounds N] [--clients N] [--server DLL] [--before DLL]...`:
+/// `dotnet run -c Release --project bench -- --cashout-rule [SECONDS] [--rounds N] [--clients N] [--server-cpus LIST] [--server DLL] [--before DLL]...`:
 /// each --before build is measured in the same rounds, each server right before the minimal endpoint.
 /// </summary>
 public static class RuleAnswerComparison
@@ -32,6 +32,9 @@ public static class RuleAnswerComparison
         double seconds = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         int rounds = CashoutLoad.Flag(args, "--rounds") is { } r ? int.Parse(r, CultureInfo.InvariantCulture) : 3;
         if (CashoutLoad.Flag(args, "--clients") is { } c) Clients = int.Parse(c, CultureInfo.InvariantCulture);
+        // Servers on processors of their own, the clients (this process) on others: then the
+        // servers' cost decides the answers per second, not the clients' share of the same cores.
+        string? serverCpus = CashoutLoad.Flag(args, "--server-cpus");
         string[] servers = [CashoutLoad.Flag(args, "--server") ?? CashoutLoad.ServerDll(), .. Flags(args, "--before")];
         string dir = Path.Combine(Path.GetTempPath(), "cashout-rule-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
@@ -41,7 +44,7 @@ public static class RuleAnswerComparison
             var urls = new List<string>();
             for (int i = 0; i < servers.Length; i++)
             {
-                var (process, url) = CashoutLoad.StartServer(servers[i], dir, Path.Combine(dir, $"reviews-{i}.db"), i);
+                var (process, url) = CashoutLoad.StartServer(servers[i], dir, Path.Combine(dir, $"reviews-{i}.db"), i, serverCpus);
                 processes.Add(process);
                 urls.Add(url);
             }
@@ -56,9 +59,10 @@ public static class RuleAnswerComparison
             }
             string answerFile = Path.Combine(dir, "answer.json");
             File.WriteAllBytes(answerFile, answer);
-            var (minimal, minimalUrl) = StartMinimal(answerFile);
+            var (minimal, minimalUrl) = StartMinimal(answerFile, serverCpus);
             processes.Add(minimal);
 
+            if (serverCpus is not null) Console.WriteLine($"servers on processors {serverCpus} (taskset)");
             Console.WriteLine($"{Clients} clients, {rounds} rounds of {seconds:0.#} s each; each server is followed by the minimal endpoint");
             for (int i = 0; i < servers.Length; i++) Console.WriteLine($"server {(char)('A' + i)}: {servers[i]}");
             Console.WriteLine("| round | server | answers/s | minimal endpoint answers/s | ratio | CPU µs/answer | minimal endpoint CPU µs/answer | ratio (minimal/server) |");
@@ -151,10 +155,10 @@ public static class RuleAnswerComparison
          "package_info":{"pn":"com.mergering.game","game_version":"1.0","game_id":"mergering"},"sdk_version":"v0.0.4","timestamp":"1741944413000"}
         """;
 
-    private static (Process, string) StartMinimal(string answerFile)
+    private static (Process, string) StartMinimal(string answerFile, string? cpus)
     {
         int port = LoopbackPort.Free();
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = CashoutLoad.Dotnet(cpus);
         // The garbage collector of any ASP.NET Core web project, as the cash-out server has.
         info.Environment["DOTNET_gcServer"] = "1";
         foreach (string a in (string[])[typeof(RuleAnswerComparison).Assembly.Location, MinimalCommand, port.ToString(CultureInfo.InvariantCulture), answerFile])
