@@ -60,10 +60,10 @@ public static class ServerBuilder
             });
             builder.Logging.SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-            // The host writes only its request lines under this name, at Information and below. Let
-            // on at any level, it would still start an Activity and a log scope for every request,
-            // which single-line logs never show; "Logging__LogLevel__Microsoft.AspNetCore.Hosting.Diagnostics=Information"
-            // brings the request lines back.
+            // The host writes only its request lines under this name, at Information and below.
+            // Enabled at any level, it would still start an Activity and a log scope for every
+            // request, which single-line logs never show; the setting
+            // "Logging__LogLevel__Microsoft.AspNetCore.Hosting.Diagnostics=Information" brings the lines back.
             builder.Logging.AddFilter(HostingDiagnostics, LogLevel.None);
             // After the defaults, so that "Logging__LogLevel__..." overrides them.
             builder.Logging.AddConfiguration(configuration.GetSection("Logging"));
