@@ -36,4 +36,26 @@ public sealed class DispatcherTests
 
         Assert.Equal(Enumerable.Range(0, 50), ran);
     }
+
+    [Fact]
+    public async Task A_waiter_wakes_for_an_action_queued_at_any_moment_and_gives_up_at_its_timeout()
+    {
+        using var t = new TestRuntime();
+        var dispatcher = t.Runtime.Dispatcher;
+        Assert.False(dispatcher.WaitUntil(() => dispatcher.Pending > 0, 20));
+
+        // An action queued between the waiter's check and its wait must still wake it: each round
+        // races the two, and a lost wake-up would sleep out the whole minute.
+        var timer = System.Diagnostics.Stopwatch.StartNew();
+        for (int round = 0; round < 300; round++)
+        {
+            using var go = new ManualResetEventSlim();
+            var sender = Task.Run(() => { go.Wait(); dispatcher.Enqueue(() => { }); });
+            go.Set();
+            Assert.True(dispatcher.WaitUntil(() => dispatcher.Pending > 0, 60_000));
+            await sender;
+            dispatcher.Drain();
+        }
+        Assert.True(timer.Elapsed < TimeSpan.FromSeconds(30), $"300 wake-ups took {timer.Elapsed.TotalSeconds:F1} s");
+    }
 }

@@ -169,6 +169,31 @@ public class NetworkTests(LoopbackServer server) : IClassFixture<LoopbackServer>
     }
 
     [Fact]
+    public void A_session_that_ends_cancels_its_own_requests_and_not_those_of_another()
+    {
+        // The runtimes of a process share one connection pool: ending one must still end its requests.
+        using var other = new TestRuntime();
+        var stays = WebRequest.Get(server.BaseUrl + "/slow");
+        stays.Timeout = 30;
+        using (other.Runtime.MakeCurrent()) stays.Send();
+
+        var ending = new TestRuntime();
+        var cut = WebRequest.Get(server.BaseUrl + "/slow");
+        cut.Timeout = 30;
+        using (ending.Runtime.MakeCurrent()) cut.Send();
+        var dispatcher = ending.Runtime.Dispatcher;
+        ending.Dispose();
+
+        // Its answer is queued long before the slow one could come, and says why it failed.
+        Assert.True(dispatcher.WaitUntil(() => dispatcher.Pending > 0, 2_500));
+        dispatcher.Drain();
+        Assert.Equal((0, "the session ended"), (cut.StatusCode, cut.Error));
+
+        Assert.True(other.Host.RunUntil(() => stays.IsDone, realTimeout: TimeSpan.FromSeconds(10)));
+        Assert.Equal((200, "late"), (stays.StatusCode, stays.Text));
+    }
+
+    [Fact]
     public void Refused_connection_gives_status_zero()
     {
         using var t = new TestRuntime();

@@ -28,16 +28,27 @@ public sealed class MainThreadDispatcher
     }
 
     /// <summary>
-    /// Blocks the calling thread until an action is queued or <paramref name="milliseconds"/> pass.
-    /// An action queued just before the wait began wakes nobody, so callers check what they wait
-    /// for between short waits.
+    /// Blocks the calling thread until <paramref name="arrived"/> holds or <paramref name="milliseconds"/>
+    /// pass; <paramref name="arrived"/> is asked again after each action queued meanwhile. True when it held.
+    /// It is asked once the waiter is counted, so an action queued at any moment wakes it: none
+    /// slips in between the check and the wait to leave it sleeping out its time.
     /// </summary>
-    internal void WaitForArrival(int milliseconds)
+    internal bool WaitUntil(Func<bool> arrived, int milliseconds)
     {
+        long deadline = Environment.TickCount64 + milliseconds;
         lock (arrival)
         {
             Interlocked.Increment(ref waiting);
-            try { Monitor.Wait(arrival, milliseconds); }
+            try
+            {
+                while (!arrived())
+                {
+                    long left = deadline - Environment.TickCount64;
+                    if (left <= 0) return false;
+                    Monitor.Wait(arrival, (int)Math.Min(left, int.MaxValue));
+                }
+                return true;
+            }
             finally { Interlocked.Decrement(ref waiting); }
         }
     }

@@ -36,7 +36,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> pass;
     /// returns whether it held. Network answers arrive in real time, so with <paramref name="realTimeout"/>
-    /// it also waits for them, pausing briefly between frames.
+    /// it also waits for them, pausing briefly between frames while an answer is outstanding.
     /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 100_000, TimeSpan? realTimeout = null)
     {
@@ -47,7 +47,10 @@ public sealed class HeadlessHost : IDisposable
             if (deadline.HasValue)
             {
                 if (DateTime.UtcNow > deadline.Value) return false;
-                if (Runtime.Web.InFlight > 0 && Runtime.Dispatcher.Pending == 0) Thread.Sleep(1);
+                // A pause of at most a millisecond, cut short by the answer it waits for.
+                var web = Runtime.Web;
+                var dispatcher = Runtime.Dispatcher;
+                if (web.InFlight > 0 && dispatcher.Pending == 0) dispatcher.WaitUntil(() => dispatcher.Pending > 0 || web.InFlight == 0, 1);
             }
             Step();
         }
@@ -57,14 +60,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Waits in real time, without stepping, until in-flight web answers are queued for the main thread.</summary>
     public bool WaitForNetwork(TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
-        while (Runtime.Web.InFlight > Runtime.Dispatcher.Pending)
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            // Woken when the answer arrives rather than after a fixed sleep: a loopback answer often takes less than one.
-            Runtime.Dispatcher.WaitForArrival(1);
-        }
-        return true;
+        var web = Runtime.Web;
+        var dispatcher = Runtime.Dispatcher;
+        // Woken as each answer is queued rather than after a fixed sleep: a loopback answer takes far less than one.
+        return web.InFlight <= dispatcher.Pending
+            || dispatcher.WaitUntil(() => web.InFlight <= dispatcher.Pending, (int)Math.Min(timeout.TotalMilliseconds, int.MaxValue));
     }
 
     // ---- scripted input ----

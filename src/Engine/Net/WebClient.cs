@@ -3,21 +3,32 @@ using System.Net;
 namespace MergeRing.Engine;
 
 /// <summary>
-/// Runs the runtime's web requests on the thread pool and completes them on the main thread. An
+/// Sends the runtime's web requests, waits for their answers on the thread pool and completes them on the main thread. An
 /// answer is read up to the request's <see cref="WebRequest.MaxResponseBytes"/>; a longer one is a
 /// failed request. Redirects are followed only within the request's own origin (scheme, host and
 /// port), at most <see cref="MaxRedirects"/> of them: one that leaves it, or drops https, is a
 /// failed request and nothing is sent there.
+/// Every runtime of the process sends through one connection pool, as a process should: a
+/// simulation opens a runtime for each game and each day of play, and a pool of its own made each
+/// of them open a new connection for its first request. A runtime that ends cancels its own
+/// requests still in flight.
 /// </summary>
 public sealed class WebClient : IDisposable
 {
     public const int MaxRedirects = 5;
 
     private readonly Runtime runtime;
-    private readonly HttpClient http = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    // No cookies and no redirects followed by the handler: nothing one runtime sends depends on another's.
+    private static readonly HttpClient http = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    private readonly CancellationTokenSource closing = new();
+    private readonly CancellationToken closed;
     private int inFlight;
 
-    internal WebClient(Runtime runtime) => this.runtime = runtime;
+    internal WebClient(Runtime runtime)
+    {
+        this.runtime = runtime;
+        closed = closing.Token;
+    }
 
     /// <summary>Requests sent and not yet completed on the main thread.</summary>
     public int InFlight => Volatile.Read(ref inFlight);
@@ -27,7 +38,10 @@ public sealed class WebClient : IDisposable
         if (request.IsSent) throw new InvalidOperationException("A web request can be sent once.");
         request.IsSent = true;
         Interlocked.Increment(ref inFlight);
-        _ = Task.Run(() => RunAsync(request));
+        // Started here rather than handed to the thread pool first: the request is on its way before
+        // Send returns (a pooled connection writes it at once), and only the wait for the answer
+        // leaves this thread. A hand-off to an idle pool thread took longer than a loopback answer.
+        _ = RunAsync(request);
         return request;
     }
 
@@ -39,7 +53,8 @@ public sealed class WebClient : IDisposable
         int status = 0;
         byte[] data = [];
         string? error;
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.05, request.Timeout)));
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(closed);
+        cts.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.05, request.Timeout)));
         try
         {
             var url = new Uri(request.Url);
@@ -74,7 +89,7 @@ public sealed class WebClient : IDisposable
         {
             status = 0;
             data = [];
-            error = "timeout";
+            error = closed.IsCancellationRequested ? "the session ended" : "timeout";
         }
         catch (Exception e)
         {
@@ -133,5 +148,5 @@ public sealed class WebClient : IDisposable
         return buffer.ToArray();
     }
 
-    public void Dispose() => http.Dispose();
+    public void Dispose() => closing.Cancel();
 }

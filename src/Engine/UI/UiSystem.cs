@@ -51,7 +51,7 @@ public sealed class UiSystem : IFramePhase
         {
             if (font == null)
             {
-                font = FontFace.LoadFirstIn(FontDirectory, runtime.Log);
+                font = FontCache.FirstIn(FontDirectory, runtime.Log);
                 if (font == null)
                 {
                     runtime.Log.Warning($"No font file in {FontDirectory}; text is measured with built-in metrics.");

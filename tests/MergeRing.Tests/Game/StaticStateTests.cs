@@ -19,6 +19,7 @@ public sealed class StaticStateTests
         ["CameraRig.Fitted"] = "a bounded cache of the camera placement for a screen shape: a pure result of its key, the same in every session",
         ["FxNS.FxSubmitFailure.Texts"] = "a table of fixed texts, filled when the type loads and only read",
         ["EconomyCharts.fontAdded"] = "the chart library's font registry is process-wide; the bundled font is added to it once",
+        ["MergeRing.Engine.FontCache.loaded"] = "parsed font files by folder: a face never changes once read, the same in every session",
     };
 
     private static readonly string[] ProductAssemblies = ["MergeRing", "MergeRing.Engine", "Cashout.Protocol", "MergeRing.Host", "MergeRing.Tools"];

@@ -54,4 +54,31 @@ public sealed class ThreadRaceTests
         release.Set();
         callbacks.Flush();
     }
+
+    [Fact]
+    public void A_session_that_ends_has_run_every_callback_queued_before_and_drops_the_later_ones()
+    {
+        using var test = GameTestHost.Start();
+        var callbacks = CallbackThread.Of(test.Runtime);
+        var ran = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        for (int i = 0; i < 20; i++)
+        {
+            int n = i;
+            callbacks.Post(() => { Thread.Sleep(2); ran.Enqueue(n); });
+        }
+        // Callbacks posted from other threads while the session ends either run before it is over or not at all.
+        using var go = new ManualResetEventSlim();
+        var late = Enumerable.Range(100, 4).Select(n => new Thread(() => { go.Wait(); callbacks.Post(() => ran.Enqueue(n)); })).ToList();
+        late.ForEach(t => t.Start());
+        go.Set();
+
+        callbacks.Dispose();
+        var atEnd = ran.ToArray();
+        late.ForEach(t => t.Join());
+        callbacks.Post(() => ran.Enqueue(-1));
+        callbacks.Flush(TimeSpan.FromSeconds(1));
+
+        Assert.Equal(Enumerable.Range(0, 20), atEnd.Where(n => n < 100));
+        Assert.Equal(atEnd, ran.ToArray());
+    }
 }

@@ -43,7 +43,7 @@ public sealed class CallbackThread : IDisposable
         catch (InvalidOperationException) when (queue.IsAddingCompleted)
         {
             // The session has ended: nobody is left to call back.
-            Interlocked.Decrement(ref pending);
+            Done();
         }
     }
 
@@ -56,25 +56,30 @@ public sealed class CallbackThread : IDisposable
     public void Flush(TimeSpan timeout)
     {
         if (Thread.CurrentThread == thread) return;
-        // Most frames queue nothing: an idle thread is seen without taking the lock. The count
-        // drops only after a callback ran, so what it did is visible once the count reads 0.
-        if (Volatile.Read(ref pending) > 0)
-        {
-            long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-            lock (idleGate)
-            {
-                while (Volatile.Read(ref pending) > 0)
-                {
-                    long left = deadline - Environment.TickCount64;
-                    if (left <= 0)
-                        throw new TimeoutException($"The mediation network's callbacks did not finish within {timeout.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s.");
-                    Monitor.Wait(idleGate, (int)Math.Min(left, int.MaxValue));
-                }
-            }
-        }
+        if (!WaitIdle(timeout))
+            throw new TimeoutException($"The mediation network's callbacks did not finish within {timeout.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s.");
         if (Volatile.Read(ref failure) is null) return;
         var error = Interlocked.Exchange(ref failure, null);
         if (error is not null) throw new AggregateException("A mediation callback failed on the network's thread.", error);
+    }
+
+    /// <summary>True once every queued callback has run; false when <paramref name="timeout"/> passed first.</summary>
+    private bool WaitIdle(TimeSpan timeout)
+    {
+        // Most frames queue nothing: an idle thread is seen without taking the lock. The count
+        // drops only after a callback ran, so what it did is visible once the count reads 0.
+        if (Volatile.Read(ref pending) == 0) return true;
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (idleGate)
+        {
+            while (Volatile.Read(ref pending) > 0)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(idleGate, (int)Math.Min(left, int.MaxValue));
+            }
+        }
+        return true;
     }
 
     private void Run()
@@ -84,17 +89,27 @@ public sealed class CallbackThread : IDisposable
         {
             try { callback(); }
             catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
-            if (Interlocked.Decrement(ref pending) == 0)
-            {
-                lock (idleGate) Monitor.PulseAll(idleGate);
-            }
+            Done();
         }
     }
 
-    /// <summary>Ends the thread once the callbacks queued so far have run (the session is over).</summary>
+    /// <summary>One callback fewer to wait for: the last one wakes whoever waits for the thread to be idle.</summary>
+    private void Done()
+    {
+        if (Interlocked.Decrement(ref pending) == 0)
+        {
+            lock (idleGate) Monitor.PulseAll(idleGate);
+        }
+    }
+
+    /// <summary>
+    /// Returns once the callbacks queued so far have run (the session is over); nothing can be
+    /// queued after. The thread then ends by itself: waiting for it to go as well cost each simulated
+    /// day about half a millisecond, on a busy machine many times that.
+    /// </summary>
     public void Dispose()
     {
         queue.CompleteAdding();
-        if (Thread.CurrentThread != thread) thread.Join(FlushTimeout);
+        if (Thread.CurrentThread != thread) WaitIdle(FlushTimeout);
     }
 }
