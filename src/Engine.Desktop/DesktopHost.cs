@@ -148,7 +148,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
         scene.Load();
         scene.PrepareLabelFont(font.Task);
-        ui.Load();
+        ui.Load(Multisampled);
         soundDevice = audio.Open();
     }
 

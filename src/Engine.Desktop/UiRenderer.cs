@@ -13,12 +13,19 @@ namespace MergeRing.Engine.Desktop;
 internal sealed class UiRenderer : IDisposable
 {
     private readonly FontAtlases atlases = new();
+    private readonly CanvasLayers layers = new();
     private Runtime runtime = null!;
     private UiSystem ui = null!;
     private int screenHeight;
 
+    public UiRenderer()
+    {
+        layers.Key.AtlasOf = pixelEm => pixelEm >= 1 && atlases.TryGet(pixelEm, ui.Glyphs, out var font, out _) ? font.Texture.Id : 0;
+    }
+
     /// <summary>Loads fonts and textures; called once the window exists. Atlases are built on first use.</summary>
-    public void Load() { }
+    /// <param name="multisampled">The window multisamples: canvases are then never drawn through a layer, which has no multisampling.</param>
+    public void Load(bool multisampled) => layers.Enabled = !multisampled;
 
     /// <summary>Draws every canvas of the runtime, then the GUI.</summary>
     public void Draw(Runtime runtime)
@@ -31,17 +38,43 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        layers.BeginFrame();
+        layers.Key.RealTime = runtime.Time.RealTime;
         var canvases = ui.CanvasesInDrawOrder;
         for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].IsRootCanvas) DrawNode(canvases[i].Transform, 1f);
+            if (canvases[i].IsRootCanvas) DrawCanvas(canvases[i]);
         DrawGui();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
+        layers.EndFrame();
         atlases.EndFrame(ui.Glyphs);
     }
 
-    public void Dispose() => atlases.Dispose();
+    public void Dispose()
+    {
+        layers.Dispose();
+        atlases.Dispose();
+    }
+
+    private void DrawCanvas(Canvas canvas)
+    {
+        switch (layers.Decide(canvas, runtime.Screen.Width, screenHeight))
+        {
+            case LayerUse.Direct:
+                DrawNode(canvas.Transform, 1f);
+                break;
+            case LayerUse.Record:
+                layers.BeginRecording(canvas);
+                DrawNode(canvas.Transform, 1f);
+                layers.EndRecording();
+                layers.Composite(canvas);
+                break;
+            case LayerUse.Reuse:
+                layers.Composite(canvas);
+                break;
+        }
+    }
 
     // ---- tree ----
 
@@ -180,6 +213,7 @@ internal sealed class UiRenderer : IDisposable
             && HiddenPart(image, alpha) is { } hole)
         {
             DrawAround(frame, hole, ToRl(color));
+            layers.CoveredWhileRecording(hole);
             return;
         }
         float pixelScale = MathF.Max(MathF.Abs(frame.ScaleX), MathF.Abs(frame.ScaleY));
