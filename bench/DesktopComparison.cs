@@ -62,11 +62,11 @@ public static class DesktopComparison
                 : ["--frames", Text(frames), "--fps", "0", "--stats", "--autoplay", "--seed", "1"];
             for (int round = 1; round <= rounds; round++)
             {
-                Measure(runs["bare"], "bare", round, Self(["--bare-raylib", snapshot, "--frames", Text(frames)]));
-                Measure(runs["bare-no-msaa"], "bare-no-msaa", round, Self(["--bare-raylib", snapshot, "--frames", Text(frames), "--msaa", "off"]));
+                Measure(runs["bare"], "bare", round, () => Self(["--bare-raylib", snapshot, "--frames", Text(frames)]));
+                Measure(runs["bare-no-msaa"], "bare-no-msaa", round, () => Self(["--bare-raylib", snapshot, "--frames", Text(frames), "--msaa", "off"]));
                 if (before != null)
-                    Measure(runs["before"], "before", round, Game(before, [.. flags, "--data-dir", DataFolder(work, "before-" + round, prepared), .. extra]));
-                Measure(runs["game"], "game", round, Game(game, [.. flags, "--data-dir", DataFolder(work, "data-" + round, prepared), .. extra]));
+                    Measure(runs["before"], "before", round, () => Game(before, [.. flags, "--data-dir", DataFolder(work, "before-" + round, prepared), .. extra]));
+                Measure(runs["game"], "game", round, () => Game(game, [.. flags, "--data-dir", DataFolder(work, "data-" + round, prepared), .. extra]));
             }
             Console.WriteLine();
             Console.WriteLine("medians over " + rounds + " rounds   startup_ms  frame_ms_median  frame_ms_p95  startup_cpu_ms  peak_rss_mb");
@@ -95,7 +95,7 @@ public static class DesktopComparison
     {
         for (int attempt = 1; attempt <= 3; attempt++)
         {
-            Measure(new List<Reading>(), "prepare", attempt, Game(game, ["--frames", "600", "--fps", "0", "--stats", "--seed", "1", "--attribution-delay-seconds", "0", "--data-dir", folder, .. extra]));
+            Measure(new List<Reading>(), "prepare", attempt, () => Game(game, ["--frames", "600", "--fps", "0", "--stats", "--seed", "1", "--attribution-delay-seconds", "0", "--data-dir", folder, .. extra]));
             string prefs = Path.Combine(folder, "prefs.json");
             if (File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"TryToShowDailyTimes\"", StringComparison.Ordinal)) return folder;
         }
@@ -106,6 +106,7 @@ public static class DesktopComparison
     private static string DataFolder(string work, string name, string? prepared)
     {
         string folder = Path.Combine(work, name);
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         if (prepared != null) CopyFolder(prepared, folder);
         return folder;
     }
@@ -115,6 +116,27 @@ public static class DesktopComparison
         Directory.CreateDirectory(to);
         foreach (string file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
         foreach (string dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
+    /// <summary>
+    /// Runs one measurement; a run that ends without its figures is run once or twice again (a
+    /// virtual display shared with other work now and then refuses a window: GLFW cannot open it).
+    /// <paramref name="start"/> is asked anew for each attempt, so a data folder starts fresh.
+    /// </summary>
+    private static void Measure(List<Reading> into, string name, int round, Func<ProcessStartInfo> start)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Measure(into, name, round, start());
+                return;
+            }
+            catch (InvalidOperationException e) when (attempt < 3)
+            {
+                Console.WriteLine($"round {round} {name,-14} failed, run again: {e.Message.Split('\n')[0]}");
+            }
+        }
     }
 
     private static void Measure(List<Reading> into, string name, int round, ProcessStartInfo psi)
