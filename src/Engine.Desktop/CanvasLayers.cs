@@ -66,6 +66,21 @@ internal sealed class CanvasLayers : IDisposable
         return LayerUse.Direct;
     }
 
+    /// <summary>
+    /// The screen pixels a canvas drawn as <paramref name="use"/> hides this frame: its layer's
+    /// opaque part when the layer is reused (copied whole, without blending); nothing otherwise, as a
+    /// canvas being drawn or recorded has not yet shown what it covers.
+    /// </summary>
+    public static PixelRect Covers(LayerUse use, PixelRect opaque) => use == LayerUse.Reuse ? opaque : default;
+
+    /// <summary>The opaque part of the layer of <paramref name="canvas"/>, when it is used this frame.</summary>
+    public PixelRect OpaqueOf(Canvas canvas, LayerUse use)
+    {
+        if (use == LayerUse.Direct) return default;
+        var slot = SlotOf(canvas);
+        return slot.Opaque.ClampedTo(new PixelRect(0, 0, slot.Texture.Texture.Width, slot.Texture.Texture.Height));
+    }
+
     public void BeginFrame() => frame++;
 
     /// <summary>Decides how <paramref name="canvas"/> is drawn this frame; with Record, draw it between <see cref="BeginRecording"/> and <see cref="EndRecording"/>.</summary>

@@ -334,8 +334,9 @@ public sealed class DesktopHost : IDisposable
         var cam = Runtime.Rendering.MainCamera;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ColorConversion.ToRl(cam?.Background ?? Color.Black));
-        scene.Draw(Runtime);
-        ui.Draw(Runtime);
+        var hidden = ui.Prepare(Runtime);
+        scene.Draw(Runtime, hidden);
+        ui.Draw();
         string? requested = Runtime.PendingScreenshot;
         // Batched 2D and immediate-mode drawing reaches the framebuffer only when flushed.
         if (requested != null || finalScreenshot != null) Rlgl.DrawRenderBatchActive();

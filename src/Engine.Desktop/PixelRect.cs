@@ -13,6 +13,10 @@ internal readonly record struct PixelRect(int X, int Y, int Width, int Height)
         return x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : default;
     }
 
+    /// <summary>True when the area x, y, width, height (pixels, y down) lies wholly inside this rectangle.</summary>
+    public bool Contains(float x, float y, float width, float height) =>
+        Pixels > 0 && x >= X && y >= Y && x + width <= X + Width && y + height <= Y + Height;
+
     public PixelRect ClampedTo(PixelRect bounds)
     {
         int x0 = Math.Max(X, bounds.X), y0 = Math.Max(Y, bounds.Y);

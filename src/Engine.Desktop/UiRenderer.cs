@@ -14,6 +14,7 @@ internal sealed class UiRenderer : IDisposable
 {
     private readonly FontAtlases atlases = new();
     private readonly CanvasLayers layers = new();
+    private readonly List<LayerUse> uses = new(8);
     private Runtime runtime = null!;
     private UiSystem ui = null!;
     private int screenHeight;
@@ -27,22 +28,42 @@ internal sealed class UiRenderer : IDisposable
     /// <param name="multisampled">The window multisamples: canvases are then never drawn through a layer, which has no multisampling.</param>
     public void Load(bool multisampled) => layers.Enabled = !multisampled;
 
-    /// <summary>Draws every canvas of the runtime, then the GUI.</summary>
-    public void Draw(Runtime runtime)
+    /// <summary>
+    /// Gets the frame's UI ready before anything is drawn: lays it out and decides how each root
+    /// canvas reaches the screen. Returns the screen pixels that a canvas put on the screen from its
+    /// layer will cover opaquely this frame (empty when none): what is drawn beneath them is lost.
+    /// </summary>
+    public PixelRect Prepare(Runtime runtime)
     {
         this.runtime = runtime;
         ui = runtime.Ui;
         screenHeight = runtime.Screen.Height;
         ui.RefreshLayout();
         atlases.BeginFrame(ui.Font);
+        layers.BeginFrame();
+        layers.Key.RealTime = runtime.Time.RealTime;
+        uses.Clear();
+        var covered = default(PixelRect);
+        var canvases = ui.CanvasesInDrawOrder;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var use = canvases[i].IsRootCanvas ? layers.Decide(canvases[i], runtime.Screen.Width, screenHeight) : LayerUse.Direct;
+            uses.Add(use);
+            var hides = CanvasLayers.Covers(use, layers.OpaqueOf(canvases[i], use));
+            if (hides.Pixels > covered.Pixels) covered = hides;
+        }
+        return covered;
+    }
+
+    /// <summary>Draws every canvas of the runtime, then the GUI; call after <see cref="Prepare"/> in the same frame.</summary>
+    public void Draw()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        layers.BeginFrame();
-        layers.Key.RealTime = runtime.Time.RealTime;
         var canvases = ui.CanvasesInDrawOrder;
-        for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].IsRootCanvas) DrawCanvas(canvases[i]);
+        for (int i = 0; i < canvases.Count && i < uses.Count; i++)
+            if (canvases[i].IsRootCanvas) DrawCanvas(canvases[i], uses[i]);
         DrawGui();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -57,9 +78,9 @@ internal sealed class UiRenderer : IDisposable
         atlases.Dispose();
     }
 
-    private void DrawCanvas(Canvas canvas)
+    private void DrawCanvas(Canvas canvas, LayerUse use)
     {
-        switch (layers.Decide(canvas, runtime.Screen.Width, screenHeight))
+        switch (use)
         {
             case LayerUse.Direct:
                 DrawNode(canvas.Transform, 1f);
