@@ -148,7 +148,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
         scene.Load();
         scene.PrepareLabelFont(font.Task);
-        ui.Load();
+        ui.Load(Multisampled);
         soundDevice = audio.Open();
     }
 
@@ -334,8 +334,9 @@ public sealed class DesktopHost : IDisposable
         var cam = Runtime.Rendering.MainCamera;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ColorConversion.ToRl(cam?.Background ?? Color.Black));
-        scene.Draw(Runtime);
-        ui.Draw(Runtime);
+        var hidden = ui.Prepare(Runtime);
+        scene.Draw(Runtime, hidden);
+        ui.Draw();
         string? requested = Runtime.PendingScreenshot;
         // Batched 2D and immediate-mode drawing reaches the framebuffer only when flushed.
         if (requested != null || finalScreenshot != null) Rlgl.DrawRenderBatchActive();
