@@ -27,7 +27,7 @@ internal sealed class UiRenderer : IDisposable
         ui = runtime.Ui;
         screenHeight = runtime.Screen.Height;
         ui.RefreshLayout();
-        atlases.BeginFrame(ui.Font);
+        atlases.BeginFrame(ui.Font, runtime.Time.RealTime);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
