@@ -95,7 +95,13 @@ internal sealed unsafe class FontAtlases : IDisposable
             font = Raylib.LoadFontFromMemory((sbyte*)type, data, face.Data.Length, size, cps, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var atlas = new Atlas { Font = font };
-        for (int i = 0; i < font.GlyphCount; i++) atlas.Index[font.Glyphs[i].Value] = i;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            atlas.Index[font.Glyphs[i].Value] = i;
+            // Each glyph keeps a CPU copy of its part of the texture; only the texture is ever drawn.
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
         return atlas;
     }
 
