@@ -179,7 +179,7 @@ public static class CashoutLoad
 
     internal static (Process, string) StartServer(string dll, string dir, string db, int index)
     {
-        int port = FreePort();
+        int port = LoopbackPort.Free();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in (string[])[dll, "--urls", $"http://127.0.0.1:{port}", "--db", db, "--config", Path.Combine(dir, $"config-{index}.json"),
                      "--data-dir", dir, "--max-pending", "1000"])
@@ -233,10 +233,4 @@ public static class CashoutLoad
         return File.Exists(dll) ? dll : throw new InvalidOperationException("Build the server first: " + dll);
     }
 
-    internal static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

@@ -4,6 +4,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Cashout.Protocol;
+using MergeRing.Testing;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -125,7 +126,7 @@ public static class RuleAnswerComparison
 
     private static (Process, string) StartMinimal(string answerFile)
     {
-        int port = CashoutLoad.FreePort();
+        int port = LoopbackPort.Free();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         // The garbage collector of any ASP.NET Core web project, as the cash-out server has.
         info.Environment["DOTNET_gcServer"] = "1";

@@ -68,7 +68,7 @@ public sealed class NginxProxy : IDisposable
     {
         string dir = Path.Combine(Path.GetTempPath(), "cashout-nginx-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
-        int port = FreePort();
+        int port = LoopbackPort.Free();
         string conf = Path.Combine(dir, "nginx.conf");
         File.WriteAllText(conf, $$"""
             daemon off;
@@ -113,12 +113,6 @@ public sealed class NginxProxy : IDisposable
         }
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     public void Dispose()
     {

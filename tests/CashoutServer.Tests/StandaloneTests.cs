@@ -91,7 +91,7 @@ public sealed class StandaloneTests : IDisposable
     [Fact]
     public async Task ASPNETCORE_URLS_and_Logging_settings_work_and_console_lines_carry_UTC_timestamps()
     {
-        int plainPort = ServerProcess.FreePort(), quietPort = ServerProcess.FreePort();
+        int plainPort = LoopbackPort.Free(), quietPort = LoopbackPort.Free();
         Dictionary<string, string> Environment(int port, params (string, string)[] more)
         {
             var env = new Dictionary<string, string> { ["CASHOUT_SECRET"] = Secret, ["ASPNETCORE_URLS"] = $"http://127.0.0.1:{port}" };

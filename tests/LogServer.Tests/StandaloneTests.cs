@@ -18,7 +18,7 @@ public sealed class StandaloneTests : IDisposable
     [Fact]
     public async Task ASPNETCORE_URLS_and_Logging_settings_work_and_console_lines_carry_UTC_timestamps()
     {
-        int plainPort = FreePort(), quietPort = FreePort();
+        int plainPort = LoopbackPort.Free(), quietPort = LoopbackPort.Free();
         var plainStart = StartAsync(plainPort, Path.Combine(dir, "plain"));
         var quietStart = StartAsync(quietPort, Path.Combine(dir, "quiet"), ("Logging__LogLevel__LogServer", "Warning"));
         var (plain, plainLines) = await plainStart;
@@ -86,10 +86,4 @@ public sealed class StandaloneTests : IDisposable
         }
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

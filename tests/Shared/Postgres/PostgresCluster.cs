@@ -73,7 +73,7 @@ public sealed class PostgresCluster : IDisposable
         string dir = Path.Combine(Path.GetTempPath(), "mergering-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
         if (runAs is not null) Run("chown", ["-R", runAs, dir], null);
-        int port = FreePort();
+        int port = LoopbackPort.Free();
         var cluster = new PostgresCluster(bin, dir, runAs, port);
         try
         {
@@ -162,10 +162,4 @@ public sealed class PostgresCluster : IDisposable
     private static bool UserExists(string name) =>
         File.Exists("/etc/passwd") && File.ReadLines("/etc/passwd").Any(l => l.StartsWith(name + ":", StringComparison.Ordinal));
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }
