@@ -23,7 +23,7 @@ public static class BenchCommandLine
         new("--logserver", "SECONDS", "the log server's accepted batches per second (default 10 s); then --senders N, --db FILE|CONNECTION", ArgumentArity.ZeroOrMore),
         new("--logserver-summary", "MILLIONS", "the log server's summary over a database of that many million records", ArgumentArity.ZeroOrMore),
         new("--cashout-load", "SECONDS", "the cash-out server under load, SQLite and PostgreSQL (default 10 s a run); then --server DLL, --only sqlite|postgres", ArgumentArity.ZeroOrMore),
-        new("--cashout-rule", "SECONDS", "the cash-out server's configuration answers against a minimal endpoint; then --rounds N, --server DLL", ArgumentArity.ZeroOrMore),
+        new("--cashout-rule", "SECONDS", "the cash-out server's configuration answers against a minimal endpoint; then --rounds N, --clients N (default 64), --server-cpus LIST (taskset's), --server DLL, --before DLL (repeatable: other builds in the same rounds)", ArgumentArity.ZeroOrMore),
         new("--economy", "RANDOM_GAMES", "one simulation worker with and without the cash layer (default 60 random games)", ArgumentArity.ZeroOrOne),
         new("--bare-capture", "FILE", "save the game's first frame as a snapshot for --bare-raylib", ArgumentArity.ExactlyOne),
         new("--bare-raylib", "FILE", "draw the snapshot in a bare Raylib window for --frames N", ArgumentArity.ExactlyOne),

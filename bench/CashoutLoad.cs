@@ -177,10 +177,11 @@ public static class CashoutLoad
     private static string Body(string device) => new ReviewRequest("mergering", "com.mergering.game", device, 520, "payee@example.com", "player@example.com",
         "g0", 500, "1", [new("FX_SDK_cash_amount-1", "520"), new("FX_SDK_level_up-1", "12")]).ToJson();
 
-    internal static (Process, string) StartServer(string dll, string dir, string db, int index)
+    /// <param name="cpus">The processors the server may run on (taskset's list, such as "14" or "12-13"), or null for any.</param>
+    internal static (Process, string) StartServer(string dll, string dir, string db, int index, string? cpus = null)
     {
         int port = LoopbackPort.Free();
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = Dotnet(cpus);
         foreach (string a in (string[])[dll, "--urls", $"http://127.0.0.1:{port}", "--db", db, "--config", Path.Combine(dir, $"config-{index}.json"),
                      "--data-dir", dir, "--max-pending", "1000"])
             info.ArgumentList.Add(a);
@@ -206,6 +207,17 @@ public static class CashoutLoad
                 Thread.Sleep(50);
             }
         }
+    }
+
+    /// <summary>A "dotnet" command, under taskset when <paramref name="cpus"/> is given.</summary>
+    internal static ProcessStartInfo Dotnet(string? cpus)
+    {
+        var info = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (cpus is not null)
+        {
+            foreach (string a in (string[])["-c", cpus, "dotnet"]) info.ArgumentList.Add(a);
+        }
+        return info;
     }
 
     private static string[] ExtraServerArgs = [];

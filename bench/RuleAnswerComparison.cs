@@ -18,66 +18,97 @@ namespace MergeRing.Bench;
 /// (read the body, check the signature, parse the request, write the same answer), 64 signed
 /// clients, rounds alternated so both see the same machine. Besides answers per second, the CPU
 /// time each server process spends per answer, which a busy machine disturbs much less.
-/// `dotnet run -c Release --project bench -- --cashout-rule [SECONDS] [--rounds N] [--server DLL]`.
+/// `dotnet run -c Release --project bench -- --cashout-rule [SECONDS] [--rounds N] [--clients N] [--server-cpus LIST] [--server DLL] [--before DLL]...`:
+/// each --before build is measured in the same rounds, each server right before the minimal endpoint.
 /// </summary>
 public static class RuleAnswerComparison
 {
     public const string MinimalCommand = "--minimal-rule-endpoint";
     private const string Secret = "loadtestsecretabcd";
-    private const int Clients = 64;
+    private static int Clients = 64;
 
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? double.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         int rounds = CashoutLoad.Flag(args, "--rounds") is { } r ? int.Parse(r, CultureInfo.InvariantCulture) : 3;
-        string server = CashoutLoad.Flag(args, "--server") ?? CashoutLoad.ServerDll();
+        if (CashoutLoad.Flag(args, "--clients") is { } c) Clients = int.Parse(c, CultureInfo.InvariantCulture);
+        // Servers on processors of their own, the clients (this process) on others: then the
+        // servers' cost decides the answers per second, not the clients' share of the same cores.
+        string? serverCpus = CashoutLoad.Flag(args, "--server-cpus");
+        string[] servers = [CashoutLoad.Flag(args, "--server") ?? CashoutLoad.ServerDll(), .. Flags(args, "--before")];
         string dir = Path.Combine(Path.GetTempPath(), "cashout-rule-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
-        Process? cashout = null, minimal = null;
-        Process? started;
+        var processes = new List<Process>();
         try
         {
-            (started, string cashoutUrl) = CashoutLoad.StartServer(server, dir, Path.Combine(dir, "reviews.db"), 0);
-            cashout = started;
+            var urls = new List<string>();
+            for (int i = 0; i < servers.Length; i++)
+            {
+                var (process, url) = CashoutLoad.StartServer(servers[i], dir, Path.Combine(dir, $"reviews-{i}.db"), i, serverCpus);
+                processes.Add(process);
+                urls.Add(url);
+            }
             string body = RuleBody();
             string sign = RequestSignature.Sign(body, Secret);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 });
-            byte[] answer = Post(http, cashoutUrl, body, sign).GetAwaiter().GetResult();
+            byte[] answer = Post(http, urls[0], body, sign).GetAwaiter().GetResult();
+            for (int i = 1; i < urls.Count; i++)
+            {
+                if (!Post(http, urls[i], body, sign).GetAwaiter().GetResult().AsSpan().SequenceEqual(answer))
+                    throw new InvalidOperationException($"{servers[i]} answers otherwise than {servers[0]}");
+            }
             string answerFile = Path.Combine(dir, "answer.json");
             File.WriteAllBytes(answerFile, answer);
-            (started, string minimalUrl) = StartMinimal(answerFile);
-            minimal = started;
+            var (minimal, minimalUrl) = StartMinimal(answerFile, serverCpus);
+            processes.Add(minimal);
 
-            Console.WriteLine($"server: {server}; {Clients} clients, {rounds} rounds of {seconds:F0} s each");
-            Console.WriteLine("| round | cash-out server answers/s | minimal endpoint answers/s | ratio | cash-out server CPU µs/answer | minimal endpoint CPU µs/answer | ratio (minimal/ours) |");
-            Console.WriteLine("|---|---|---|---|---|---|---|");
-            var rates = new List<double>();
-            var cpus = new List<double>();
-            Measure(http, cashoutUrl, body, sign, 3, cashout); // warm both up: the first seconds are JIT
+            if (serverCpus is not null) Console.WriteLine($"servers on processors {serverCpus} (taskset)");
+            Console.WriteLine($"{Clients} clients, {rounds} rounds of {seconds:0.#} s each; each server is followed by the minimal endpoint");
+            for (int i = 0; i < servers.Length; i++) Console.WriteLine($"server {(char)('A' + i)}: {servers[i]}");
+            Console.WriteLine("| round | server | answers/s | minimal endpoint answers/s | ratio | CPU µs/answer | minimal endpoint CPU µs/answer | ratio (minimal/server) |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|");
+            var rates = servers.Select(_ => new List<double>()).ToArray();
+            var cpus = servers.Select(_ => new List<double>()).ToArray();
+            // Warm every process up: the first seconds are JIT.
+            for (int i = 0; i < servers.Length; i++) Measure(http, urls[i], body, sign, 3, processes[i]);
             Measure(http, minimalUrl, body, sign, 3, minimal);
             for (int round = 1; round <= rounds; round++)
             {
-                var ours = Measure(http, cashoutUrl, body, sign, seconds, cashout);
-                var bare = Measure(http, minimalUrl, body, sign, seconds, minimal);
-                rates.Add(ours.PerSecond / bare.PerSecond);
-                cpus.Add(bare.CpuMicroseconds / ours.CpuMicroseconds);
-                Console.WriteLine(FormattableString.Invariant(
-                    $"| {round} | {ours.PerSecond:F0} | {bare.PerSecond:F0} | {ours.PerSecond / bare.PerSecond:F2} | {ours.CpuMicroseconds:F1} | {bare.CpuMicroseconds:F1} | {bare.CpuMicroseconds / ours.CpuMicroseconds:F2} |"));
+                for (int i = 0; i < servers.Length; i++)
+                {
+                    var ours = Measure(http, urls[i], body, sign, seconds, processes[i]);
+                    var bare = Measure(http, minimalUrl, body, sign, seconds, minimal);
+                    rates[i].Add(ours.PerSecond / bare.PerSecond);
+                    cpus[i].Add(bare.CpuMicroseconds / ours.CpuMicroseconds);
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"| {round} | {(char)('A' + i)} | {ours.PerSecond:F0} | {bare.PerSecond:F0} | {ours.PerSecond / bare.PerSecond:F2} | {ours.CpuMicroseconds:F1} | {bare.CpuMicroseconds:F1} | {bare.CpuMicroseconds / ours.CpuMicroseconds:F2} |"));
+                }
             }
             // The median round: a neighbour's burst on a shared machine spoils a round, not the figure.
-            Console.WriteLine(FormattableString.Invariant($"| median | | | {Median(rates):F2} | | | {Median(cpus):F2} |"));
+            for (int i = 0; i < servers.Length; i++)
+            {
+                Console.WriteLine(FormattableString.Invariant(
+                    $"| median | {(char)('A' + i)} | | | {Median(rates[i]):F2} ({rates[i].Min():F2}–{rates[i].Max():F2}) | | | {Median(cpus[i]):F2} ({cpus[i].Min():F2}–{cpus[i].Max():F2}) |"));
+            }
             return 0;
         }
         finally
         {
-            foreach (var p in new[] { cashout, minimal })
+            foreach (var p in processes)
             {
-                if (p is null) continue;
                 if (!p.HasExited) p.Kill();
                 p.WaitForExit();
                 p.Dispose();
             }
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static IEnumerable<string> Flags(string[] args, string name)
+    {
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == name) yield return args[i + 1];
         }
     }
 
@@ -124,10 +155,10 @@ public static class RuleAnswerComparison
          "package_info":{"pn":"com.mergering.game","game_version":"1.0","game_id":"mergering"},"sdk_version":"v0.0.4","timestamp":"1741944413000"}
         """;
 
-    private static (Process, string) StartMinimal(string answerFile)
+    private static (Process, string) StartMinimal(string answerFile, string? cpus)
     {
         int port = LoopbackPort.Free();
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = CashoutLoad.Dotnet(cpus);
         // The garbage collector of any ASP.NET Core web project, as the cash-out server has.
         info.Environment["DOTNET_gcServer"] = "1";
         foreach (string a in (string[])[typeof(RuleAnswerComparison).Assembly.Location, MinimalCommand, port.ToString(CultureInfo.InvariantCulture), answerFile])

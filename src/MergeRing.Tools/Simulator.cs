@@ -31,7 +31,6 @@ public static class Simulator
             Console.Error.WriteLine($"{COMMAND}: {problem}; {USAGE}");
             return 2;
         }
-        if (WorkerJit.runOptimised(args, options.Policy, options.Games, Math.Min(options.Workers, options.Games)) is { } exitCode) return exitCode;
         // Every tuning file is checked before the first game; the workers read a copy, so an edit during the run changes nothing.
         string work = WorkFolder.create("mergering-tuning-");
         try

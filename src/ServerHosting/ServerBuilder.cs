@@ -18,6 +18,8 @@ public static class ServerBuilder
 {
     public const string TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
 
+    private const string HostingDiagnostics = "Microsoft.AspNetCore.Hosting.Diagnostics";
+
     /// <param name="handleConsoleSignals">False when the server is embedded: the host process owns Ctrl+C.</param>
     /// <param name="configureLogging">The embedding process's logging; null for the console.</param>
     public static WebApplicationBuilder Create(string urls, long maxRequestBodyBytes, bool handleConsoleSignals, Action<ILoggingBuilder>? configureLogging) =>
@@ -58,6 +60,11 @@ public static class ServerBuilder
             });
             builder.Logging.SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            // The host writes only its request lines under this name, at Information and below.
+            // Enabled at any level, it would still start an Activity and a log scope for every
+            // request, which single-line logs never show; the setting
+            // "Logging__LogLevel__Microsoft.AspNetCore.Hosting.Diagnostics=Information" brings the lines back.
+            builder.Logging.AddFilter(HostingDiagnostics, LogLevel.None);
             // After the defaults, so that "Logging__LogLevel__..." overrides them.
             builder.Logging.AddConfiguration(configuration.GetSection("Logging"));
             // A failed start is reported by the caller in one line; the host's own report is a stack trace.

@@ -61,12 +61,16 @@ public sealed class HealthAndMetricsTests(PostgresFixture postgres)
         await server.ReviewAsync(ServerFixture.ReviewRequest(account: "second@example.com"));
         await server.ReviewAsync(ServerFixture.ReviewRequest(item: "g9"));
         await server.PostAsync("/v1/rule/get", ServerFixture.RuleRequest().ToJsonString());
+        await server.PostAsync("/v1/rule/get", ServerFixture.RuleRequest(country: "DE").ToJsonString());
+        await server.EditConfigAsync(RuleEndpointTests.WithClosed("[\"late-net\"]", "[]"));
+        await server.PostAsync("/v1/rule/get", ServerFixture.RuleRequest(channel: "late-net").ToJsonString());
 
         string text = await Scrape(server);
 
         Assert.Equal(2, Sample(text, "cashout_reviews_stored_total"));
         Assert.Equal(1, Sample(text, "cashout_reviews_refused_total", $"code=\"{(int)ReviewCode.UnknownItem}\""));
-        Assert.Equal(1, Sample(text, "cashout_config_answers_total", "state=\"open\""));
+        Assert.Equal(2, Sample(text, "cashout_config_answers_total", "state=\"open\""));
+        Assert.Equal(1, Sample(text, "cashout_config_answers_total", "state=\"closed\""));
         Assert.Equal(3, Sample(text, "http_server_request_duration_seconds_count", "http_route=\"/v1/cash/review\""));
     }
 

@@ -8,7 +8,8 @@ namespace CashoutServer.Tests;
 
 /// <summary>
 /// The operator addresses against a browser on another site and a rebinding host name: actions
-/// need a JSON body from this very site, foreign Host names are refused, every answer says nosniff.
+/// need a JSON body from this very site, foreign Host names are refused, every answer says nosniff;
+/// the console's sessions live on its own paths only.
 /// </summary>
 public sealed class OperatorSafetyTests
 {
@@ -81,6 +82,47 @@ public sealed class OperatorSafetyTests
         using var time = new HttpRequestMessage(HttpMethod.Get, "/timestamp");
         time.Headers.Host = host;
         Assert.Equal(HttpStatusCode.OK, (await server.Http.SendAsync(time)).StatusCode);
+    }
+
+    [Fact]
+    public async Task Only_the_operator_pages_read_and_keep_a_console_session_the_game_endpoints_answer_without_it()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        await ConsoleHelpers.AddOperatorAsync(server, "gina", OperatorRoles.Reviewer);
+        var (browser, _, _, cookies) = await ConsoleHelpers.SignInAsync(server, "gina");
+        using var _browser = browser;
+        string session = cookies.GetCookies(new Uri(server.Host.BaseUrl + "/operator"))[OperatorConsole.CookieName]!.Value;
+
+        // The cookie is the console's (path /operator), but a client may send it anywhere.
+        async Task GameAnswers(HttpRequestMessage request)
+        {
+            request.Headers.Add("Cookie", $"{OperatorConsole.CookieName}={session}");
+            using var response = await server.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.False(response.Headers.Contains("Set-Cookie"), $"{request.RequestUri} renewed the console's cookie");
+            Assert.False(response.Headers.Contains("Content-Security-Policy"), $"{request.RequestUri} has the console's answer headers");
+        }
+        server.Clock.Now += TimeSpan.FromHours(8);
+        string rule = ServerFixture.RuleRequest().ToJsonString();
+        var signed = new HttpRequestMessage(HttpMethod.Post, "/v1/rule/get") { Content = new StringContent(rule, Encoding.UTF8, "application/json") };
+        signed.Headers.Add("sign", ServerFixture.Sign(rule));
+        await GameAnswers(signed);
+        await GameAnswers(new HttpRequestMessage(HttpMethod.Get, "/timestamp"));
+
+        // 13 hours after the sign-in, 5 after the game's requests: those did not keep the session open.
+        server.Clock.Now += TimeSpan.FromHours(5);
+        using (var page = await browser.GetAsync("/operator"))
+            Assert.Contains("/operator/sign-in", page.Headers.Location?.ToString());
+
+        // The pages themselves keep it open: 8 hours, a page, 8 hours more.
+        var (again, _, _, _) = await ConsoleHelpers.SignInAsync(server, "gina");
+        using var _again = again;
+        foreach (int hours in (int[])[8, 8])
+        {
+            server.Clock.Now += TimeSpan.FromHours(hours);
+            using var page = await again.GetAsync("/operator");
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        }
     }
 
     [Fact]

@@ -71,6 +71,10 @@ public sealed class ProxyDeploymentTests(PostgresFixture postgres) : IDisposable
         }) { BaseAddress = new Uri(nginx.BaseUrl) };
         using var page = await operatorBrowser.GetAsync("/operator");
         Assert.Contains("/operator/sign-in", page.Headers.Location?.ToString());
+        // The redirect names the proxy's own scheme and host, as the forwarded headers give them:
+        // read after the sign-in step, the browser would be sent to plain http.
+        var signIn = new Uri(new Uri(nginx.BaseUrl), page.Headers.Location!);
+        Assert.Equal(new Uri(nginx.BaseUrl).GetLeftPart(UriPartial.Authority), signIn.GetLeftPart(UriPartial.Authority));
         var (signedIn, _) = await ConsoleHelpers.PostFormAsync(operatorBrowser, "/operator/sign-in", new() { ["name"] = "carol", ["password"] = ConsoleHelpers.Password });
         Assert.True(signedIn is HttpStatusCode.Redirect or HttpStatusCode.SeeOther, $"sign-in through the proxy answered {signedIn}");
         var cookies = jar.GetAllCookies();

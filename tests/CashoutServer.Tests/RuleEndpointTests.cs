@@ -144,7 +144,7 @@ public sealed class RuleEndpointTests
         Assert.Equal(1741944413589L, (long)JsonNode.Parse(body)!["timestamp"]!);
     }
 
-    private static string WithClosed(string channels, string countries)
+    internal static string WithClosed(string channels, string countries)
     {
         var doc = JsonNode.Parse(DefaultRuleConfig.Text)!;
         doc["closed"] = JsonNode.Parse($"{{\"channels\": {channels}, \"countries\": {countries}}}");

@@ -101,12 +101,17 @@ public sealed class StandaloneTests : IDisposable
 
         var plainStart = ServerProcess.StartAsync($"http://127.0.0.1:{plainPort}", ["--data-dir", Path.Combine(dir, "plain")], Environment(plainPort));
         var quietStart = ServerProcess.StartAsync($"http://127.0.0.1:{quietPort}", ["--data-dir", Path.Combine(dir, "quiet")],
-            Environment(quietPort, ("Logging__LogLevel__CashoutServer", "Warning")));
+            Environment(quietPort, ("Logging__LogLevel__CashoutServer", "Warning"), ("Logging__LogLevel__Microsoft.AspNetCore.Hosting.Diagnostics", "Information")));
         using var plain = await plainStart;
         using var quiet = await quietStart;
+        using var http = new HttpClient();
+        foreach (string url in (string[])[plain.Url, quiet.Url]) await http.GetStringAsync(url + "/timestamp");
         await Task.Delay(200);
 
         Assert.Matches(new Regex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z info: CashoutServer\[0\] Cash-out server listening on http://127\.0\.0\.1:" + plainPort, RegexOptions.Multiline), plain.Output);
         Assert.DoesNotContain("Cash-out server listening", quiet.Output);
+        // ASP.NET Core's line per request only when asked for.
+        Assert.DoesNotContain("Request finished", plain.Output);
+        Assert.Contains($"Request finished HTTP/1.1 GET http://127.0.0.1:{quietPort}/timestamp", quiet.Output);
     }
 }

@@ -159,6 +159,73 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Objects_switched_on_and_off_during_a_pass_get_the_steps_a_walk_in_creation_order_gives_them()
+    {
+        using var t = new TestRuntime();
+        var journal = new List<string>();
+        Switcher switcher = null!;
+        t.Build(rt =>
+        {
+            var early = new GameObject(rt, "early");
+            early.AddComponent(new Recorder { Journal = journal, Label = "early" });
+            early.SetActive(false);
+            switcher = new GameObject(rt, "switcher").AddComponent(new Switcher { Journal = journal });
+            var later = new GameObject(rt, "later");
+            later.AddComponent(new Recorder { Journal = journal, Label = "later" });
+            later.SetActive(false);
+            var doomed = new GameObject(rt, "doomed");
+            doomed.AddComponent(new Recorder { Journal = journal, Label = "doomed" });
+            switcher.Early = early;
+            switcher.Later = later;
+            switcher.Doomed = doomed;
+            return switcher;
+        });
+        List<string> frame()
+        {
+            journal.Clear();
+            t.Host.Step();
+            return journal.Where(e => e.EndsWith(".Start") || e.EndsWith(".Update") || e.EndsWith(".LateUpdate")).ToList();
+        }
+
+        Assert.Equal(["switcher.Update", "doomed.Start", "doomed.Update", "doomed.LateUpdate"], frame());
+        for (int i = 0; i < 3; i++) Assert.Equal(["switcher.Update", "doomed.Update", "doomed.LateUpdate"], frame());
+
+        // Switched on before its turn: updated in this pass; after it: from the next one; off before its turn: skipped.
+        switcher.Armed = true;
+        Assert.Equal(["switcher.Update", "later.Start", "later.Update", "later.LateUpdate"], frame());
+        Assert.Equal(["early.Start", "early.Update", "switcher.Update", "later.Update", "early.LateUpdate", "later.LateUpdate"], frame());
+
+        // Destroyed by an earlier update of the same pass: no update; its destruction lands at the frame's end.
+        switcher.Destroys = true;
+        Assert.Equal(["early.Update", "switcher.Update", "early.LateUpdate"], frame());
+        Assert.Equal(["early.Update", "switcher.Update", "early.LateUpdate"], frame());
+    }
+
+    private sealed class Switcher : Component
+    {
+        public List<string> Journal { get; set; } = new();
+        public GameObject Early = null!, Later = null!, Doomed = null!;
+        public bool Armed, Destroys;
+
+        protected internal override void Update()
+        {
+            Journal.Add("switcher.Update");
+            if (Armed)
+            {
+                Armed = false;
+                Early.SetActive(true);
+                Later.SetActive(true);
+                Doomed.SetActive(false);
+            }
+            if (Destroys)
+            {
+                Destroys = false;
+                Destroy(Later);
+            }
+        }
+    }
+
+    [Fact]
     public void Only_the_steps_a_component_overrides_are_called_and_components_without_frame_work_leave_the_passes()
     {
         using var t = new TestRuntime();

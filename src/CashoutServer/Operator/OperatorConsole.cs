@@ -98,17 +98,18 @@ public static class OperatorConsole
         return next(http);
     });
 
-    /// <summary>The console's answer headers and the allowed-hosts rule for the operator's addresses, then sign-in.</summary>
+    /// <summary>
+    /// For the operator's paths only: the console's answer headers, the allowed-hosts rule, then
+    /// sign-in and page rights. A game's request never carries the console's cookie (its path is
+    /// /operator), so it skips all of that.
+    /// </summary>
     public static void Use(WebApplication app, ConsoleContext context, bool serveConsole, IReadOnlyList<string> allowedHosts)
     {
         if (!serveConsole) return;
-        app.Use(async (http, next) =>
+        IApplicationBuilder pipeline = app;
+        var console = pipeline.New();
+        console.Use(async (http, next) =>
         {
-            if (!http.Request.Path.StartsWithSegments(Path))
-            {
-                await next();
-                return;
-            }
             http.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'self'; script-src 'self'; img-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
             // Not "no-referrer": with it a browser sends "Origin: null" on form posts.
             http.Response.Headers["Referrer-Policy"] = "same-origin";
@@ -128,8 +129,19 @@ public static class OperatorConsole
             }
             await next();
         });
-        app.UseAuthentication();
-        app.UseAuthorization();
+        console.UseAuthentication();
+        console.UseAuthorization();
+        // UseAuthentication and UseAuthorization note on their builder that they are in place.
+        // Noted on the branch alone, the host would put its own ahead of the whole pipeline,
+        // before the forwarded headers, and the sign-in redirect would lose the proxy's scheme
+        // and host: the notes go on the main pipeline too.
+        foreach (var (key, value) in console.Properties.ToList()) pipeline.Properties.TryAdd(key, value);
+        pipeline.Use(main =>
+        {
+            console.Run(main);
+            var operatorPaths = console.Build();
+            return http => http.Request.Path.StartsWithSegments(Path) ? operatorPaths(http) : main(http);
+        });
     }
 
     public static void Map(WebApplication app)

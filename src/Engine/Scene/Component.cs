@@ -18,6 +18,8 @@ public abstract class Component
     internal bool destroyPending;
     internal int routineCount;
     internal FrameSteps frameSteps;
+    /// <summary>Set by <see cref="Graphic"/>: the UI hit test finds graphics without a type test per component.</summary>
+    internal bool isGraphic;
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;

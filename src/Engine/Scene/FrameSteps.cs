@@ -21,22 +21,15 @@ internal enum FrameSteps
 /// Finds, once per component class, which engine steps it overrides, so that a component without
 /// per-frame work is never called each frame. Overriding a step is the whole opt-in: a class that
 /// overrides <see cref="Component.Update"/> is updated, one that does not costs nothing per frame.
+/// What a class overrides is the same for every runtime, so the table is the process's: runtimes
+/// made one after another (a simulation plays hundreds of games a second) read each class once.
 /// </summary>
-internal sealed class FrameStepTable
+internal static class FrameStepTable
 {
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    private readonly Dictionary<Type, FrameSteps> known = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameSteps> known = new();
 
-    public FrameSteps Of(Component component)
-    {
-        var type = component.GetType();
-        if (!known.TryGetValue(type, out var steps))
-        {
-            steps = Read(type);
-            known.Add(type, steps);
-        }
-        return steps;
-    }
+    public static FrameSteps Of(Component component) => known.GetOrAdd(component.GetType(), Read);
 
     private static FrameSteps Read(Type type)
     {

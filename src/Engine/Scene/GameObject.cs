@@ -11,6 +11,8 @@ public sealed class GameObject
     private bool activeSelf = true;
     internal bool activeInHierarchy;
     internal bool destroyPending;
+    /// <summary>Created during an open build and not woken yet (the lifecycle's build queue holds it).</summary>
+    internal bool awaitsBuild;
 
     /// <summary>Creates an object in the runtime the current thread drives.</summary>
     public GameObject(string name = "GameObject", Transform? parent = null)

@@ -12,11 +12,10 @@ internal sealed class Lifecycle
     private readonly Runtime runtime;
     internal readonly List<Transform> roots = new();
     private readonly List<GameObject> objects = new();
-    private readonly FrameStepTable stepTable = new();
 
     // Components still to start or with an Update, then those with a LateUpdate, an OnGui, a focus handler.
-    private readonly List<Component> updating = new();
-    private readonly List<Component> lateUpdating = new();
+    private readonly PassList updating = new();
+    private readonly PassList lateUpdating = new();
     private readonly List<Component> drawingGui = new();
     private readonly List<Component> focusing = new();
     private bool startOnlyStarted;
@@ -30,13 +29,23 @@ internal sealed class Lifecycle
     public IReadOnlyList<Transform> Roots => roots;
 
     /// <summary>How many components each per-frame pass walks: update (with those still to start), late update, GUI.</summary>
-    public (int Update, int LateUpdate, int Gui) PassLengths => (updating.Count, lateUpdating.Count, drawingGui.Count);
+    public (int Update, int LateUpdate, int Gui) PassLengths => (updating.All.Count, lateUpdating.All.Count, drawingGui.Count);
+
+    /// <summary>
+    /// Counts the changes that can change which components a pass calls: a component added, enabled,
+    /// disabled or destroyed, an object destroyed, a pass's list shortened.
+    /// </summary>
+    internal int Changes;
 
     public void Register(GameObject go)
     {
         objects.Add(go);
         roots.Add(go.Transform);
-        if (buildDepth > 0) buildQueue.Add(go);
+        if (buildDepth > 0)
+        {
+            buildQueue.Add(go);
+            go.awaitsBuild = true;
+        }
     }
 
     public int RootIndex(Transform t) => roots.IndexOf(t);
@@ -51,6 +60,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < buildQueue.Count; i++)
         {
             var go = buildQueue[i];
+            go.awaitsBuild = false;
             if (go.IsDestroying || !go.activeInHierarchy) continue;
             foreach (var c in go.components.ToArray()) Activate(c);
         }
@@ -59,9 +69,10 @@ internal sealed class Lifecycle
 
     public void ComponentAdded(Component c)
     {
-        var steps = c.frameSteps = stepTable.Of(c);
-        if ((steps & FrameSteps.NeedsStart) != 0) updating.Add(c);
-        if ((steps & FrameSteps.LateUpdate) != 0) lateUpdating.Add(c);
+        var steps = c.frameSteps = FrameStepTable.Of(c);
+        Changes++;
+        if ((steps & FrameSteps.NeedsStart) != 0) updating.All.Add(c);
+        if ((steps & FrameSteps.LateUpdate) != 0) lateUpdating.All.Add(c);
         if ((steps & FrameSteps.Gui) != 0) drawingGui.Add(c);
         if ((steps & FrameSteps.Focus) != 0) focusing.Add(c);
         if (buildDepth == 0 && c.GameObject.activeInHierarchy) Activate(c);
@@ -78,6 +89,7 @@ internal sealed class Lifecycle
         if (c.Enabled && !c.enabledState && c.GameObject.activeInHierarchy)
         {
             c.enabledState = true;
+            Changes++;
             c.EngineEnable();
             Guard(c, static x => x.OnEnable());
         }
@@ -87,6 +99,7 @@ internal sealed class Lifecycle
     {
         if (!c.enabledState) return;
         c.enabledState = false;
+        Changes++;
         if (c.routineCount > 0) runtime.Routines.StopAll(c);
         Guard(c, static x => x.OnDisable());
         c.EngineDisable();
@@ -112,7 +125,7 @@ internal sealed class Lifecycle
         if (now != go.activeInHierarchy)
         {
             go.activeInHierarchy = now;
-            bool deferred = buildDepth > 0 && buildQueue.Contains(go);
+            bool deferred = buildDepth > 0 && go.awaitsBuild;
             if (!deferred)
             {
                 var list = go.components;
@@ -134,8 +147,9 @@ internal sealed class Lifecycle
         destroyQueue.Add(go);
     }
 
-    private static void MarkPending(GameObject go)
+    private void MarkPending(GameObject go)
     {
+        Changes++;
         go.destroyPending = true;
         foreach (var child in go.Transform.children) MarkPending(child.GameObject);
     }
@@ -145,6 +159,7 @@ internal sealed class Lifecycle
         if (c is Transform) { Destroy(c.GameObject); return; }
         if (c.IsDestroyed || c.destroyPending) return;
         c.destroyPending = true;
+        Changes++;
         componentDestroyQueue.Add(c);
     }
 
@@ -152,35 +167,50 @@ internal sealed class Lifecycle
 
     public void UpdatePass()
     {
-        int count = updating.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = updating[i];
-            if (!Steps(c)) continue;
-            if (!c.started)
-            {
-                c.started = true;
-                if ((c.frameSteps & FrameSteps.Update) == 0) startOnlyStarted = true;
-                if ((c.frameSteps & FrameSteps.Start) != 0) Guard(c, static x => x.Start());
-                if (!c.enabledState) continue;
-            }
-            if ((c.frameSteps & FrameSteps.Update) != 0) Guard(c, static x => x.Update());
-        }
+        updating.Walk(new UpdateStep(this), updating.All.Count, this);
         if (startOnlyStarted)
         {
             // Started components with nothing to do each frame leave the pass.
             startOnlyStarted = false;
-            updating.RemoveAll(static c => c.started && (c.frameSteps & FrameSteps.Update) == 0);
+            updating.All.RemoveAll(static c => c.started && (c.frameSteps & FrameSteps.Update) == 0);
+            Changes++;
         }
     }
 
-    public void LateUpdatePass()
+    private void UpdateOne(Component c)
     {
-        int count = lateUpdating.Count;
-        for (int i = 0; i < count; i++)
+        if (!c.started)
         {
-            var c = lateUpdating[i];
-            if (c.started && Steps(c)) Guard(c, static x => x.LateUpdate());
+            c.started = true;
+            if ((c.frameSteps & FrameSteps.Update) == 0) startOnlyStarted = true;
+            if ((c.frameSteps & FrameSteps.Start) != 0) Guard(c, static x => x.Start());
+            if (!c.enabledState) return;
+        }
+        // Called directly, not through a guarded delegate: this is the hottest call of a frame.
+        if ((c.frameSteps & FrameSteps.Update) != 0)
+        {
+            try { c.Update(); }
+            catch (Exception e) { runtime.Fail(c, e); }
+        }
+    }
+
+    public void LateUpdatePass() => lateUpdating.Walk(new LateUpdateStep(runtime), lateUpdating.All.Count, this);
+
+    private readonly struct UpdateStep(Lifecycle lifecycle) : IPassStep
+    {
+        public bool TakesSteps(Component c) => Steps(c);
+        public void Step(Component c) => lifecycle.UpdateOne(c);
+    }
+
+    private readonly struct LateUpdateStep(Runtime runtime) : IPassStep
+    {
+        public bool TakesSteps(Component c) => Steps(c);
+
+        public void Step(Component c)
+        {
+            if (!c.started) return;
+            try { c.LateUpdate(); }
+            catch (Exception e) { runtime.Fail(c, e); }
         }
     }
 
@@ -224,8 +254,9 @@ internal sealed class Lifecycle
         {
             destroyQueue.Clear();
             objects.RemoveAll(static o => o.IsDestroyed);
-            updating.RemoveAll(static c => c.IsDestroyed);
-            lateUpdating.RemoveAll(static c => c.IsDestroyed);
+            updating.All.RemoveAll(static c => c.IsDestroyed);
+            lateUpdating.All.RemoveAll(static c => c.IsDestroyed);
+            Changes++;
             drawingGui.RemoveAll(static c => c.IsDestroyed);
             focusing.RemoveAll(static c => c.IsDestroyed);
             removedBehaviours = false;
@@ -238,6 +269,7 @@ internal sealed class Lifecycle
     {
         for (int i = go.Transform.children.Count - 1; i >= 0; i--) DestroyTree(go.Transform.children[i].GameObject);
         go.destroyPending = true;
+        Changes++;
         foreach (var c in go.components)
         {
             Deactivate(c);
@@ -255,6 +287,7 @@ internal sealed class Lifecycle
         Deactivate(c);
         if (c.awoken) Guard(c, static x => x.OnDestroy());
         c.IsDestroyed = true;
+        Changes++;
         c.GameObject.components.Remove(c);
         removedBehaviours = true;
     }

@@ -16,6 +16,10 @@ public class Transform : Component
     private Matrix4x4 worldMatrix;
     private Quaternion worldRotation;
     private bool worldDirty = true;
+    // The world matrix's inverse, computed when first asked for after the matrix changed (a child
+    // placed in world space every frame asks for its parent's once, not once per child).
+    private Matrix4x4 worldInverse;
+    private bool inverseStale = true;
 
 
     public Transform? Parent => parent;
@@ -89,10 +93,21 @@ public class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    /// <summary>The inverse of <see cref="LocalToWorld"/> (not a number where that has none).</summary>
+    public Matrix4x4 WorldToLocal
     {
-        Matrix4x4.Invert(LocalToWorld, out var inverse);
-        return Vector3.Transform(world, inverse);
+        get
+        {
+            Refresh();
+            if (inverseStale)
+            {
+                Matrix4x4.Invert(worldMatrix, out worldInverse);
+                inverseStale = false;
+            }
+            return worldInverse;
+        }
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -219,5 +234,6 @@ public class Transform : Component
             worldRotation = Quaternion.Concatenate(localRotation, parent.Rotation);
         }
         worldDirty = false;
+        inverseStale = true;
     }
 }

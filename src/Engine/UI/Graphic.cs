@@ -7,6 +7,7 @@ namespace MergeRing.Engine;
 /// </summary>
 public abstract class Graphic : Component, IColored
 {
+    protected Graphic() => isGraphic = true;
 
     public Color Color { get; set; } = Color.White;
 

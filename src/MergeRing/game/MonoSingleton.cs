@@ -17,7 +17,7 @@ public abstract class MonoSingleton<T> : Component where T : Component, new()
         {
             var runtime = Runtime.Current;
             var slot = runtime.Services.Get<Slot>();
-            if (SingletonLife.isLive(slot.instance)) return slot.instance!;
+            if (SingletonLife.isLive(slot.instance, runtime)) return slot.instance!;
             lock (slot)
             {
                 slot.instance = runtime.FindObjectOfType<T>();

@@ -47,10 +47,11 @@ public sealed class UIController : MonoSingleton<UIController>
     /// True when the pointer is over a graphic of this canvas or of a canvas above it (the pop-ups),
     /// or belongs to a full-screen advert (one is up, or the press that closed it is still being
     /// released); the launcher ignores input then.
+    /// The event system's cast covers this canvas too (a root canvas with its own raycaster), so it
+    /// is the one cast; the controller's raycaster alone serves only without an event system.
     /// </summary>
     public bool isRaycastUI =>
-        (_gr != null && _gr.RaycastTop(Runtime.Input.PointerPosition).IsValid)
-        || (_es != null && _es.RaycastTop(Runtime.Input.PointerPosition).IsValid)
+        (_es != null ? _es.RaycastTop(Runtime.Input.PointerPosition).IsValid : _gr != null && _gr.RaycastTop(Runtime.Input.PointerPosition).IsValid)
         || AdvertScreen.OwnsPointer(Runtime);
 
     /// <summary>The runtime's pointer event dispatcher.</summary>

@@ -15,6 +15,7 @@ public sealed class StaticStateTests
     {
         ["MergeRing.Engine.Runtime.stepping"] = "the runtime of the frame this thread runs: the pointer to the session, not its state",
         ["MergeRing.Engine.ServiceRegistry+ServiceSlots.next"] = "numbers service types once per process; every registry has a slot per type",
+        ["MergeRing.Engine.FrameStepTable.known"] = "which engine steps each component class overrides: a fact of the compiled class, the same in every session",
         ["CameraRig.Fitted"] = "a bounded cache of the camera placement for a screen shape: a pure result of its key, the same in every session",
         ["FxNS.FxSubmitFailure.Texts"] = "a table of fixed texts, filled when the type loads and only read",
         ["EconomyCharts.fontAdded"] = "the chart library's font registry is process-wide; the bundled font is added to it once",

@@ -34,11 +34,12 @@ public sealed class GraphicRaycaster : Component
     {
         var go = node.GameObject;
         if (!go.ActiveInHierarchy || go.IsDestroying) return default;
-        var components = go.Components;
+        // The engine's own lists, not their read-only views: this walk runs over the whole UI on every pointer frame.
+        var components = go.components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is CanvasGroup { IsActiveAndEnabled: true, BlocksRaycasts: false }) return default;
 
-        var children = node.Children;
+        var children = node.children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var hit = Walk(children[i], canvas, screen, all, collect);
@@ -46,8 +47,10 @@ public sealed class GraphicRaycaster : Component
         }
         for (int i = components.Count - 1; i >= 0; i--)
         {
-            if (components[i] is not Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g) continue;
-            if (!g.HitTest(screen)) continue;
+            var c = components[i];
+            if (!c.isGraphic || !c.IsActiveAndEnabled) continue;
+            var g = (Graphic)c;
+            if (!g.RaycastTarget || !g.HitTest(screen)) continue;
             var result = new RaycastResult(g, canvas, screen);
             if (!collect) return result;
             all!.Add(result);

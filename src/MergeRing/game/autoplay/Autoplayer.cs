@@ -34,6 +34,20 @@ public sealed class Autoplayer : IInputScript
     private int _sincePopup = int.MaxValue / 2;
     private int _rewardFrames;
 
+    // The scene's managers and pop-ups, found through the session once and again only when the one
+    // found has gone (a new scene): the autoplayer asks for them on most frames.
+    private UIController? _ui;
+    private MainPanel? _panel;
+    private LevelManager? _level;
+    private PayPalPointRewardPanel? _reward;
+    private Kiv.DailyRewardPanel? _daily;
+
+    private static T? kept<T>(ref T? cached, Runtime runtime, Func<T?> find) where T : Component
+    {
+        if (!SingletonLife.isLive(cached, runtime)) cached = find();
+        return cached;
+    }
+
     public Autoplayer(AutoplayPolicy policy) => this.policy = policy;
 
     public AutoplayPolicy policy { get; }
@@ -72,7 +86,7 @@ public sealed class Autoplayer : IInputScript
     private void decide(Runtime runtime)
     {
         if (answerPopup(runtime)) return;
-        var ui = UIController.Instance;
+        var ui = kept(ref _ui, runtime, static () => UIController.Instance)!;
         // Passes can overlap (a chain still scoring fills the next bar), so the pass panel may
         // come up again while play runs; it is answered whenever it shows, but never twice while
         // it is still closing from the last answer.
@@ -92,21 +106,21 @@ public sealed class Autoplayer : IInputScript
             return;
         }
         if (!GameState.IsStateStart) return;
-        var panel = MainPanel.Instance;
+        var panel = kept(ref _panel, runtime, static () => MainPanel.Instance)!;
         if (panel.getCurrentFunc != FuncType.None)
         {
             // Armed but never applied: a tap missed. Disarm and shoot this ball instead.
             if (!panel.isInFuncAnim && ++_armedFrames > ARMED_PATIENCE)
             {
                 _armedFrames = 0;
-                _noBoosterFor = LevelManager.Instance.currentSphItem;
+                _noBoosterFor = kept(ref _level, runtime, static () => LevelManager.Instance)!.currentSphItem;
                 click(boosterButton(panel.getCurrentFunc));
             }
             return;
         }
         _armedFrames = 0;
         if (panel.isInFuncAnim) return;
-        var level = LevelManager.Instance;
+        var level = kept(ref _level, runtime, static () => LevelManager.Instance)!;
         var waiting = level.currentSphItem;
         if (waiting == null) return;
 
@@ -169,7 +183,7 @@ public sealed class Autoplayer : IInputScript
     /// </summary>
     private bool answerPopup(Runtime runtime)
     {
-        var reward = PayPalPointRewardPanel.Panel;
+        var reward = kept(ref _reward, runtime, static () => PayPalPointRewardPanel.Panel);
         if (reward is { GameObject.ActiveInHierarchy: true })
         {
             // An advert on screen stops game time: it is left to play out, and the wait for its reward does not count.
@@ -186,7 +200,7 @@ public sealed class Autoplayer : IInputScript
             return true;
         }
         _rewardFrames = 0;
-        var daily = Kiv.DailyRewardPanel.Panel;
+        var daily = kept(ref _daily, runtime, static () => Kiv.DailyRewardPanel.Panel);
         if (daily is { GameObject.ActiveInHierarchy: true })
         {
             if (daily.isShowIng && _sincePopup > POPUP_PAUSE)

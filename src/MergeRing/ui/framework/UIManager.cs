@@ -32,7 +32,7 @@ public sealed class UIManager : Component
             var runtime = Runtime.CurrentOrNull;
             if (runtime == null) return null;
             var slot = runtime.Services.Get<Slot>();
-            if (SingletonLife.isLive(slot.instance)) return slot.instance;
+            if (SingletonLife.isLive(slot.instance, runtime)) return slot.instance;
             var found = runtime.FindObjectOfType<UIManager>(includeInactive: true);
             if (found == null)
             {
