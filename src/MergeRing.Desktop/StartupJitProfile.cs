@@ -5,15 +5,20 @@ namespace MergeRing.Desktop
     /// <summary>
     /// The runtime's multi-core JIT: each start records which methods it compiled, and the next start
     /// of the same build compiles them on spare cores ahead of the main thread and the scene builder,
-    /// which then find them ready instead of waiting for the JIT. A published (ReadyToRun) build needs
-    /// it for less. The profile is a per-user cache (like a GL driver's shader cache), not game data:
-    /// it lives outside the data folder, one file per build folder, and losing it only costs the
-    /// next start its head start.
+    /// which then find them ready instead of waiting for the JIT. A precompiled (ReadyToRun) build or
+    /// publish turns it off with the runtime option <see cref="SWITCH"/> = false (set by
+    /// Precompile.targets): there the JIT compiles only what the native code lacks, and compiling the
+    /// whole recorded list ahead costs processor time and wins nothing. The profile is a
+    /// per-user cache (like a GL driver's shader cache), not game data: it lives outside the data
+    /// folder, one file per build folder, and losing it only costs the next start its head start.
     /// </summary>
     internal static class StartupJitProfile
     {
+        public const string SWITCH = "MergeRing.Desktop.StartupJitProfile";
+
         public static void Start()
         {
+            if (AppContext.TryGetSwitch(SWITCH, out bool enabled) && !enabled) return;
             try
             {
                 string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
