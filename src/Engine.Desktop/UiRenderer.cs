@@ -39,7 +39,7 @@ internal sealed class UiRenderer : IDisposable
         ui = runtime.Ui;
         screenHeight = runtime.Screen.Height;
         ui.RefreshLayout();
-        atlases.BeginFrame(ui.Font);
+        atlases.BeginFrame(ui.Font, runtime.Time.RealTime);
         layers.BeginFrame();
         layers.Key.RealTime = runtime.Time.RealTime;
         uses.Clear();
