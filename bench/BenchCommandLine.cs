@@ -37,6 +37,7 @@ public static class BenchCommandLine
         new("--frames", "N", "with --bare-raylib or --compare-desktop: frames a run", ArgumentArity.ExactlyOne),
         new("--msaa", "on|off", "with --bare-raylib: multisampling (default on)", ArgumentArity.ExactlyOne),
         new("--rounds", "N", "with --compare-desktop: rounds (default 5)", ArgumentArity.ExactlyOne),
+        new("--card", "daily", "with --compare-desktop: the games run with the daily sign-in card open (a prepared data folder, no autoplay)", ArgumentArity.ExactlyOne),
         new("--before", "GAME", "with --compare-desktop: another build of the game run in each round too, for game / before", ArgumentArity.ExactlyOne),
         new("--filter", "PATTERN", "BenchmarkDotNet over the benchmarks matching PATTERN (such as '*'); its other flags pass through", ArgumentArity.OneOrMore),
     ];
@@ -121,7 +122,7 @@ public static class BenchCommandLine
                 if (msaa is not ("on" or "off")) return Refuse($"--msaa takes on or off, not \"{msaa}\"");
                 return BareRaylibWindow.Run(value[0], frames, msaa: msaa == "on");
             default:
-                return DesktopComparison.Run([value[0], .. Pair("--before"), .. Pair("--rounds"), .. Pair("--frames"), .. (gameFlags.Length > 0 ? ["--", .. gameFlags] : Array.Empty<string>())]);
+                return DesktopComparison.Run([value[0], .. Pair("--before"), .. Pair("--rounds"), .. Pair("--frames"), .. Pair("--card"), .. (gameFlags.Length > 0 ? ["--", .. gameFlags] : Array.Empty<string>())]);
         }
     }
 

@@ -12,6 +12,10 @@ namespace MergeRing.Bench;
 /// and the game's ratios to each bare window. GAME is the desktop game's .dll (run through dotnet)
 /// or executable. With <c>--before OTHER-GAME</c> each round also runs that build of the game (an
 /// older one) in the same way, right before this one, and the ratios include game / before.
+/// With <c>--card daily</c> the games run with the daily sign-in card open instead of autoplaying:
+/// a data folder is prepared once (the game is started until it has passed its first offer of the
+/// sign-in, which a fresh install skips), and every game run starts on a fresh copy of it, so the
+/// card opens a moment after the first frame and stays open for the rest of the run.
 /// </summary>
 public static class DesktopComparison
 {
@@ -22,12 +26,13 @@ public static class DesktopComparison
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: --compare-desktop GAME [--before OTHER-GAME] [--rounds N] [--frames N] [-- GAME-FLAGS]");
+            Console.Error.WriteLine("usage: --compare-desktop GAME [--before OTHER-GAME] [--rounds N] [--frames N] [--card daily] [-- GAME-FLAGS]");
             return 2;
         }
         string game = Path.GetFullPath(args[0]);
         int rounds = 5, frames = 600;
         string? before = null;
+        bool dailyCard = false;
         var extra = new List<string>();
         for (int i = 1; i < args.Length; i++)
         {
@@ -35,6 +40,7 @@ public static class DesktopComparison
             if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[++i], out int r) && r > 0) rounds = r;
             else if (args[i] == "--before" && i + 1 < args.Length) before = Path.GetFullPath(args[++i]);
             else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int f) && f > 1) frames = f;
+            else if (args[i] == "--card" && i + 1 < args.Length && args[i + 1] == "daily") { dailyCard = true; i++; }
             else
             {
                 Console.Error.WriteLine($"--compare-desktop: unexpected argument \"{args[i]}\"");
@@ -49,15 +55,18 @@ public static class DesktopComparison
             var runs = new Dictionary<string, List<Reading>> { ["bare"] = new(), ["bare-no-msaa"] = new() };
             if (before != null) runs["before"] = new();
             runs["game"] = new();
+            string? prepared = dailyCard ? PrepareDailyCard(game, Path.Combine(work, "prepared"), extra) : null;
+            // The sign-in offer waits for the install's attribution; without its delay the card opens sooner.
+            string[] flags = dailyCard
+                ? ["--frames", Text(frames), "--fps", "0", "--stats", "--seed", "1", "--attribution-delay-seconds", "0"]
+                : ["--frames", Text(frames), "--fps", "0", "--stats", "--autoplay", "--seed", "1"];
             for (int round = 1; round <= rounds; round++)
             {
-                Measure(runs["bare"], "bare", round, Self(["--bare-raylib", snapshot, "--frames", Text(frames)]));
-                Measure(runs["bare-no-msaa"], "bare-no-msaa", round, Self(["--bare-raylib", snapshot, "--frames", Text(frames), "--msaa", "off"]));
-                string[] flags = ["--frames", Text(frames), "--fps", "0", "--stats", "--autoplay", "--seed", "1"];
+                Measure(runs["bare"], "bare", round, () => Self(["--bare-raylib", snapshot, "--frames", Text(frames)]));
+                Measure(runs["bare-no-msaa"], "bare-no-msaa", round, () => Self(["--bare-raylib", snapshot, "--frames", Text(frames), "--msaa", "off"]));
                 if (before != null)
-                    Measure(runs["before"], "before", round, Game(before, [.. flags, "--data-dir", Path.Combine(work, "before-" + round), .. extra]));
-                string data = Path.Combine(work, "data-" + round);
-                Measure(runs["game"], "game", round, Game(game, [.. flags, "--data-dir", data, .. extra]));
+                    Measure(runs["before"], "before", round, () => Game(before, [.. flags, "--data-dir", DataFolder(work, "before-" + round, prepared), .. extra]));
+                Measure(runs["game"], "game", round, () => Game(game, [.. flags, "--data-dir", DataFolder(work, "data-" + round, prepared), .. extra]));
             }
             Console.WriteLine();
             Console.WriteLine("medians over " + rounds + " rounds   startup_ms  frame_ms_median  frame_ms_p95  startup_cpu_ms  peak_rss_mb");
@@ -74,6 +83,59 @@ public static class DesktopComparison
         finally
         {
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// A data folder whose next start offers the daily sign-in: a fresh install skips its first
+    /// offer (counted in the preference file once the cash-out centre has opened), so the game is
+    /// started until that count is there.
+    /// </summary>
+    private static string PrepareDailyCard(string game, string folder, List<string> extra)
+    {
+        for (int attempt = 1; attempt <= 3; attempt++)
+        {
+            Measure(new List<Reading>(), "prepare", attempt, () => Game(game, ["--frames", "600", "--fps", "0", "--stats", "--seed", "1", "--attribution-delay-seconds", "0", "--data-dir", folder, .. extra]));
+            string prefs = Path.Combine(folder, "prefs.json");
+            if (File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"TryToShowDailyTimes\"", StringComparison.Ordinal)) return folder;
+        }
+        throw new InvalidOperationException($"the game did not reach its first daily sign-in offer in three starts of {folder}");
+    }
+
+    /// <summary>A new data folder for one run: empty, or a fresh copy of <paramref name="prepared"/>.</summary>
+    private static string DataFolder(string work, string name, string? prepared)
+    {
+        string folder = Path.Combine(work, name);
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        if (prepared != null) CopyFolder(prepared, folder);
+        return folder;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (string dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
+    /// <summary>
+    /// Runs one measurement; a run that ends without its figures is run once or twice again (a
+    /// virtual display shared with other work now and then refuses a window: GLFW cannot open it).
+    /// <paramref name="start"/> is asked anew for each attempt, so a data folder starts fresh.
+    /// </summary>
+    private static void Measure(List<Reading> into, string name, int round, Func<ProcessStartInfo> start)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Measure(into, name, round, start());
+                return;
+            }
+            catch (InvalidOperationException e) when (attempt < 3)
+            {
+                Console.WriteLine($"round {round} {name,-14} failed, run again: {e.Message.Split('\n')[0]}");
+            }
         }
     }
 

@@ -24,6 +24,8 @@ public sealed class DesktopHost : IDisposable
 
     private readonly TaskCompletionSource<FontFace?> font = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Func<Runtime>? openRuntime;
+    // The connection that found the display reachable, open until the window is.
+    private IntPtr heldDisplay;
     private Runtime? runtime;
     private bool soundDevice;
     private string? rememberFailure;
@@ -71,14 +73,15 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Throws <see cref="WindowUnavailableException"/> when there is no display to open a window on,
-    /// which the window library does not survive. <see cref="Open"/> checks first.
+    /// which the window library does not survive. <see cref="Open"/> checks first, and keeps the
+    /// checking connection open until the window is (see <see cref="QuickClickWatch.DisplayReachable"/>).
     /// </summary>
-    public static void EnsureDisplay()
+    private void EnsureDisplay()
     {
         // Without a display the window library crashes the process instead of failing.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException(NoWindow);
-        if (!QuickClickWatch.DisplayReachable())
+        if (!QuickClickWatch.DisplayReachable(out heldDisplay))
             throw new WindowUnavailableException($"cannot open a window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer (is its X server running?).");
     }
 
@@ -142,13 +145,14 @@ public sealed class DesktopHost : IDisposable
     private void OpenDevices()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        OpenWindow();
+        try { OpenWindow(); }
+        finally { QuickClickWatch.Release(ref heldDisplay); }
         quickClicks = QuickClickWatch.TryOpen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
         scene.Load();
         scene.PrepareLabelFont(font.Task);
-        ui.Load();
+        ui.Load(Multisampled);
         soundDevice = audio.Open();
     }
 
@@ -334,8 +338,9 @@ public sealed class DesktopHost : IDisposable
         var cam = Runtime.Rendering.MainCamera;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ColorConversion.ToRl(cam?.Background ?? Color.Black));
-        scene.Draw(Runtime);
-        ui.Draw(Runtime);
+        var hidden = ui.Prepare(Runtime);
+        scene.Draw(Runtime, hidden);
+        ui.Draw();
         string? requested = Runtime.PendingScreenshot;
         // Batched 2D and immediate-mode drawing reaches the framebuffer only when flushed.
         if (requested != null || finalScreenshot != null) Rlgl.DrawRenderBatchActive();
@@ -361,6 +366,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        QuickClickWatch.Release(ref heldDisplay);
         quickClicks?.Dispose();
         audio.Dispose();
         ui.Dispose();

@@ -7,48 +7,38 @@ namespace MergeRing.Engine.Desktop;
 /// appears and stays crisp. Each atlas holds the characters of the UI's <see cref="GlyphSet"/>; when
 /// the set grows, or a size is needed that has no atlas yet, the nearest existing atlas stands in
 /// (scaled) while the right one is built, a couple per frame, so an animated scale never stalls a
-/// frame on rasterising. A new size is built only once it has been asked for over
-/// <see cref="SettleFrames"/> frames in a row: the sizes a scale animation passes through live a
-/// frame or two each and are served by the nearest atlas. Atlases unused for a while are released.
-/// Asking allocates nothing.
+/// frame on rasterising. Which sizes get an atlas, how many live at once and when they are released
+/// (their textures unloaded) is <see cref="AtlasSizes{TAtlas}"/>'s rule. Asking allocates nothing.
 /// </summary>
 internal sealed unsafe class FontAtlases : IDisposable
 {
-    private const int MinSize = 6;
-    private const int MaxSize = 160;
-    private const int LoadsPerFrame = 2;
-    private const int KeepUnusedFrames = 600;
-
-    /// <summary>Frames in a row a size without an atlas must be asked for before it gets one.</summary>
-    public const int SettleFrames = 12;
-
     private sealed class Atlas
     {
         public Font Font;
         public readonly Dictionary<int, int> Index = new();
-        public int Version;
-        public long LastUsed;
     }
 
-    private readonly Dictionary<int, Atlas> atlases = new();
-    // Per size: the frame its current run of requests began, and the last frame it was asked for.
-    private readonly long[] askedSince = new long[MaxSize + 1];
-    private readonly long[] askedLast = new long[MaxSize + 1];
-    private readonly List<int> scratch = new();
+    private readonly AtlasSizes<Atlas> sizes;
     private FontFace? face;
-    private long frame;
+    private GlyphSet? glyphs;
+
+    public FontAtlases() => sizes = new AtlasSizes<Atlas>(Build, atlas => Raylib.UnloadFont(atlas.Font));
 
     /// <summary>The font face these atlases rasterise; switching faces drops every atlas.</summary>
     public FontFace? Face => face;
 
+    /// <summary>Atlases alive now.</summary>
+    public int Count => sizes.Count;
+
     /// <summary>Raylib sizes a font by ascender-to-descender height; the layout by the em.</summary>
     public float LoadSizePerEm => face == null ? 1 : (face.Ascender - face.Descender) / (float)face.UnitsPerEm;
 
-    public void BeginFrame(FontFace font)
+    /// <summary>Starts a frame drawn at <paramref name="seconds"/> on the runtime's real-time clock.</summary>
+    public void BeginFrame(FontFace font, double seconds)
     {
-        frame++;
+        sizes.BeginFrame(seconds);
         if (font == face) return;
-        Clear();
+        sizes.Clear();
         face = font;
     }
 
@@ -58,62 +48,21 @@ internal sealed unsafe class FontAtlases : IDisposable
     /// </summary>
     public bool TryGet(float pixelEm, GlyphSet glyphs, out Font font, out Dictionary<int, int> index)
     {
-        int size = Math.Clamp((int)MathF.Round(pixelEm * LoadSizePerEm), MinSize, MaxSize);
         font = default;
         index = null!;
         if (face == null || !face.HasData) return false;
-        if (atlases.TryGetValue(size, out var exact) && exact.Version == glyphs.Version)
-        {
-            exact.LastUsed = frame;
-            font = exact.Font;
-            index = exact.Index;
-            return true;
-        }
-        Ask(size);
-        var stand = exact ?? Nearest(size);
-        if (stand == null)
-        {
-            stand = Build(size, glyphs);
-            askedLast[size] = 0;
-        }
-        stand.LastUsed = frame;
-        font = stand.Font;
-        index = stand.Index;
+        this.glyphs = glyphs;
+        var atlas = sizes.Get(AtlasSizes<Atlas>.SizeFor(pixelEm * LoadSizePerEm), glyphs.Version);
+        font = atlas.Font;
+        index = atlas.Index;
         return true;
     }
 
-    private void Ask(int size)
-    {
-        if (askedLast[size] < frame - 1) askedSince[size] = frame;
-        askedLast[size] = frame;
-    }
-
-    /// <summary>
-    /// Builds a few of the atlases asked for this frame: stale ones (the glyph set grew) at once, new
-    /// sizes once they have settled. Releases long-unused atlases.
-    /// </summary>
+    /// <summary>Builds a few of the atlases asked for this frame and releases long-unused ones.</summary>
     public void EndFrame(GlyphSet glyphs)
     {
-        int built = 0;
-        for (int size = MinSize; size <= MaxSize && built < LoadsPerFrame; size++)
-        {
-            if (askedLast[size] != frame) continue;
-            bool stale = atlases.TryGetValue(size, out var old);
-            if (stale && old!.Version == glyphs.Version) continue;
-            if (!stale && frame - askedSince[size] + 1 < SettleFrames) continue;
-            Build(size, glyphs);
-            askedLast[size] = 0;
-            built++;
-        }
-        if (frame % 120 != 0) return;
-        scratch.Clear();
-        foreach (var (size, atlas) in atlases)
-            if (frame - atlas.LastUsed > KeepUnusedFrames) scratch.Add(size);
-        foreach (int size in scratch)
-        {
-            Raylib.UnloadFont(atlases[size].Font);
-            atlases.Remove(size);
-        }
+        this.glyphs = glyphs;
+        sizes.EndFrame(glyphs.Version);
     }
 
     /// <summary>
@@ -135,22 +84,9 @@ internal sealed unsafe class FontAtlases : IDisposable
         GlyphQuads.Quad(src, dst);
     }
 
-    private Atlas? Nearest(int size)
+    private Atlas Build(int size)
     {
-        Atlas? best = null;
-        int bestCost = int.MaxValue;
-        foreach (var (s, atlas) in atlases)
-        {
-            // Scaling down blurs less than scaling up, so larger atlases cost half as much.
-            int cost = s >= size ? (s - size) : (size - s) * 2;
-            if (cost < bestCost) { best = atlas; bestCost = cost; }
-        }
-        return best;
-    }
-
-    private Atlas Build(int size, GlyphSet glyphs)
-    {
-        var codepoints = glyphs.ToSortedArray();
+        var codepoints = glyphs!.ToSortedArray();
         Font font;
         // The face's own bytes, pinned: the large font file is never copied.
         fixed (byte* type = ".ttf\0"u8)
@@ -158,19 +94,16 @@ internal sealed unsafe class FontAtlases : IDisposable
         fixed (int* cps = codepoints)
             font = Raylib.LoadFontFromMemory((sbyte*)type, data, face.Data.Length, size, cps, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var atlas = new Atlas { Font = font, Version = glyphs.Version, LastUsed = frame };
-        for (int i = 0; i < font.GlyphCount; i++) atlas.Index[font.Glyphs[i].Value] = i;
-        if (atlases.Remove(size, out var old)) Raylib.UnloadFont(old.Font);
-        atlases[size] = atlas;
+        var atlas = new Atlas { Font = font };
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            atlas.Index[font.Glyphs[i].Value] = i;
+            // Each glyph keeps a CPU copy of its part of the texture; only the texture is ever drawn.
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
         return atlas;
     }
 
-    private void Clear()
-    {
-        foreach (var atlas in atlases.Values) Raylib.UnloadFont(atlas.Font);
-        atlases.Clear();
-        Array.Clear(askedLast);
-    }
-
-    public void Dispose() => Clear();
+    public void Dispose() => sizes.Clear();
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using RlColor = Raylib_cs.Color;
 
 namespace MergeRing.Engine.Desktop;
@@ -17,7 +18,10 @@ internal sealed unsafe class LabelFont : IDisposable
     private const int First = 32, Count = 95;
 
     private Task<LabelAtlasBuilder.Atlas?>? building;
-    private (byte[] Data, int Levels) mipmaps;
+    // The mipmap chain waiting for upload: several megabytes, in native memory freed once uploaded,
+    // so they never sit in the managed large-object heap waiting for a full collection.
+    private byte* mipmaps;
+    private int mipmapLevels;
     private Texture2D texture;
     private LabelAtlasBuilder.GlyphCells[] cells = [];
     private bool uploaded;
@@ -32,26 +36,27 @@ internal sealed unsafe class LabelFont : IDisposable
             var f = t.IsCompletedSuccessfully ? t.Result : null;
             if (f == null || !f.HasData) return null;
             var atlas = LabelAtlasBuilder.Build(Rasterise(f));
-            mipmaps = AlphaMipmaps.Build(atlas.Coverage, atlas.Width, atlas.Height);
+            int bytes = AlphaMipmaps.ByteCount(atlas.Width, atlas.Height, out mipmapLevels);
+            mipmaps = (byte*)NativeMemory.Alloc((nuint)bytes);
+            AlphaMipmaps.Build(atlas.Coverage, atlas.Width, atlas.Height, new Span<byte>(mipmaps, bytes));
             return atlas;
         }, TaskScheduler.Default);
     }
 
     /// <summary>True when the worker found no font to rasterise: labels then use the window library's font.</summary>
-    public bool Unavailable => building == null || (building.IsCompleted && (!building.IsCompletedSuccessfully || building.Result == null));
+    public bool Unavailable => !uploaded && (building == null || (building.IsCompleted && (!building.IsCompletedSuccessfully || building.Result == null)));
 
     /// <summary>Uploads the atlas once the worker has finished; call on the window's thread.</summary>
     public void Poll()
     {
         if (uploaded || building is not { IsCompletedSuccessfully: true } || building.Result is not { } atlas) return;
-        fixed (byte* data = mipmaps.Data)
-        {
-            uint id = Rlgl.LoadTexture(data, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha, mipmaps.Levels);
-            texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = mipmaps.Levels, Format = PixelFormat.UncompressedGrayAlpha };
-        }
+        uint id = Rlgl.LoadTexture(mipmaps, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha, mipmapLevels);
+        texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = mipmapLevels, Format = PixelFormat.UncompressedGrayAlpha };
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         cells = atlas.Glyphs;
-        mipmaps = default;
+        FreeMipmaps();
+        // The coverage image is in the texture now: only the glyphs' cells are kept.
+        building = null;
         uploaded = true;
     }
 
@@ -135,9 +140,17 @@ internal sealed unsafe class LabelFont : IDisposable
         return (uint)i < (uint)cells.Length ? cells[i] : null;
     }
 
+    private void FreeMipmaps()
+    {
+        NativeMemory.Free(mipmaps);
+        mipmaps = null;
+    }
+
     public void Dispose()
     {
         if (uploaded) Rlgl.UnloadTexture(texture.Id);
+        // A chain still being built is freed by nobody else: wait for the worker, then free it.
+        else if (building == null || ((IAsyncResult)building).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10))) FreeMipmaps();
         uploaded = false;
     }
 }

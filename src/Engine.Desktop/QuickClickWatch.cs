@@ -62,24 +62,33 @@ internal sealed unsafe class QuickClickWatch : IDisposable
 
     /// <summary>
     /// False when DISPLAY names an X server that cannot be reached, which the window library does
-    /// not survive; true when it can, or when this is not an X11 session.
+    /// not survive; true when it can, or when this is not an X11 session. When it can,
+    /// <paramref name="held"/> is the open connection, for <see cref="Release"/> once the window is
+    /// open: an X server that loses its last client resets itself and refuses connections while it
+    /// does, and the window library's own connection comes a moment after this one.
     /// </summary>
-    public static bool DisplayReachable()
+    public static bool DisplayReachable(out IntPtr held)
     {
+        held = IntPtr.Zero;
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return true;
         try
         {
-            IntPtr display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
+            held = XOpenDisplay(IntPtr.Zero);
+            return held != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return true;
         }
+    }
+
+    /// <summary>Closes a connection <see cref="DisplayReachable"/> held; nothing when it held none.</summary>
+    public static void Release(ref IntPtr held)
+    {
+        if (held != IntPtr.Zero) XCloseDisplay(held);
+        held = IntPtr.Zero;
     }
 
     /// <summary>Clicks whose press and release both arrived since the last call.</summary>

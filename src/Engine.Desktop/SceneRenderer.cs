@@ -27,16 +27,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly LabelFont labelFont = new();
+    private PixelRect hidden;
+
+    /// <summary>Writes the nearest depth over <paramref name="area"/> without touching its colour.</summary>
+    private static void CloseDepth(PixelRect area)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        // The 2D projection maps z = 0 to the near end of the depth range (the window library's own
+        // 2D calls draw far back, so that later ones can stack above them).
+        float x0 = area.X, y0 = area.Y, x1 = area.X + area.Width, y1 = area.Y + area.Height;
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(x0, y0, 0); Rlgl.Vertex3f(x0, y1, 0); Rlgl.Vertex3f(x1, y1, 0);
+        Rlgl.Vertex3f(x0, y0, 0); Rlgl.Vertex3f(x1, y1, 0); Rlgl.Vertex3f(x1, y0, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+    }
 
     public void Load()
     {
         meshPass.Load();
     }
 
-    public void Draw(Runtime runtime)
+    /// <summary>
+    /// Draws the scene. <paramref name="hidden"/> is the part of the screen the UI will cover
+    /// opaquely this frame: the depth buffer is closed there first, so the meshes and particles
+    /// beneath it are not shaded, and labels wholly inside it are not drawn.
+    /// </summary>
+    public void Draw(Runtime runtime, PixelRect hidden)
     {
         var cam = runtime.Rendering.MainCamera;
         if (cam == null) return;
+        this.hidden = hidden;
+        if (hidden.Pixels > 0) CloseDepth(hidden);
         var rlCam = new Camera3D
         {
             Position = cam.Transform.Position,
@@ -83,6 +110,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             float width = labelFont.Measure(label.Text, size);
             var pos = new Vector2(screen.X - width / 2, runtime.Screen.Height - screen.Y - size / 2);
+            // The outline reaches beyond the text by a fraction of its size; a size all round is ample.
+            if (hidden.Contains(pos.X - size, pos.Y - size, width + 2 * size, 3 * size)) continue;
             // The outline atlas holds what eight shifted copies cover; where copies overlapped, about
             // three deep along a stroke, their alphas compounded, so the single copy is drawn denser.
             var oc = label.Outline;

@@ -13,35 +13,89 @@ namespace MergeRing.Engine.Desktop;
 internal sealed class UiRenderer : IDisposable
 {
     private readonly FontAtlases atlases = new();
+    private readonly CanvasLayers layers = new();
+    private readonly List<LayerUse> uses = new(8);
     private Runtime runtime = null!;
     private UiSystem ui = null!;
     private int screenHeight;
 
-    /// <summary>Loads fonts and textures; called once the window exists. Atlases are built on first use.</summary>
-    public void Load() { }
+    public UiRenderer()
+    {
+        layers.Key.AtlasOf = pixelEm => pixelEm >= 1 && atlases.TryGet(pixelEm, ui.Glyphs, out var font, out _) ? font.Texture.Id : 0;
+    }
 
-    /// <summary>Draws every canvas of the runtime, then the GUI.</summary>
-    public void Draw(Runtime runtime)
+    /// <summary>Loads fonts and textures; called once the window exists. Atlases are built on first use.</summary>
+    /// <param name="multisampled">The window multisamples: canvases are then never drawn through a layer, which has no multisampling.</param>
+    public void Load(bool multisampled) => layers.Enabled = !multisampled;
+
+    /// <summary>
+    /// Gets the frame's UI ready before anything is drawn: lays it out and decides how each root
+    /// canvas reaches the screen. Returns the screen pixels that a canvas put on the screen from its
+    /// layer will cover opaquely this frame (empty when none): what is drawn beneath them is lost.
+    /// </summary>
+    public PixelRect Prepare(Runtime runtime)
     {
         this.runtime = runtime;
         ui = runtime.Ui;
         screenHeight = runtime.Screen.Height;
         ui.RefreshLayout();
-        atlases.BeginFrame(ui.Font);
+        atlases.BeginFrame(ui.Font, runtime.Time.RealTime);
+        layers.BeginFrame();
+        layers.Key.RealTime = runtime.Time.RealTime;
+        uses.Clear();
+        var covered = default(PixelRect);
+        var canvases = ui.CanvasesInDrawOrder;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var use = canvases[i].IsRootCanvas ? layers.Decide(canvases[i], runtime.Screen.Width, screenHeight) : LayerUse.Direct;
+            uses.Add(use);
+            var hides = CanvasLayers.Covers(use, layers.OpaqueOf(canvases[i], use));
+            if (hides.Pixels > covered.Pixels) covered = hides;
+        }
+        return covered;
+    }
+
+    /// <summary>Draws every canvas of the runtime, then the GUI; call after <see cref="Prepare"/> in the same frame.</summary>
+    public void Draw()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         var canvases = ui.CanvasesInDrawOrder;
-        for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].IsRootCanvas) DrawNode(canvases[i].Transform, 1f);
+        for (int i = 0; i < canvases.Count && i < uses.Count; i++)
+            if (canvases[i].IsRootCanvas) DrawCanvas(canvases[i], uses[i]);
         DrawGui();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
+        layers.EndFrame();
         atlases.EndFrame(ui.Glyphs);
     }
 
-    public void Dispose() => atlases.Dispose();
+    public void Dispose()
+    {
+        layers.Dispose();
+        atlases.Dispose();
+    }
+
+    private void DrawCanvas(Canvas canvas, LayerUse use)
+    {
+        switch (use)
+        {
+            case LayerUse.Direct:
+                DrawNode(canvas.Transform, 1f);
+                break;
+            case LayerUse.Record:
+                layers.BeginRecording(canvas);
+                DrawNode(canvas.Transform, 1f);
+                layers.EndRecording();
+                layers.Composite(canvas);
+                break;
+            case LayerUse.Reuse:
+                layers.Composite(canvas);
+                break;
+        }
+    }
 
     // ---- tree ----
 
@@ -180,6 +234,7 @@ internal sealed class UiRenderer : IDisposable
             && HiddenPart(image, alpha) is { } hole)
         {
             DrawAround(frame, hole, ToRl(color));
+            layers.CoveredWhileRecording(hole);
             return;
         }
         float pixelScale = MathF.Max(MathF.Abs(frame.ScaleX), MathF.Abs(frame.ScaleY));
