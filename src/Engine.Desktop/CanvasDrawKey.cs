@@ -44,12 +44,8 @@ internal sealed class CanvasDrawKey
 
     private void Walk(Transform node, float alpha)
     {
-        var go = node.GameObject;
-        if (!go.ActiveInHierarchy || go.IsDestroying) return;
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is CanvasGroup { IsActiveAndEnabled: true } group) alpha *= group.Alpha;
-        if (alpha <= 0.002f) return;
+        if (!UiRenderer.Drawn(node, ref alpha)) return;
+        var components = node.GameObject.Components;
         Add(alpha);
         for (int i = 0; i < components.Count; i++)
         {

@@ -99,14 +99,25 @@ internal sealed class UiRenderer : IDisposable
 
     // ---- tree ----
 
-    private void DrawNode(Transform node, float alpha)
+    /// <summary>
+    /// Whether a node is drawn at all, and with what opacity (its canvas groups' alpha times
+    /// <paramref name="alpha"/>, the parent's). The drawing and the canvas's draw key walk the tree
+    /// by this one rule, so the key sees exactly what is drawn.
+    /// </summary>
+    internal static bool Drawn(Transform node, ref float alpha)
     {
         var go = node.GameObject;
-        if (!go.ActiveInHierarchy || go.IsDestroying) return;
+        if (!go.ActiveInHierarchy || go.IsDestroying) return false;
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is CanvasGroup { IsActiveAndEnabled: true } group) alpha *= group.Alpha;
-        if (alpha <= 0.002f) return;
+        return alpha > 0.002f;
+    }
+
+    private void DrawNode(Transform node, float alpha)
+    {
+        if (!Drawn(node, ref alpha)) return;
+        var components = node.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
