@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Npgsql;
+using MergeRing.Testing;
 
 namespace CashoutServer.Tests;
 
@@ -8,7 +9,6 @@ namespace CashoutServer.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class HealthAndMetricsTests(PostgresFixture postgres)
 {
-    private const string MetricsToken = "metrics-token-for-tests";
 
     [Fact]
     public async Task Health_says_alive_and_ready_with_the_database_and_the_configurations_age()
@@ -67,11 +67,11 @@ public sealed class HealthAndMetricsTests(PostgresFixture postgres)
 
         string text = await Scrape(server);
 
-        Assert.Equal(2, Sample(text, "cashout_reviews_stored_total"));
-        Assert.Equal(1, Sample(text, "cashout_reviews_refused_total", $"code=\"{(int)ReviewCode.UnknownItem}\""));
-        Assert.Equal(2, Sample(text, "cashout_config_answers_total", "state=\"open\""));
-        Assert.Equal(1, Sample(text, "cashout_config_answers_total", "state=\"closed\""));
-        Assert.Equal(3, Sample(text, "http_server_request_duration_seconds_count", "http_route=\"/v1/cash/review\""));
+        Assert.Equal(2, MetricsScrape.Sample(text, "cashout_reviews_stored_total"));
+        Assert.Equal(1, MetricsScrape.Sample(text, "cashout_reviews_refused_total", $"code=\"{(int)ReviewCode.UnknownItem}\""));
+        Assert.Equal(2, MetricsScrape.Sample(text, "cashout_config_answers_total", "state=\"open\""));
+        Assert.Equal(1, MetricsScrape.Sample(text, "cashout_config_answers_total", "state=\"closed\""));
+        Assert.Equal(3, MetricsScrape.Sample(text, "http_server_request_duration_seconds_count", "http_route=\"/v1/cash/review\""));
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public sealed class HealthAndMetricsTests(PostgresFixture postgres)
         await using var second = await ServerFixture.StartAsync(configure: o => o.ServeMetrics = true);
         await first.ReviewAsync(ServerFixture.ReviewRequest());
 
-        Assert.Equal((1, 0), (Sample(await Scrape(first), "cashout_reviews_stored_total"), Sample(await Scrape(second), "cashout_reviews_stored_total")));
+        Assert.Equal((1, 0), (MetricsScrape.Sample(await Scrape(first), "cashout_reviews_stored_total"), MetricsScrape.Sample(await Scrape(second), "cashout_reviews_stored_total")));
     }
 
     [Fact]
@@ -94,17 +94,8 @@ public sealed class HealthAndMetricsTests(PostgresFixture postgres)
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
-    public static TheoryData<string, bool, string?, HttpStatusCode> Scrapers => new()
-    {
-        { "this machine, no token set", false, null, HttpStatusCode.OK },
-        { "through the trusted proxy, no token set", true, null, HttpStatusCode.Forbidden },
-        { "this machine, token set but not sent", false, "", HttpStatusCode.Unauthorized },
-        { "this machine, wrong token", false, "wrong-token-wrong-token", HttpStatusCode.Unauthorized },
-        { "through the trusted proxy with the token", true, MetricsToken, HttpStatusCode.OK },
-    };
-
     [Theory]
-    [MemberData(nameof(Scrapers))]
+    [MemberData(nameof(MetricsScrape.Scrapers), MemberType = typeof(MetricsScrape))]
     public async Task Metrics_are_served_to_this_machine_or_to_the_metrics_token_only(string who, bool viaProxy, string? sent, HttpStatusCode expected)
     {
         await using var server = await ServerFixture.StartAsync(configure: o =>
@@ -115,7 +106,7 @@ public sealed class HealthAndMetricsTests(PostgresFixture postgres)
                 o.TrustedProxies = TrustedProxies.Parse(["127.0.0.1"]).Proxies!;
                 o.OperatorToken = "operator-token-for-tests";
             }
-            if (sent is not null) o.MetricsToken = MetricsToken;
+            if (sent is not null) o.MetricsToken = MetricsScrape.Token;
         });
         var headers = new List<(string, string)> { ("X-Forwarded-For", "198.51.100.20") };
         if (!string.IsNullOrEmpty(sent)) headers.Add(("Authorization", "Bearer " + sent));
@@ -133,10 +124,4 @@ public sealed class HealthAndMetricsTests(PostgresFixture postgres)
         return await response.Content.ReadAsStringAsync();
     }
 
-    /// <summary>The sum of the samples of <paramref name="metric"/> whose labels include all of <paramref name="labels"/>.</summary>
-    internal static double Sample(string text, string metric, params string[] labels) =>
-        text.Split('\n', StringSplitOptions.TrimEntries)
-            .Where(l => l.StartsWith(metric + "{", StringComparison.Ordinal) || l.StartsWith(metric + " ", StringComparison.Ordinal))
-            .Where(l => labels.All(label => l.Contains(label, StringComparison.Ordinal)))
-            .Sum(l => double.Parse(l[(l.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
 }

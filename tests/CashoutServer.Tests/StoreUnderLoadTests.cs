@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Npgsql;
+using MergeRing.Testing;
 
 namespace CashoutServer.Tests;
 
@@ -122,7 +123,7 @@ public sealed class StoreUnderLoadTests(PostgresFixture postgres)
         Assert.All(outage, l => Assert.True(l.Length < 300, l));
         Assert.DoesNotContain("   at ", server.LogText);
         Assert.True(server.LogText.Length < 4000, "the outage did not flood the log");
-        Assert.Equal(30, HealthAndMetricsTests.Sample(await metrics.Content.ReadAsStringAsync(), "cashout_db_errors_total"));
+        Assert.Equal(30, MetricsScrape.Sample(await metrics.Content.ReadAsStringAsync(), "cashout_db_errors_total"));
     }
 
     [SkippableFact]

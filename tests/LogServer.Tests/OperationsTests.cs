@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using MergeRing.Testing;
 
 namespace LogServer.Tests;
 
@@ -8,7 +9,6 @@ namespace LogServer.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class OperationsTests(PostgresFixture postgres)
 {
-    private const string MetricsToken = "metrics-token-for-tests";
     private static readonly byte[] Batch = Encoding.UTF8.GetBytes(LogServerFixture.Body(LogServerFixture.Record("heartbeat")));
 
     public static TheoryData<string, string?, bool> Floods => new()
@@ -125,32 +125,23 @@ public sealed class OperationsTests(PostgresFixture postgres)
 
         string text = await Scrape(server);
 
-        Assert.Equal(2, Sample(text, "logserver_uploads_stored_total"));
-        Assert.Equal(3, Sample(text, "logserver_records_stored_total"));
-        Assert.Equal(1, Sample(text, "logserver_uploads_refused_total", "reason=\"shape\""));
-        Assert.Equal(1, Sample(text, "logserver_uploads_refused_total", "reason=\"api version\""));
-        Assert.Equal(0, Sample(text, "logserver_db_errors_total"));
-        Assert.Equal(4, Sample(text, "http_server_request_duration_seconds_count", "http_route=\"/logstores/sdklog/track\""));
+        Assert.Equal(2, MetricsScrape.Sample(text, "logserver_uploads_stored_total"));
+        Assert.Equal(3, MetricsScrape.Sample(text, "logserver_records_stored_total"));
+        Assert.Equal(1, MetricsScrape.Sample(text, "logserver_uploads_refused_total", "reason=\"shape\""));
+        Assert.Equal(1, MetricsScrape.Sample(text, "logserver_uploads_refused_total", "reason=\"api version\""));
+        Assert.Equal(0, MetricsScrape.Sample(text, "logserver_db_errors_total"));
+        Assert.Equal(4, MetricsScrape.Sample(text, "http_server_request_duration_seconds_count", "http_route=\"/logstores/sdklog/track\""));
     }
 
-    public static TheoryData<string, bool, string?, HttpStatusCode> Scrapers => new()
-    {
-        { "this machine, no token set", false, null, HttpStatusCode.OK },
-        { "through the trusted proxy, no token set", true, null, HttpStatusCode.Forbidden },
-        { "this machine, token set but not sent", false, "", HttpStatusCode.Unauthorized },
-        { "this machine, wrong token", false, "wrong-token-wrong-token", HttpStatusCode.Unauthorized },
-        { "through the trusted proxy with the token", true, MetricsToken, HttpStatusCode.OK },
-    };
-
     [Theory]
-    [MemberData(nameof(Scrapers))]
+    [MemberData(nameof(MetricsScrape.Scrapers), MemberType = typeof(MetricsScrape))]
     public async Task Metrics_are_served_to_this_machine_or_to_the_metrics_token_only(string who, bool viaProxy, string? sent, HttpStatusCode expected)
     {
         await using var server = await LogServerFixture.StartAsync(token: viaProxy ? "operator-token" : null, configure: o =>
         {
             o.ServeMetrics = true;
             if (viaProxy) o.TrustedProxies = TrustedProxies.Parse(["127.0.0.1"]).Proxies!;
-            if (sent is not null) o.MetricsToken = MetricsToken;
+            if (sent is not null) o.MetricsToken = MetricsScrape.Token;
         });
         var headers = new List<(string, string)> { ("X-Forwarded-For", "198.51.100.20") };
         if (!string.IsNullOrEmpty(sent)) headers.Add(("Authorization", "Bearer " + sent));
@@ -178,10 +169,4 @@ public sealed class OperationsTests(PostgresFixture postgres)
         return await response.Content.ReadAsStringAsync();
     }
 
-    /// <summary>The sum of the samples of <paramref name="metric"/> whose labels include all of <paramref name="labels"/>.</summary>
-    private static double Sample(string text, string metric, params string[] labels) =>
-        text.Split('\n', StringSplitOptions.TrimEntries)
-            .Where(l => l.StartsWith(metric + "{", StringComparison.Ordinal) || l.StartsWith(metric + " ", StringComparison.Ordinal))
-            .Where(l => labels.All(label => l.Contains(label, StringComparison.Ordinal)))
-            .Sum(l => double.Parse(l[(l.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
 }
