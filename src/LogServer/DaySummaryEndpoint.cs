@@ -34,19 +34,8 @@ public sealed class DaySummaryEndpoint(LogStore store, OperatorToken token, Time
         }
 
         var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
-        List<DaySummary> lines;
-        try
-        {
-            lines = await Task.Run(() => store.Days(today.AddDays(1 - days), today));
-            outage.Succeeded();
-        }
-        catch (Exception e)
-        {
-            outage.Failed(e);
-            metrics.DatabaseError();
-            LogEndpoints.Unavailable(context);
-            return;
-        }
+        var lines = await LogEndpoints.ReadOrUnavailable(context, () => store.Days(today.AddDays(1 - days), today), outage, metrics);
+        if (lines is null) return;
 
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var writer = new Utf8JsonWriter(buffer))

@@ -111,23 +111,33 @@ public sealed class LogEndpoints(LogStore store, BatchWriter writer, OperatorTok
         context.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
     }
 
-    private async Task Summary(HttpContext context)
+    /// <summary>
+    /// An operator's read of the store, off the request's thread. A database failure goes to the
+    /// outage log and the metrics and is answered with <see cref="Unavailable"/>; the result is then null.
+    /// </summary>
+    internal static async Task<T?> ReadOrUnavailable<T>(HttpContext context, Func<T> read, OutageLog outage, LogServerMetrics metrics) where T : class
     {
-        if (!token.Admits(context, refusals, "summary")) return;
-
-        List<EventSummary> lines;
         try
         {
-            lines = await Task.Run(() => store.Summary(clock.GetUtcNow()));
+            var result = await Task.Run(read);
             outage.Succeeded();
+            return result;
         }
         catch (Exception e)
         {
             outage.Failed(e);
             metrics.DatabaseError();
             Unavailable(context);
-            return;
+            return null;
         }
+    }
+
+    private async Task Summary(HttpContext context)
+    {
+        if (!token.Admits(context, refusals, "summary")) return;
+
+        var lines = await ReadOrUnavailable(context, () => store.Summary(clock.GetUtcNow()), outage, metrics);
+        if (lines is null) return;
 
         var buffer = new ArrayBufferWriter<byte>(1024);
         using (var writer = new Utf8JsonWriter(buffer))
