@@ -189,24 +189,37 @@ public static class CashoutLoad
         foreach (string a in ServerHelp(dll).Contains("--review-rate", StringComparison.Ordinal) ? (string[])["--review-rate", "0", "--max-pending-total", "0", .. ExtraServerArgs] : [])
             info.ArgumentList.Add(a);
         info.Environment["CASHOUT_SECRET"] = Secret;
+        return StartAndWait(info, $"server {index}", port, "/timestamp", status => status == HttpStatusCode.OK);
+    }
+
+    /// <summary>
+    /// Starts a server's process, passes its error lines on under <paramref name="name"/>, and
+    /// returns it with its address once <paramref name="readyPath"/> answers as <paramref name="ready"/> wants
+    /// (polled every 50 ms, 200 times at most).
+    /// </summary>
+    internal static (Process, string) StartAndWait(ProcessStartInfo info, string name, int port, string readyPath, Func<HttpStatusCode, bool> ready)
+    {
         var process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine($"server {index}: {e.Data}"); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine($"{name}: {e.Data}"); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         string url = $"http://127.0.0.1:{port}";
         using var probe = new HttpClient();
-        for (int i = 0; ; i++)
+        for (int i = 0; i < 200 && !process.HasExited; i++)
         {
             try
             {
-                if (probe.GetAsync(url + "/timestamp").GetAwaiter().GetResult().StatusCode == HttpStatusCode.OK) return (process, url);
+                if (ready(probe.GetAsync(url + readyPath).GetAwaiter().GetResult().StatusCode)) return (process, url);
             }
-            catch (HttpRequestException) when (i < 200 && !process.HasExited)
+            catch (HttpRequestException)
             {
-                Thread.Sleep(50);
+                // Not listening yet.
             }
+            Thread.Sleep(50);
         }
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        throw new InvalidOperationException($"{name} did not start answering {url}{readyPath}");
     }
 
     /// <summary>A "dotnet" command, under taskset when <paramref name="cpus"/> is given.</summary>

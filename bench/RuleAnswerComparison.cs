@@ -163,25 +163,8 @@ public static class RuleAnswerComparison
         info.Environment["DOTNET_gcServer"] = "1";
         foreach (string a in (string[])[typeof(RuleAnswerComparison).Assembly.Location, MinimalCommand, port.ToString(CultureInfo.InvariantCulture), answerFile])
             info.ArgumentList.Add(a);
-        var process = Process.Start(info)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine("minimal: " + e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        string url = $"http://127.0.0.1:{port}";
-        using var probe = new HttpClient();
-        for (int i = 0; ; i++)
-        {
-            try
-            {
-                probe.GetAsync(url + "/").GetAwaiter().GetResult();
-                return (process, url);
-            }
-            catch (HttpRequestException) when (i < 200 && !process.HasExited)
-            {
-                Thread.Sleep(50);
-            }
-        }
+        // Any answer means it listens: the minimal endpoint has nothing at "/".
+        return CashoutLoad.StartAndWait(info, "minimal", port, "/", _ => true);
     }
 
     /// <summary>The minimal endpoint itself, run in its own process by <see cref="Run"/>.</summary>
