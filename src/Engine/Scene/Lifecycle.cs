@@ -167,7 +167,7 @@ internal sealed class Lifecycle
 
     public void UpdatePass()
     {
-        updating.Walk(new UpdateStep(this), updating.All.Count, this);
+        updating.Walk(new UpdateStep(this), this);
         if (startOnlyStarted)
         {
             // Started components with nothing to do each frame leave the pass.
@@ -194,7 +194,7 @@ internal sealed class Lifecycle
         }
     }
 
-    public void LateUpdatePass() => lateUpdating.Walk(new LateUpdateStep(runtime), lateUpdating.All.Count, this);
+    public void LateUpdatePass() => lateUpdating.Walk(new LateUpdateStep(runtime), this);
 
     private readonly struct UpdateStep(Lifecycle lifecycle) : IPassStep
     {

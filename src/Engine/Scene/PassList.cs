@@ -18,12 +18,13 @@ internal sealed class PassList
     private int builtFor = -1, builtCount;
 
     /// <summary>
-    /// Steps each of the first <paramref name="count"/> components that takes steps at its turn.
-    /// <see cref="Lifecycle.Changes"/> counts every change of a component's state: while it stays as
-    /// it was when the shortcut was made, the shortcut is exact.
+    /// Steps each component of the list as the pass begins (those added during it wait for the next
+    /// frame) that takes steps at its turn. <see cref="Lifecycle.Changes"/> counts every change of a
+    /// component's state: while it stays as it was when the shortcut was made, the shortcut is exact.
     /// </summary>
-    public void Walk<TPass>(TPass pass, int count, Lifecycle lifecycle) where TPass : struct, IPassStep
+    public void Walk<TPass>(TPass pass, Lifecycle lifecycle) where TPass : struct, IPassStep
     {
+        int count = All.Count;
         if (builtFor != lifecycle.Changes || builtCount != count) Rebuild(pass, count, lifecycle.Changes);
         int resumeAt = count;
         int seen = builtFor;
