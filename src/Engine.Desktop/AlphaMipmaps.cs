@@ -21,14 +21,6 @@ internal static class AlphaMipmaps
         return total * 2;
     }
 
-    /// <summary>The chain as gray-alpha byte pairs, all levels back to back, and how many levels.</summary>
-    public static (byte[] Data, int Levels) Build(byte[] alpha, int width, int height)
-    {
-        var data = new byte[ByteCount(width, height, out int levels)];
-        Build(alpha, width, height, data);
-        return (data, levels);
-    }
-
     /// <summary>
     /// Writes the chain into <paramref name="data"/> (<see cref="ByteCount"/> bytes), each level
     /// averaged from the one before it in place, so nothing else is allocated: the chain of a large

@@ -68,13 +68,21 @@ public class LabelAtlasTests
             Assert.Equal(0, At(atlas, first.OutlineX + x, first.OutlineY));
     }
 
+    /// <summary>The chain as gray-alpha byte pairs, all levels back to back, and how many levels.</summary>
+    private static (byte[] Data, int Levels) Mipmaps(byte[] alpha, int width, int height)
+    {
+        var data = new byte[AlphaMipmaps.ByteCount(width, height, out int levels)];
+        AlphaMipmaps.Build(alpha, width, height, data);
+        return (data, levels);
+    }
+
     [Theory]
     [InlineData(5, 3, 3)]
     [InlineData(1, 1, 1)]
     [InlineData(2048, 1024, 12)]
     public void A_mipmap_chain_goes_down_to_one_pixel(int width, int height, int levels)
     {
-        var (data, count) = AlphaMipmaps.Build(new byte[width * height], width, height);
+        var (data, count) = Mipmaps(new byte[width * height], width, height);
 
         Assert.Equal(levels, count);
         int pixels = 0;
@@ -86,7 +94,7 @@ public class LabelAtlasTests
     public void Each_mipmap_pixel_is_the_mean_of_its_block_in_white()
     {
         byte[] alpha = [0, 255, 100, 100, 255, 0, 100, 100];
-        var (data, levels) = AlphaMipmaps.Build(alpha, 4, 2);
+        var (data, levels) = Mipmaps(alpha, 4, 2);
 
         Assert.Equal(3, levels);
         Assert.All(Enumerable.Range(0, data.Length / 2), i => Assert.Equal(255, data[2 * i]));
