@@ -18,8 +18,7 @@ public sealed class ComboWatch
         // The manager found last time is the one the accessor would give while it lives in this
         // runtime; finding it again every frame would look the current runtime up through the
         // execution context twice a frame.
-        if (!SingletonLife.isLive(level, runtime)) level = LevelManager.Instance;
-        int combo = level!.comboTimes;
+        int combo = SingletonLife.kept(ref level, runtime, static () => LevelManager.Instance)!.comboTimes;
         if (combo > chain) chain = combo;
         else if (combo < chain)
         {

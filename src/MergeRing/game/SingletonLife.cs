@@ -11,4 +11,15 @@ internal static class SingletonLife
     public static bool isLive(Component? instance, Runtime? runtime) =>
         instance != null && !instance.IsDestroyed && !instance.GameObject.IsDestroying
         && instance.Runtime == runtime;
+
+    /// <summary>
+    /// <paramref name="cached"/> while it is live in <paramref name="runtime"/>, else what
+    /// <paramref name="find"/> gives now (kept for next time): for callers that reach the same
+    /// singleton every frame from outside its accessor.
+    /// </summary>
+    public static T? kept<T>(ref T? cached, Runtime runtime, Func<T?> find) where T : Component
+    {
+        if (!isLive(cached, runtime)) cached = find();
+        return cached;
+    }
 }

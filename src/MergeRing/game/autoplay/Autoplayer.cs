@@ -42,12 +42,6 @@ public sealed class Autoplayer : IInputScript
     private PayPalPointRewardPanel? _reward;
     private Kiv.DailyRewardPanel? _daily;
 
-    private static T? kept<T>(ref T? cached, Runtime runtime, Func<T?> find) where T : Component
-    {
-        if (!SingletonLife.isLive(cached, runtime)) cached = find();
-        return cached;
-    }
-
     public Autoplayer(AutoplayPolicy policy) => this.policy = policy;
 
     public AutoplayPolicy policy { get; }
@@ -86,7 +80,7 @@ public sealed class Autoplayer : IInputScript
     private void decide(Runtime runtime)
     {
         if (answerPopup(runtime)) return;
-        var ui = kept(ref _ui, runtime, static () => UIController.Instance)!;
+        var ui = SingletonLife.kept(ref _ui, runtime, static () => UIController.Instance)!;
         // Passes can overlap (a chain still scoring fills the next bar), so the pass panel may
         // come up again while play runs; it is answered whenever it shows, but never twice while
         // it is still closing from the last answer.
@@ -107,21 +101,21 @@ public sealed class Autoplayer : IInputScript
             return;
         }
         if (state != StateList.Start) return;
-        var panel = kept(ref _panel, runtime, static () => MainPanel.Instance)!;
+        var panel = SingletonLife.kept(ref _panel, runtime, static () => MainPanel.Instance)!;
         if (panel.getCurrentFunc != FuncType.None)
         {
             // Armed but never applied: a tap missed. Disarm and shoot this ball instead.
             if (!panel.isInFuncAnim && ++_armedFrames > ARMED_PATIENCE)
             {
                 _armedFrames = 0;
-                _noBoosterFor = kept(ref _level, runtime, static () => LevelManager.Instance)!.currentSphItem;
+                _noBoosterFor = SingletonLife.kept(ref _level, runtime, static () => LevelManager.Instance)!.currentSphItem;
                 click(boosterButton(panel.getCurrentFunc));
             }
             return;
         }
         _armedFrames = 0;
         if (panel.isInFuncAnim) return;
-        var level = kept(ref _level, runtime, static () => LevelManager.Instance)!;
+        var level = SingletonLife.kept(ref _level, runtime, static () => LevelManager.Instance)!;
         var waiting = level.currentSphItem;
         if (waiting == null) return;
 
@@ -184,7 +178,7 @@ public sealed class Autoplayer : IInputScript
     /// </summary>
     private bool answerPopup(Runtime runtime)
     {
-        var reward = kept(ref _reward, runtime, static () => PayPalPointRewardPanel.Panel);
+        var reward = SingletonLife.kept(ref _reward, runtime, static () => PayPalPointRewardPanel.Panel);
         if (reward is { GameObject.ActiveInHierarchy: true })
         {
             // An advert on screen stops game time: it is left to play out, and the wait for its reward does not count.
@@ -201,7 +195,7 @@ public sealed class Autoplayer : IInputScript
             return true;
         }
         _rewardFrames = 0;
-        var daily = kept(ref _daily, runtime, static () => Kiv.DailyRewardPanel.Panel);
+        var daily = SingletonLife.kept(ref _daily, runtime, static () => Kiv.DailyRewardPanel.Panel);
         if (daily is { GameObject.ActiveInHierarchy: true })
         {
             if (daily.isShowIng && _sincePopup > POPUP_PAUSE)
